@@ -1,0 +1,5 @@
+namespace Moonfold.Engine.Desktop;
+
+public static class DesktopAssembly
+{
+}

@@ -1,0 +1,5 @@
+namespace Moonfold.Engine;
+
+public static class EngineAssembly
+{
+}
