@@ -1,0 +1,7 @@
+namespace Moonfold.Scripting;
+
+/// <summary>Whether an object that scripts may hold has been destroyed (it then reads as nil).</summary>
+public static class ObjectLifetime
+{
+    public static bool IsDestroyed(object o) => o is IScriptLifetime { IsDestroyed: true };
+}
