@@ -96,6 +96,8 @@ public sealed partial class World : IDisposable
         Clock.BeginFrame(unscaledDelta);
         RunHooks(FramePhase.Input);
 
+        // Components start before their first step of any kind, fixed steps included.
+        RunStarts();
         while (Clock.BeginFixedStep())
         {
             try
