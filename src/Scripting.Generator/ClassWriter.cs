@@ -345,13 +345,13 @@ internal static class ClassWriter
         sb.AppendLine("        try");
         sb.AppendLine("        {");
         if (!d.IsStatic)
-            sb.AppendLine($"            if (!state.TryGetSelf<{targetFq}>(L, 1, out var self)) {{ return state.SelfError(L, \"{luaName}\", \"{q}\"); }}");
+            sb.AppendLine($"            if (!state.TryGetSelf<{targetFq}>(L, 1, out var self)) {{ return {S}.AtCaller(state.SelfError(L, \"{luaName}\", \"{q}\")); }}");
         sb.AppendLine("            " + TypeKinds.Push(d.Type, access));
         sb.AppendLine("            return 1;");
         sb.AppendLine("        }");
         sb.AppendLine("        catch (global::System.Exception e)");
         sb.AppendLine("        {");
-        sb.AppendLine($"            return {S}.Error(L, e);");
+        sb.AppendLine($"            return {S}.AtCaller({S}.Error(L, e));");
         sb.AppendLine("        }");
         sb.AppendLine("    }");
         sb.AppendLine();
@@ -367,14 +367,14 @@ internal static class ClassWriter
         sb.AppendLine("        try");
         sb.AppendLine("        {");
         if (!d.IsStatic)
-            sb.AppendLine($"            if (!state.TryGetSelf<{targetFq}>(L, 1, out var self)) {{ return state.SelfError(L, \"{luaName}\", \"{q}\"); }}");
-        sb.AppendLine("            " + TypeKinds.Read(d.Type, pos, "value", $"return state.FieldError(L, {pos}, \"{TypeKinds.Expected(d.Type)}\", \"{q}\");"));
+            sb.AppendLine($"            if (!state.TryGetSelf<{targetFq}>(L, 1, out var self)) {{ return {S}.AtCaller(state.SelfError(L, \"{luaName}\", \"{q}\")); }}");
+        sb.AppendLine("            " + TypeKinds.Read(d.Type, pos, "value", $"return {S}.AtCaller(state.FieldError(L, {pos}, \"{TypeKinds.Expected(d.Type)}\", \"{q}\"));"));
         sb.AppendLine($"            {access} = value;");
         sb.AppendLine("            return 0;");
         sb.AppendLine("        }");
         sb.AppendLine("        catch (global::System.Exception e)");
         sb.AppendLine("        {");
-        sb.AppendLine($"            return {S}.Error(L, e);");
+        sb.AppendLine($"            return {S}.AtCaller({S}.Error(L, e));");
         sb.AppendLine("        }");
         sb.AppendLine("    }");
         sb.AppendLine();

@@ -306,6 +306,7 @@ public sealed unsafe partial class LuaState
         if (typeof(T) == typeof(Vector3)) { var ok = TryGetVector3(l, index, out var d); value = Unsafe.As<Vector3, T>(ref d); return ok; }
         if (typeof(T) == typeof(Vector4)) { var ok = TryGetVector4(l, index, out var d); value = Unsafe.As<Vector4, T>(ref d); return ok; }
         if (typeof(T) == typeof(Quaternion)) { var ok = TryGetQuaternion(l, index, out var d); value = Unsafe.As<Quaternion, T>(ref d); return ok; }
+        if (typeof(T) == typeof(Moonfold.Engine.Color)) { var ok = TryGetColor(l, index, out var d); value = Unsafe.As<Moonfold.Engine.Color, T>(ref d); return ok; }
         if (typeof(T).IsEnum)
         {
             var ok = TryGetInt64(l, index, out var d);

@@ -12,6 +12,12 @@ public sealed unsafe partial class LuaState
     /// <summary>Return value of an entry whose message already carries a position.</summary>
     public const int RaiseAsIs = -2;
 
+    /// <summary>Return value of an accessor entry: the position is the script that read or wrote the field.</summary>
+    public const int RaiseWithCallerPosition = -3;
+
+    /// <summary>Moves an error's position from the metamethod to the script line (accessor entries).</summary>
+    public static int AtCaller(int code) => code == RaiseWithPosition ? RaiseWithCallerPosition : code;
+
     /// <summary>Reports a message as a script error (entries: <c>return state.Error(L, "...")</c>).</summary>
     public static int Error(nint l, string message)
     {

@@ -77,16 +77,17 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// Reads a handle of a live object assignable to <typeparamref name="T"/>; nil reads as null. Fails for
-    /// other values, destroyed objects and released handles (ArgError then says which).
+    /// Reads a handle of an object assignable to <typeparamref name="T"/>; nil and destroyed objects read as
+    /// null. Fails for other values and released handles (ArgError then says which).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetObject<T>(nint l, int index, out T? value)
     {
         var h = ReadHandle(l, index);
-        if (h != null && _objects.Get(h->Slot, h->Generation) is T t && !ObjectLifetime.IsDestroyed(t))
+        if (h != null && _objects.Get(h->Slot, h->Generation) is T t)
         {
-            value = t;
+            // a destroyed object stands for nil, as it does in comparisons
+            value = ObjectLifetime.IsDestroyed(t) ? default : t;
             return true;
         }
         value = default;

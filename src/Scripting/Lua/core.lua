@@ -19,30 +19,6 @@ function core.traceback(e)
   return traceback(e, 2)
 end
 
-local function lookup_index(cls, self, k)
-  repeat
-    local v = rawget(cls.methods, k)
-    if v ~= nil then return v end
-    v = rawget(cls.getters, k)
-    if v ~= nil then return v(self) end
-    cls = cls.base
-  until cls == nil
-  return nil
-end
-
-local function lookup_newindex(cls, self, k, v)
-  local c = cls
-  repeat
-    local s = rawget(c.setters, k)
-    if s ~= nil then
-      s(self, v)
-      return
-    end
-    c = c.base
-  until c == nil
-  error("cannot set '" .. tostring(k) .. "' on " .. cls.name .. ": no such writable field or property", 3)
-end
-
 local function namespace_table(ns)
   if ns == nil then return _G end
   local t = rawget(_G, ns)
@@ -59,9 +35,35 @@ function core.defineclass(name, ns, form, methods, functions, getters, setters, 
     name = name, methods = methods, getters = getters, setters = setters,
     sgetters = sgetters, ssetters = ssetters, base = nil,
   }
+  -- The lookups are written out inside the metamethods (no helper call in between), so that an accessor
+  -- entry runs directly below the metamethod and its errors point at the script's line.
   local mt = {
-    __index = function(self, k) return lookup_index(cls, self, k) end,
-    __newindex = function(self, k, v) lookup_newindex(cls, self, k, v) end,
+    __index = function(self, k)
+      local c = cls
+      repeat
+        local v = rawget(c.methods, k)
+        if v ~= nil then return v end
+        v = rawget(c.getters, k)
+        if v ~= nil then
+          local r = v(self)
+          return r
+        end
+        c = c.base
+      until c == nil
+      return nil
+    end,
+    __newindex = function(self, k, v)
+      local c = cls
+      repeat
+        local s = rawget(c.setters, k)
+        if s ~= nil then
+          s(self, v)
+          return
+        end
+        c = c.base
+      until c == nil
+      error("cannot set '" .. tostring(k) .. "' on " .. name .. ": no such writable field or property", 2)
+    end,
     __eq = core.eq,
     __tostring = core.tostring,
     __gc = core.gc,
@@ -82,7 +84,10 @@ function core.defineclass(name, ns, form, methods, functions, getters, setters, 
       local c = cls
       repeat
         local g = rawget(c.sgetters, k)
-        if g ~= nil then return g() end
+        if g ~= nil then
+          local r = g()
+          return r
+        end
         local b = c.base
         if b ~= nil then
           local v = rawget(b.table, k)

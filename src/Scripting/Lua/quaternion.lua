@@ -37,6 +37,8 @@ end
 
 function getters.eulerAngles(q)
   local x, y, z, w = q.x, q.y, q.z, q.w
+  local m = sqrt(x * x + y * y + z * z + w * w)
+  if m > 1e-9 then x, y, z, w = x / m, y / m, z / m, w / m end
   local sp = 2 * (w * x - y * z)
   local ex, ey, ez
   if sp >= 0.99999 or sp <= -0.99999 then

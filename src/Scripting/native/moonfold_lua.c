@@ -6,6 +6,8 @@
  * (plain C, so unwinding it is harmless) raises it.
  *   -1: the message gets the caller's position ("chunk:line: ") in front, like luaL_error.
  *   -2: the message is raised as it stands (it already carries a position, e.g. a nested script error).
+ *   -3: like -1, but the position is the caller's caller: for field and property accessors, which the
+ *       binding's __index and __newindex metamethods call on behalf of the script.
  */
 #include <lua.h>
 #include <lauxlib.h>
@@ -19,8 +21,8 @@ static int moonfold_trampoline(lua_State *L)
     int n = fn(L, lua_touserdata(L, lua_upvalueindex(2)));
     if (n >= 0)
         return n;
-    if (n == -1) {
-        luaL_where(L, 1);
+    if (n == -1 || n == -3) {
+        luaL_where(L, n == -1 ? 1 : 2);
         lua_insert(L, -2);
         lua_concat(L, 2);
     }
