@@ -58,7 +58,7 @@ internal sealed class PbEncoder
     {
         if (depth > kMaxDepth)
             throw new ProtobufException($"tables nested more than {kMaxDepth} deep at {context} (a table that contains itself?)");
-        if (depth == _entryLists.Count) _entryLists.Add(new List<(PbField, object)>());
+        while (_entryLists.Count <= depth) _entryLists.Add(new List<(PbField, object)>());
         var entries = _entryLists[depth];
         entries.Clear();
         switch (table)
