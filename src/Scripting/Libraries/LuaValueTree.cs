@@ -113,7 +113,9 @@ public static class LuaValueTree
     {
         if (double.IsNaN(d)) return double.IsNegative(d) ? "-nan" : "nan";
         if (double.IsInfinity(d)) return d > 0 ? "inf" : "-inf";
-        if (d == Math.Floor(d) && Math.Abs(d) < 1e15) return ((long)d).ToString(CultureInfo.InvariantCulture);
+        if (d == 0) return double.IsNegative(d) ? "-0" : "0";
+        // Integers below 10^14 print in full; from 14 digits on "%.14g" switches to an exponent.
+        if (d == Math.Floor(d) && Math.Abs(d) < 1e14) return ((long)d).ToString(CultureInfo.InvariantCulture);
         return d.ToString("G14", CultureInfo.InvariantCulture).Replace('E', 'e');
     }
 
