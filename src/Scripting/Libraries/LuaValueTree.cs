@@ -28,6 +28,9 @@
 // byte[] by content and treats a string and its UTF-8 bytes as the same key, so a decoded table can be
 // indexed with either form. Decoded message tables are keyed by the field name as a string.
 //
+// byte[] values in results may be shared between results (enum names, default values, the name a
+// oneof reports): treat them as read-only, as Lua treats its strings.
+//
 // Coercions follow Lua 5.1: where a number is expected a numeric string is converted (lua_tonumber
 // rules, including "0x" hex); where a string is expected a number is formatted with "%.14g".
 

@@ -138,6 +138,16 @@ public class ProtobufRegistryTests
     }
 
     [Fact]
+    public void RepeatedOccurrencesOfAMessageFieldMerge()
+    {
+        // inner {v = 5} followed by inner {} keeps v; followed by inner {v = 6} the later v wins.
+        var inner = (Dictionary<object, object?>)_pb.Decode("t3.Outer", Hex("0a 02 08 05 0a 00"))["inner"]!;
+        Assert.Equal(5.0, inner["v"]);
+        inner = (Dictionary<object, object?>)_pb.Decode("t3.Outer", Hex("0a 02 08 05 0a 02 08 06"))["inner"]!;
+        Assert.Equal(6.0, inner["v"]);
+    }
+
+    [Fact]
     public void MapsEncodeAsEntriesAndDecodeToKeyedTables()
     {
         Assert.Equal("2a 05 0a 01 61 10 01", ToHex(_pb.Encode("t3.Outer", T(("counts", T(("a", 1.0)))))));
@@ -164,6 +174,8 @@ public class ProtobufRegistryTests
     public void OneofKeepsTheLastMemberAndNamesIt()
     {
         Assert.Equal("40 05", ToHex(_pb.Encode("t3.Outer", T(("id", 5.0)))));
+        // A oneof member has presence: its zero value is written.
+        Assert.Equal("40 00", ToHex(_pb.Encode("t3.Outer", T(("id", 0.0)))));
 
         var t = _pb.Decode("t3.Outer", Hex("3a 01 78 40 05"));
         Assert.Equal(5.0, t["id"]);

@@ -28,7 +28,7 @@ internal sealed class PbEncoder
         {
             _ops.Clear();
             _size = 0;
-            EncodeMessage(type, table, 0, $"message '{type.FullName}'");
+            EncodeMessage(type, table, 0, null);
             if (_size > int.MaxValue) throw new ProtobufException($"encoded '{type.FullName}' is larger than 2 GB");
             var buffer = new byte[_size];
             var output = new CodedOutputStream(buffer);
@@ -54,10 +54,11 @@ internal sealed class PbEncoder
         }
     }
 
-    private void EncodeMessage(PbMessageType type, object? table, int depth, string context)
+    // The field holding the message (null at the top) names it in errors.
+    private void EncodeMessage(PbMessageType type, object? table, int depth, PbField? holder)
     {
         if (depth > kMaxDepth)
-            throw new ProtobufException($"tables nested more than {kMaxDepth} deep at {context} (a table that contains itself?)");
+            throw new ProtobufException($"tables nested more than {kMaxDepth} deep at {Context(type, holder)} (a table that contains itself?)");
         while (_entryLists.Count <= depth) _entryLists.Add(new List<(PbField, object)>());
         var entries = _entryLists[depth];
         entries.Clear();
@@ -90,7 +91,7 @@ internal sealed class PbEncoder
                     throw new ProtobufException($"field name expected as key in table for message '{type.FullName}', got number key");
                 break;
             default:
-                throw new ProtobufException($"table expected for {context}, got {LuaValueTree.TypeName(table)}");
+                throw new ProtobufException($"table expected for {Context(type, holder)}, got {LuaValueTree.TypeName(table)}");
         }
         if (entries.Count > 1) entries.Sort(static (a, b) => a.Field.Number.CompareTo(b.Field.Number));
         // Nested messages collect their entries in the lists of deeper levels, so this one stays intact.
@@ -175,7 +176,7 @@ internal sealed class PbEncoder
             {
                 var type = field.MessageType ?? throw PbValues.NotLoaded(field);
                 var header = BeginLength(tag);
-                EncodeMessage(type, value, depth + 1, $"field '{field.Name}' of '{field.Owner.FullName}'");
+                EncodeMessage(type, value, depth + 1, field);
                 EndLength(header);
                 return;
             }
@@ -326,6 +327,9 @@ internal sealed class PbEncoder
         FieldType.Group => WireFormat.WireType.StartGroup,
         _ => WireFormat.WireType.Varint,
     };
+
+    private static string Context(PbMessageType type, PbField? holder) =>
+        holder is null ? $"message '{type.FullName}'" : $"field '{holder.Name}' of '{holder.Owner.FullName}'";
 
     private static string KeyText(object key) => key as string ?? Encoding.UTF8.GetString((byte[])key);
 

@@ -52,6 +52,11 @@ internal sealed class PbField
 
     public PbMessageType? MessageType { get; set; }
 
+    /// <summary>The decoded default, cached per enum form (shared by every table it is put in).</summary>
+    public object? DefaultWithEnumName { get; set; }
+
+    public object? DefaultWithEnumNumber { get; set; }
+
     public PbEnumType? EnumType { get; set; }
 
     /// <summary>Set for a map field: a repeated field of a map-entry message type.</summary>

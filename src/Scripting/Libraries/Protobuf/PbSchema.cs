@@ -117,6 +117,8 @@ internal sealed class PbSchema
                 if (f.TypeName is null) continue;
                 f.MessageType = null;
                 f.EnumType = null;
+                f.DefaultWithEnumName = null;
+                f.DefaultWithEnumNumber = null;
                 if (!TryResolve(f.TypeName, m.FullName, out var message, out var enumType)) continue;
                 if (f.Type == 0) f.Type = message is not null ? FieldType.Message : FieldType.Enum;
                 if (f.Type is FieldType.Message or FieldType.Group) f.MessageType = message;

@@ -83,6 +83,16 @@ internal static class PbValues
     /// <summary>The value a missing field decodes to: its [default = ...] or the type's zero value.</summary>
     public static object DefaultValue(PbField field, bool enumAsName)
     {
+        var cached = enumAsName ? field.DefaultWithEnumName : field.DefaultWithEnumNumber;
+        if (cached is not null) return cached;
+        var value = ComputeDefault(field, enumAsName);
+        if (enumAsName) field.DefaultWithEnumName = value;
+        else field.DefaultWithEnumNumber = value;
+        return value;
+    }
+
+    private static object ComputeDefault(PbField field, bool enumAsName)
+    {
         var text = field.DefaultText;
         try
         {

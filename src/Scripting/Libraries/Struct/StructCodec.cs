@@ -35,7 +35,7 @@ public static class StructCodec
     {
         ArgumentNullException.ThrowIfNull(format);
         ArgumentNullException.ThrowIfNull(args);
-        var output = new List<byte>(32);
+        var output = new ByteBuilder(32);
         var header = Header.Default;
         var fmt = new FormatReader(format);
         var argIndex = 0;
@@ -44,14 +44,14 @@ public static class StructCodec
             var opt = fmt.Next();
             var size = OptionSize(opt, ref fmt);
             var toAlign = PaddingFor(output.Count, header, opt, size);
-            for (var i = 0; i < toAlign; i++) output.Add(0);
+            output.AddZeros(toAlign);
             switch (opt)
             {
                 case 'b' or 'B' or 'h' or 'H' or 'l' or 'L' or 'T' or 'i' or 'I':
-                    PutInteger(output, ToIntegerBits(args, argIndex++), header.LittleEndian, size);
+                    PutInteger(ref output, ToIntegerBits(args, argIndex++), header.LittleEndian, size);
                     break;
                 case 'x':
-                    output.Add(0);
+                    output.AddZeros(1);
                     break;
                 case 'f':
                 {
@@ -59,7 +59,7 @@ public static class StructCodec
                     var bits = BitConverter.SingleToUInt32Bits((float)CheckNumber(args, argIndex++));
                     if (header.LittleEndian) BinaryPrimitives.WriteUInt32LittleEndian(b, bits);
                     else BinaryPrimitives.WriteUInt32BigEndian(b, bits);
-                    foreach (var x in b) output.Add(x);
+                    output.Add(b);
                     break;
                 }
                 case 'd':
@@ -68,7 +68,7 @@ public static class StructCodec
                     var bits = BitConverter.DoubleToUInt64Bits(CheckNumber(args, argIndex++));
                     if (header.LittleEndian) BinaryPrimitives.WriteUInt64LittleEndian(b, bits);
                     else BinaryPrimitives.WriteUInt64BigEndian(b, bits);
-                    foreach (var x in b) output.Add(x);
+                    output.Add(b);
                     break;
                 }
                 case 'c' or 's':
@@ -77,8 +77,8 @@ public static class StructCodec
                     if (size == 0) size = s.Length;
                     if (s.Length < size) throw new StructException("string too short", argIndex + 2);
                     argIndex++;
-                    for (var i = 0; i < size; i++) output.Add(s[i]);
-                    if (opt == 's') output.Add(0);
+                    output.Add(s.AsSpan(0, size));
+                    if (opt == 's') output.AddZeros(1);
                     break;
                 }
                 default:
@@ -244,7 +244,7 @@ public static class StructCodec
         }
     }
 
-    private static void PutInteger(List<byte> output, ulong value, bool littleEndian, int size)
+    private static void PutInteger(ref ByteBuilder output, ulong value, bool littleEndian, int size)
     {
         // Bytes past the eighth are sign extension, so wide negative integers read back as negative.
         var fill = (byte)((long)value < 0 ? 0xff : 0);
@@ -253,7 +253,7 @@ public static class StructCodec
         {
             buffer[littleEndian ? i : size - 1 - i] = i < 8 ? (byte)(value >> (8 * i)) : fill;
         }
-        foreach (var b in buffer[..size]) output.Add(b);
+        output.Add(buffer[..size]);
     }
 
     private static double GetInteger(ReadOnlySpan<byte> bytes, bool littleEndian, bool signed)
@@ -305,6 +305,36 @@ public static class StructCodec
 
     private static string GotName(IReadOnlyList<object?> args, int index) =>
         index < args.Count ? LuaValueTree.TypeName(args[index]) : "no value";
+
+    /// <summary>A growable byte array for the packed result.</summary>
+    private struct ByteBuilder(int capacity)
+    {
+        private byte[] _buffer = new byte[capacity];
+
+        public int Count { get; private set; }
+
+        public void Add(ReadOnlySpan<byte> bytes)
+        {
+            Reserve(bytes.Length);
+            bytes.CopyTo(_buffer.AsSpan(Count));
+            Count += bytes.Length;
+        }
+
+        public void AddZeros(int n)
+        {
+            Reserve(n);
+            _buffer.AsSpan(Count, n).Clear();
+            Count += n;
+        }
+
+        public readonly byte[] ToArray() => _buffer.AsSpan(0, Count).ToArray();
+
+        private void Reserve(int n)
+        {
+            if (Count + n <= _buffer.Length) return;
+            Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, Count + n));
+        }
+    }
 
     private struct Header
     {
