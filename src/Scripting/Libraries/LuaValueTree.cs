@@ -33,6 +33,12 @@
 //
 // Coercions follow Lua 5.1: where a number is expected a numeric string is converted (lua_tonumber
 // rules, including "0x" hex); where a string is expected a number is formatted with "%.14g".
+//
+// Entry points: Struct.StructCodec (Pack, Unpack, Size) and Protobuf.ProtobufRegistry (Load, Encode,
+// Decode, Clear; one per Lua state). Failures are StructException (ToLuaMessage gives luaL_argerror's
+// "bad argument #n to 'fn' (...)" form) and ProtobufException; their Message is the script error text.
+// Nothing else is thrown for bad script input, so the binding can catch these two, leave the catch
+// block, and raise the Lua error.
 
 using System.Globalization;
 using System.Text;

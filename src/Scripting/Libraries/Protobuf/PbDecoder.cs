@@ -15,7 +15,7 @@ internal sealed class PbDecoder(byte[] data, bool enumAsName, ProtobufDefaultVal
 
     public Dictionary<object, object?> Decode(PbMessageType type)
     {
-        var table = LuaKeyComparer.NewTable();
+        var table = NewMessageTable(type);
         DecodeMessage(type, new CodedInputStream(_data), table, 0);
         return table;
     }
@@ -83,7 +83,7 @@ internal sealed class PbDecoder(byte[] data, bool enumAsName, ProtobufDefaultVal
                     {
                         // Repeated occurrences of a message field merge, as the wire format defines.
                         if (table.GetValueOrDefault(field.Name) is not Dictionary<object, object?> child)
-                            child = LuaKeyComparer.NewTable();
+                            child = NewMessageTable(field.MessageType);
                         DecodeMessage(field.MessageType ?? throw PbValues.NotLoaded(field), Sub(input), child, depth + 1);
                         SetField(type, table, field, child);
                     }
@@ -137,7 +137,7 @@ internal sealed class PbDecoder(byte[] data, bool enumAsName, ProtobufDefaultVal
             }
             if (target.Type == FieldType.Message)
             {
-                var child = value as Dictionary<object, object?> ?? LuaKeyComparer.NewTable();
+                var child = value as Dictionary<object, object?> ?? NewMessageTable(target.MessageType);
                 DecodeMessage(target.MessageType ?? throw PbValues.NotLoaded(target), Sub(input), child, depth + 2);
                 value = child;
             }
@@ -156,7 +156,7 @@ internal sealed class PbDecoder(byte[] data, bool enumAsName, ProtobufDefaultVal
         {
             if (valueField.Type == FieldType.Message)
             {
-                var child = LuaKeyComparer.NewTable();
+                var child = NewMessageTable(valueField.MessageType);
                 ApplyDefaults(valueField.MessageType ?? throw PbValues.NotLoaded(valueField), child);
                 value = child;
             }
@@ -193,7 +193,7 @@ internal sealed class PbDecoder(byte[] data, bool enumAsName, ProtobufDefaultVal
             }
             case FieldType.Message:
             {
-                var child = LuaKeyComparer.NewTable();
+                var child = NewMessageTable(field.MessageType);
                 DecodeMessage(field.MessageType ?? throw PbValues.NotLoaded(field), Sub(input), child, depth + 1);
                 return child;
             }
@@ -214,6 +214,10 @@ internal sealed class PbDecoder(byte[] data, bool enumAsName, ProtobufDefaultVal
             if (!table.ContainsKey(f.Name)) table[f.Name] = PbValues.DefaultValue(f, _enumAsName);
         }
     }
+
+    // Sized for every field up front, which saves the rehashing of a growing table.
+    private static Dictionary<object, object?> NewMessageTable(PbMessageType? type) =>
+        LuaKeyComparer.NewTable(type is null ? 0 : type.Fields.Length + type.OneofNames.Length);
 
     /// <summary>A stream over the payload of the length-delimited field just tagged.</summary>
     private CodedInputStream Sub(CodedInputStream input)
