@@ -94,6 +94,17 @@ public class ProtobufLoadTests
     }
 
     [Fact]
+    public void ClearingOneTypeLeavesTheOthers()
+    {
+        Assert.True(_pb.Load(Set(Proto3())).Success);
+        _pb.Clear(".t3.Inner");
+        Assert.False(_pb.HasType("t3.Inner"));
+        Assert.Equal("40 05", ToHex(_pb.Encode("t3.Outer", T(("id", 5.0)))));
+        var e = Assert.Throws<ProtobufException>(() => _pb.Encode("t3.Outer", T(("inner", T()))));
+        Assert.Contains("'.t3.Inner' of field 'inner' of 't3.Outer' is not loaded", e.Message);
+    }
+
+    [Fact]
     public void EditionsFilesPackByDefaultAndHonourExpanded()
     {
         var file = new FileDescriptorProto { Name = "e.proto", Package = "e", Syntax = "editions", Edition = Edition._2023 };

@@ -19,6 +19,12 @@ internal sealed class PbSchema
         _enums.Clear();
     }
 
+    public void Remove(string name)
+    {
+        var key = name.StartsWith('.') ? name[1..] : name;
+        if (_messages.Remove(key) | _enums.Remove(key)) ResolveAll();
+    }
+
     public PbMessageType? FindMessage(string name) =>
         _messages.GetValueOrDefault(name.StartsWith('.') ? name[1..] : name);
 

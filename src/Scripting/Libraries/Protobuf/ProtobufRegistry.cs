@@ -106,8 +106,15 @@ public sealed class ProtobufRegistry
         return new PbDecoder(bytes.ToArray(), EnumAsName, DefaultValues).Decode(type);
     }
 
-    /// <summary>pb.clear: forgets every loaded type.</summary>
+    /// <summary>pb.clear(): forgets every loaded type.</summary>
     public void Clear() => _schema.Clear();
+
+    /// <summary>pb.clear(name): forgets one message or enum type; fields that use it fail until it is loaded again.</summary>
+    public void Clear(string typeName)
+    {
+        ArgumentNullException.ThrowIfNull(typeName);
+        _schema.Remove(typeName);
+    }
 
     /// <summary>Whether a message type of that name is loaded.</summary>
     public bool HasType(string typeName) => typeName is not null && _schema.FindMessage(typeName) is not null;
