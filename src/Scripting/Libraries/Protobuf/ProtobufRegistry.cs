@@ -12,10 +12,13 @@ namespace Moonfold.Scripting.Libraries.Protobuf;
 /// long.MaxValue), strings and bytes as byte[], enums as their value names (numbers when unknown or when
 /// <see cref="EnumAsName"/> is off), repeated fields as List, maps as Dictionary keyed by their key
 /// values, and for each set oneof the oneof's name mapped to the name of the member that is set.
-/// Missing fields follow <see cref="DefaultValues"/>. Unknown fields are skipped.
-/// Encoding takes enum values by name or number, writes proto3 repeated scalars packed and proto2 ones
-/// unpacked unless [packed=true], leaves out proto3 zero values of fields without presence, and writes
-/// fields in field-number order.
+/// Missing fields follow <see cref="DefaultValues"/>. Unknown fields, fields of an unexpected wire type
+/// and groups are skipped; packed and unpacked repeated scalars are both read.
+/// Encoding takes enum values by name or number, integers as numbers (truncated toward zero, 32-bit
+/// fields keep the low 32 bits as a C cast does), long/ulong, or integer strings ("123", "0x7f",
+/// "#123"); writes proto3 repeated scalars packed and proto2 ones unpacked unless [packed=true]; leaves
+/// out proto3 zero values of fields without presence; and writes fields in field-number order. The key
+/// a decoded table has for a oneof's name is accepted and ignored.
 /// Not thread-safe: like the Lua state it belongs to, use it from one thread at a time.
 /// </remarks>
 public sealed class ProtobufRegistry
