@@ -1,0 +1,8 @@
+namespace Moonfold.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,5 +1,0 @@
-namespace Moonfold.Engine;
-
-public static class EngineAssembly
-{
-}
