@@ -71,22 +71,31 @@ public sealed class LuaKeyComparer : IEqualityComparer<object>
         }
     }
 
-    private static int HashBytes(ReadOnlySpan<byte> bytes)
+    // FNV-1a over the UTF-8 bytes, seeded per process. Hashing a string walks its chars directly while
+    // they are ASCII, so field-name keys need no transcoding (this hash runs for every decoded field).
+    private static readonly uint _seed = (uint)Random.Shared.Next();
+
+    internal static int HashBytes(ReadOnlySpan<byte> bytes)
     {
-        var hash = new HashCode();
-        hash.AddBytes(bytes);
-        return hash.ToHashCode();
+        var h = 2166136261u ^ _seed;
+        foreach (var b in bytes) h = (h ^ b) * 16777619u;
+        return (int)h;
     }
 
     private static int HashString(string s)
     {
-        var max = Encoding.UTF8.GetMaxByteCount(s.Length);
-        if (max <= 256)
+        var h = 2166136261u ^ _seed;
+        foreach (var c in s)
         {
-            Span<byte> buffer = stackalloc byte[max];
-            var n = Encoding.UTF8.GetBytes(s, buffer);
-            return HashBytes(buffer[..n]);
+            if (c >= 0x80) return HashNonAscii(s);
+            h = (h ^ c) * 16777619u;
         }
+        return (int)h;
+    }
+
+    private static int HashNonAscii(string s)
+    {
+        var max = Encoding.UTF8.GetMaxByteCount(s.Length);
         var rented = ArrayPool<byte>.Shared.Rent(max);
         try
         {

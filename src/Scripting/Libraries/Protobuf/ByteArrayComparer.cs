@@ -7,10 +7,5 @@ internal sealed class ByteArrayComparer : IEqualityComparer<byte[]>
 
     public bool Equals(byte[]? x, byte[]? y) => ReferenceEquals(x, y) || (x is not null && y is not null && x.AsSpan().SequenceEqual(y));
 
-    public int GetHashCode(byte[] obj)
-    {
-        var hash = new HashCode();
-        hash.AddBytes(obj);
-        return hash.ToHashCode();
-    }
+    public int GetHashCode(byte[] obj) => LuaKeyComparer.HashBytes(obj);
 }
