@@ -109,6 +109,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.lua_setmetatable(l, -2);
         _handlesRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
+        InitFieldKeys(l);
         RunSupportScript("core.lua");
         _errorHandlerRef = RefCoreField("traceback");
         _objectMetatableRef = RefCoreField("objectmt");
