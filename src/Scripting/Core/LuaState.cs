@@ -84,6 +84,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _objects.Clear();
         _self.Free();
         _pendingReleases.Clear();
+        _pendingCount = 0;
     }
 
     private void InstallCore()
