@@ -18,6 +18,7 @@ public class HostToScriptBench
     private Util.VoidDelegateXArgs _converted = null!;
     private Util.VoidDelegateXArgs _helper = null!;
     private object?[] _three = null!;
+    private int _handleRef;
 
     [GlobalSetup]
     public void Setup()
@@ -31,6 +32,8 @@ public class HostToScriptBench
         _helper = (Util.VoidDelegateXArgs)_state.DoStringResults("return LuaHelper.VoidDelegateXArgs(empty)")[0]!;
         // boxed once: number, boolean and handle arguments
         _three = [3.5, true, new BenchObject()];
+        _state.PushObject(_state.Handle, _three[2]);
+        _handleRef = LuaApi.luaL_ref(_state.Handle, LuaApi.RegistryIndex);
     }
 
     [GlobalCleanup]
@@ -42,6 +45,18 @@ public class HostToScriptBench
         var l = _state.Handle;
         _empty.Push(l);
         return LuaApi.lua_pcall(l, 0, 0, 0);
+    }
+
+    // The same three values pushed straight through the C API: what any binding must at least pay.
+    [Benchmark]
+    public int BarePcallThreeArguments()
+    {
+        var l = _state.Handle;
+        _empty.Push(l);
+        LuaApi.lua_pushnumber(l, 3.5);
+        LuaApi.lua_pushboolean(l, 1);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _handleRef);
+        return LuaApi.lua_pcall(l, 3, 0, 0);
     }
 
     [Benchmark]

@@ -371,34 +371,51 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes any .NET value by its runtime type: null as nil, engine objects as handles.</summary>
     public void PushAny(nint l, object? value)
     {
+        // the common cases first: each is one exact type test
         switch (value)
         {
             case null: LuaApi.lua_pushnil(l); return;
+            case double d: LuaApi.lua_pushnumber(l, d); return;
             case string s: PushString(l, s); return;
             case bool b: LuaApi.lua_pushboolean(l, b ? 1 : 0); return;
-            case double d: LuaApi.lua_pushnumber(l, d); return;
-            case float f: LuaApi.lua_pushnumber(l, f); return;
             case int i: LuaApi.lua_pushnumber(l, i); return;
-            case long n: LuaApi.lua_pushnumber(l, n); return;
-            case short n: LuaApi.lua_pushnumber(l, n); return;
-            case byte n: LuaApi.lua_pushnumber(l, n); return;
-            case uint n: LuaApi.lua_pushnumber(l, n); return;
-            case ulong n: LuaApi.lua_pushnumber(l, n); return;
-            case sbyte n: LuaApi.lua_pushnumber(l, n); return;
-            case ushort n: LuaApi.lua_pushnumber(l, n); return;
-            case char c: PushString(l, c.ToString()); return;
-            case Enum e: LuaApi.lua_pushnumber(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
-            case Vector2 v: Push(l, v); return;
-            case Vector3 v: Push(l, v); return;
-            case Vector4 v: Push(l, v); return;
-            case Quaternion q: Push(l, q); return;
+            case float f: LuaApi.lua_pushnumber(l, f); return;
+            case Moonfold.Engine.EngineObject e: PushObject(l, e); return;
+        }
+        var type = value.GetType();
+        if (type.IsValueType)
+        {
+            switch (value)
+            {
+                case long n: LuaApi.lua_pushnumber(l, n); return;
+                case Vector3 v: Push(l, v); return;
+                case Vector2 v: Push(l, v); return;
+                case Quaternion q: Push(l, q); return;
+                case Vector4 v: Push(l, v); return;
+                case Moonfold.Engine.Color c: Push(l, c); return;
+                case short n: LuaApi.lua_pushnumber(l, n); return;
+                case byte n: LuaApi.lua_pushnumber(l, n); return;
+                case uint n: LuaApi.lua_pushnumber(l, n); return;
+                case ulong n: LuaApi.lua_pushnumber(l, n); return;
+                case sbyte n: LuaApi.lua_pushnumber(l, n); return;
+                case ushort n: LuaApi.lua_pushnumber(l, n); return;
+                case char c: PushString(l, c.ToString()); return;
+                case Enum e: LuaApi.lua_pushnumber(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
+            }
+            PushObject(l, value);
+            return;
+        }
+        switch (value)
+        {
             case LuaRef r when r.State == this: r.Push(l); return;
             case byte[] bytes: PushBytes(l, bytes); return;
             case Array a: PushSequence(l, a); return;
-            case IList list when value.GetType().IsGenericType: PushSequence(l, list); return;
         }
-        if (TryPushStruct(l, value))
+        if (type.IsGenericType && value is IList list)
+        {
+            PushSequence(l, list);
             return;
+        }
         PushObject(l, value);
     }
 

@@ -29,14 +29,6 @@ public sealed unsafe partial class LuaState
         return false;
     }
 
-    private bool TryPushStruct(nint l, object value)
-    {
-        if (value is not Color c)
-            return false;
-        Push(l, c);
-        return true;
-    }
-
     private bool TryReadColorBoxed(nint l, int index, out object? value)
     {
         var ok = TryGetColor(l, index, out var c);
