@@ -382,8 +382,7 @@ public sealed unsafe partial class LuaState
             case float f: LuaApi.lua_pushnumber(l, f); return;
             case Moonfold.Engine.EngineObject e: PushObject(l, e); return;
         }
-        var type = value.GetType();
-        if (type.IsValueType)
+        if (value is ValueType)
         {
             switch (value)
             {
@@ -410,11 +409,7 @@ public sealed unsafe partial class LuaState
             case LuaRef r when r.State == this: r.Push(l); return;
             case byte[] bytes: PushBytes(l, bytes); return;
             case Array a: PushSequence(l, a); return;
-        }
-        if (type.IsGenericType && value is IList list)
-        {
-            PushSequence(l, list);
-            return;
+            case IList list when list.GetType().IsGenericType: PushSequence(l, list); return;
         }
         PushObject(l, value);
     }
