@@ -12,7 +12,8 @@ public sealed class AssetSystem : IAssetResolver
     /// <summary>The address of a scene's file, from the scene's name.</summary>
     public const string SceneAddressFormat = "Scenes/{0}.scene.json";
 
-    private readonly Dictionary<(string Address, Type Type), object> _loaded = new();
+    // Keyed by location, so aliases of one file give one asset.
+    private readonly Dictionary<(string? Bundle, string Path, Type Type), object> _loaded = new();
     private readonly Dictionary<string, AssetBundle> _bundles = new(StringComparer.Ordinal);
     private readonly HashSet<string> _parsingTemplates = new(StringComparer.Ordinal);
 
@@ -126,8 +127,8 @@ public sealed class AssetSystem : IAssetResolver
         if (!Catalog.Assets.TryGetValue(address, out var entry))
             throw new AssetLoadException($"there is no asset '{address}' in the catalogue");
         var loaderType = Loaders.Find(entry.Kind, type)
-            ?? throw new AssetLoadException($"no loader gives a {type.Name} for the {entry.Kind} asset '{address}'");
-        if (_loaded.TryGetValue((address, loaderType), out var cached))
+            ?? throw new AssetLoadException($"there is no loader of {type.Name} for the {entry.Kind} asset '{address}'");
+        if (_loaded.TryGetValue((entry.Bundle, entry.Path, loaderType), out var cached))
             return cached;
 
         byte[] bytes;
@@ -146,7 +147,7 @@ public sealed class AssetSystem : IAssetResolver
         var asset = Loaders.Invoke(loaderType, new AssetSource(this, address, entry, display, bytes));
         if (!type.IsInstanceOfType(asset))
             throw new AssetLoadException($"the loader for {loaderType.Name} gave a {asset.GetType().Name} for '{address}'");
-        _loaded[(address, loaderType)] = asset;
+        _loaded[(entry.Bundle, entry.Path, loaderType)] = asset;
         return asset;
     }
 
