@@ -65,12 +65,19 @@ internal static class ClassWriter
         var groupOrder = new List<string>();
         var datas = new List<Data>();
 
-        void AddMethod(IMethodSymbol m, string name, bool hasSelf, bool selfIsFirst)
+        // lenient: an exposed overload that cannot cross is left out instead of failing the build
+        bool AddMethod(IMethodSymbol m, string name, bool hasSelf, bool selfIsFirst, bool lenient = false)
         {
+            var ps0 = m.Parameters.Skip(selfIsFirst ? 1 : 0).ToList();
+            var crosses = !m.IsGenericMethod && m.Parameters.All(p => p.RefKind == RefKind.None && !p.IsParams)
+                && ps0.All(p => TypeKinds.IsStateParameter(p.Type) || TypeKinds.Read(p.Type, "1", "x", "") is not null)
+                && (m.ReturnsVoid || TypeKinds.Push(m.ReturnType, "x") is not null);
+            if (!crosses && lenient)
+                return false;
             if (m.IsGenericMethod || m.Parameters.Any(p => p.RefKind != RefKind.None || p.IsParams))
             {
                 diagnostics.Add(new DiagnosticInfo($"{cls.Name}.{m.Name}: generic, ref, out and params methods cannot be called from Lua", m.Locations.FirstOrDefault()));
-                return;
+                return false;
             }
             var key = (hasSelf ? "m:" : "f:") + name;
             if (!groups.TryGetValue(key, out var g))
@@ -98,9 +105,10 @@ internal static class ClassWriter
             if (!m.ReturnsVoid && TypeKinds.Push(m.ReturnType, "x") is null)
                 diagnostics.Add(new DiagnosticInfo($"{cls.Name}.{m.Name}: return type {m.ReturnType} cannot go to Lua", m.Locations.FirstOrDefault()));
             g.Overloads.Add(o);
+            return true;
         }
 
-        void AddData(ISymbol s, string name)
+        bool AddData(ISymbol s, string name, bool lenient = false)
         {
             var d = new Data { LuaName = name, Symbol = s, IsStatic = s.IsStatic };
             if (s is IPropertySymbol p)
@@ -117,12 +125,14 @@ internal static class ClassWriter
             }
             if (d.CanRead && TypeKinds.Push(d.Type, "x") is null)
             {
-                diagnostics.Add(new DiagnosticInfo($"{cls.Name}.{s.Name}: type {d.Type} cannot go to Lua", s.Locations.FirstOrDefault()));
-                return;
+                if (!lenient)
+                    diagnostics.Add(new DiagnosticInfo($"{cls.Name}.{s.Name}: type {d.Type} cannot go to Lua", s.Locations.FirstOrDefault()));
+                return false;
             }
             if (d.CanWrite && TypeKinds.Read(d.Type, "1", "x", "") is null)
                 d.CanWrite = false;
             datas.Add(d);
+            return true;
         }
 
         foreach (var member in cls.GetMembers())
@@ -165,22 +175,19 @@ internal static class ClassWriter
                             switch (member)
                             {
                                 case IMethodSymbol m when m.MethodKind == MethodKind.Ordinary && !m.IsGenericMethod:
-                                    AddMethod(m, memberName, !m.IsStatic, false);
-                                    found = true;
+                                    found |= AddMethod(m, memberName, !m.IsStatic, false, lenient: true);
                                     break;
                                 case IPropertySymbol p when !p.IsIndexer:
-                                    AddData(p, memberName);
-                                    found = true;
+                                    found |= AddData(p, memberName, lenient: true);
                                     break;
                                 case IFieldSymbol fs:
-                                    AddData(fs, memberName);
-                                    found = true;
+                                    found |= AddData(fs, memberName, lenient: true);
                                     break;
                             }
                         }
                     }
                     if (!found)
-                        diagnostics.Add(new DiagnosticInfo($"{cls.Name}: {target.Name} has no public member {memberName}", cls.Locations.FirstOrDefault()));
+                        diagnostics.Add(new DiagnosticInfo($"{cls.Name}: {target.Name} has no public member {memberName} that can cross to Lua", cls.Locations.FirstOrDefault()));
                 }
             }
         }

@@ -33,6 +33,7 @@ internal static class TypeKinds
         if (name == "Moonfold.Scripting.LuaFunction") return "function";
         if (name == "Moonfold.Scripting.LuaTable") return "table";
         if (t is IArrayTypeSymbol a) return "table of " + Expected(a.ElementType);
+        if (t is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } n) return Expected(n.TypeArguments[0]);
         return t.Name;
     }
 
@@ -43,6 +44,14 @@ internal static class TypeKinds
     public static string? Read(ITypeSymbol t, string pos, string local, string fail)
     {
         var fq = t.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+        if (t is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } nullable)
+        {
+            // nil reads as null; anything else must read as the underlying type
+            var inner = Read(nullable.TypeArguments[0], pos, local + "_in", fail);
+            if (inner is null)
+                return null;
+            return $"{fq} {local} = null; if (!{State}.IsNil(L, {pos})) {{ {inner} {local} = {local}_in; }}";
+        }
         string Numeric(string cast) =>
             $"if (!{State}.TryGetDouble(L, {pos}, out var {local}_d)) {{ {fail} }} var {local} = ({cast}){local}_d;";
 
@@ -97,6 +106,11 @@ internal static class TypeKinds
     /// <summary>A statement pushing <paramref name="expr"/>; null when the type cannot cross.</summary>
     public static string? Push(ITypeSymbol t, string expr)
     {
+        if (t is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } nullable)
+        {
+            var inner = Push(nullable.TypeArguments[0], "(" + expr + ").Value");
+            return inner is null ? null : $"if (({expr}).HasValue) {{ {inner} }} else {{ {State}.PushNil(L); }}";
+        }
         switch (t.SpecialType)
         {
             case SpecialType.System_Boolean: return $"{State}.PushBoolean(L, {expr});";

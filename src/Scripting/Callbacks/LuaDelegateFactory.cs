@@ -9,7 +9,8 @@ namespace Moonfold.Scripting;
 /// </summary>
 public sealed class LuaDelegateFactory
 {
-    public sealed record Kind(int Id, Type Type, string Namespace, string Name, Func<ScriptCallback, Delegate> Create);
+    /// <summary>A kind; with a null namespace it gets no script constructor from the factory (its class provides one).</summary>
+    public sealed record Kind(int Id, Type Type, string? Namespace, string Name, Func<ScriptCallback, Delegate> Create);
 
     private readonly Dictionary<Type, Kind> _byType = [];
     private readonly List<Kind> _kinds = [];
@@ -18,7 +19,7 @@ public sealed class LuaDelegateFactory
     public IReadOnlyList<Kind> Kinds => _kinds;
 
     /// <summary>Adds a kind; <paramref name="ns"/>.<paramref name="name"/> becomes its script constructor (fn[, self]).</summary>
-    public void Register<TDelegate>(string ns, string name, Func<ScriptCallback, TDelegate> create) where TDelegate : Delegate
+    public void Register<TDelegate>(string? ns, string name, Func<ScriptCallback, TDelegate> create) where TDelegate : Delegate
     {
         if (_byType.ContainsKey(typeof(TDelegate)))
             return;

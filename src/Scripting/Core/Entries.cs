@@ -101,9 +101,9 @@ internal static class Entries
             if (kind is null)
                 return LuaState.Error(l, "unknown delegate kind");
             if (!LuaState.IsFunction(l, 1))
-                return state.ArgError(l, 1, "function", kind.Namespace + "." + kind.Name);
+                return state.ArgError(l, 1, "function", (kind.Namespace is null ? kind.Name : kind.Namespace + "." + kind.Name));
             if (!state.TryGetTable(l, 2, out var self))
-                return state.ArgError(l, 2, "table", kind.Namespace + "." + kind.Name);
+                return state.ArgError(l, 2, "table", (kind.Namespace is null ? kind.Name : kind.Namespace + "." + kind.Name));
             state.TryGetFunction(l, 1, out var fn);
             state.PushObject(l, state.Delegates.Create(kind.Type, fn!, self));
             return 1;

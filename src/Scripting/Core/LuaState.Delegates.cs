@@ -64,6 +64,8 @@ public sealed unsafe partial class LuaState
         var l = Live;
         foreach (var kind in Delegates.Kinds)
         {
+            if (kind.Namespace is null)
+                continue;
             DoString($"local core = ... ; local ns = rawget(_G, '{kind.Namespace}') or {{}} ; rawset(_G, '{kind.Namespace}', ns) ; " +
                      $"local make = core.makedelegate ; ns['{kind.Name}'] = function(fn, self) return make({kind.Id}, fn, self) end",
                 "=delegates", core: true);

@@ -41,6 +41,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The native lua_State of the main thread.</summary>
     public nint Handle => _l;
 
+    /// <summary>True once <see cref="Start"/> has run the support scripts.</summary>
+    public bool IsStarted => _started;
+
     /// <summary>True once <see cref="Dispose"/> has run.</summary>
     public bool IsDisposed => _l == 0;
 
