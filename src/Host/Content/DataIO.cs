@@ -1,5 +1,6 @@
 using System.Text;
 using Moonfold.Engine;
+using Moonfold.Scripting;
 
 namespace Moonfold.Host.Content;
 
@@ -12,6 +13,7 @@ namespace Moonfold.Host.Content;
 /// and nothing is touched. A replacing save writes a temporary file beside the old one and renames it
 /// over, so an interrupted save keeps the previous file. Main thread only; no file stays open between calls.
 /// </summary>
+[LuaClass("DataIO", LuaClassForm.StaticFunctions)]
 public static class DataIO
 {
     public const string StoreFolder = "/datastore/";
@@ -26,6 +28,7 @@ public static class DataIO
     public static string RootPath => World.Current.App.PersistentDataPath + StoreFolder;
 
     /// <summary>The text saved under the name, the file's raw text when it is not Base64, or null when there is no such file.</summary>
+    [LuaMember]
     public static string? Load(string pathName)
     {
         var path = FullPath(pathName);
@@ -55,12 +58,14 @@ public static class DataIO
         }
     }
 
+    [LuaMember]
     public static void Save(string pathName, string tableStr) => Save(pathName, tableStr, false);
 
     /// <summary>
     /// Saves the text under the name, replacing the file or appending to it. A failure to create the
     /// folder is raised; a failure to encode or write is logged and the previous file is kept.
     /// </summary>
+    [LuaMember]
     public static void Save(string pathName, string tableStr, bool isAppend)
     {
         var path = FullPath(pathName);
@@ -100,6 +105,7 @@ public static class DataIO
         }
     }
 
+    [LuaMember]
     public static bool IsDirectoryExist(string dirPath)
     {
         try
@@ -112,6 +118,7 @@ public static class DataIO
         }
     }
 
+    [LuaMember]
     public static bool IsFileExist(string filePath)
     {
         try
@@ -125,15 +132,18 @@ public static class DataIO
     }
 
     /// <summary>The names of the files directly inside the folder, in the file system's order. A missing folder throws.</summary>
+    [LuaMember]
     public static string[] GetAllFilesNameInDir(string dirPath) =>
         Directory.GetFiles(FullPath(dirPath))
             .Select(Path.GetFileName)
             .Where(n => !n!.EndsWith(kSavingSuffix, StringComparison.Ordinal))
             .ToArray()!;
 
+    [LuaMember]
     public static void CreateDirectory(string dirPath) => Directory.CreateDirectory(FullPath(dirPath));
 
     /// <summary>Empties the folder: its files, then its subfolders with everything in them. The folder stays; a missing one throws.</summary>
+    [LuaMember]
     public static void DelAllFoldersAndFiles(string rootPath)
     {
         var path = FullPath(rootPath);
@@ -143,6 +153,7 @@ public static class DataIO
             Directory.Delete(dir, recursive: true);
     }
 
+    [LuaMember]
     public static void DeleteFile(string pathName)
     {
         var path = FullPath(pathName);
@@ -151,6 +162,7 @@ public static class DataIO
     }
 
     /// <summary>Deletes the folder if it exists; a folder that is not empty throws and nothing is deleted.</summary>
+    [LuaMember]
     public static void DeleteDirectory(string pathName)
     {
         var path = FullPath(pathName);

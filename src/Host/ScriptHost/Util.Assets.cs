@@ -1,5 +1,6 @@
 using Moonfold.Engine;
 using Moonfold.Host.Content;
+using Moonfold.Scripting;
 
 namespace Moonfold.Host.ScriptHost;
 
@@ -7,8 +8,10 @@ namespace Moonfold.Host.ScriptHost;
 public static partial class Util
 {
     /// <summary>The asset at the address, or null when it cannot be loaded.</summary>
+    [LuaMember]
     public static object? LoadAsset(string path) => AddressableLoader.Load(path);
 
     /// <summary>The whole text of the text asset at the address; null when there is none or it is no text asset.</summary>
+    [LuaMember]
     public static string? LoadText(string path) => AddressableLoader.Load(path) is TextAsset text ? text.Text : null;
 }
