@@ -73,7 +73,7 @@ public static class Program
     {
         ComponentTypes.RegisterAssembly(typeof(World).Assembly);
         ComponentTypes.RegisterAssembly(typeof(SceneRenderer).Assembly);
-        ComponentTypes.RegisterAssembly(typeof(Moonfold.Host.HostAssembly).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(Moonfold.Host.ScriptHost.DontDestroy).Assembly);
         ComponentTypes.RegisterAssembly(Assembly.GetExecutingAssembly());
     }
 }
