@@ -18,6 +18,7 @@ public static class AssetKinds
     public const string Mesh = "mesh";
     public const string Material = "material";
     public const string Profile = "profile";
+    public const string Mixer = "mixer";
 
     /// <summary>Endings checked longest first, so "x.scene.json" is a scene and not text.</summary>
     private static readonly (string Ending, string Kind)[] s_defaults =
@@ -27,6 +28,7 @@ public static class AssetKinds
         (".sprite.json", Sprite),
         (".material.json", Material),
         (".profile.json", Profile),
+        (".mixer.json", Mixer),
         (".png", Texture),
         (".wav", Audio),
         (".ogg", Audio),

@@ -22,6 +22,7 @@ public sealed class AssetLoaders
         SetKindType(AssetKinds.Template, typeof(Template));
         SetKindType(AssetKinds.Scene, typeof(SceneAsset));
         RenderAssetLoaders.Register(this);
+        AudioAssetLoaders.Register(this);
     }
 
     /// <summary>Adds or replaces the loader for assets of type <typeparamref name="T"/>.</summary>
