@@ -97,4 +97,16 @@ public class ContentBuilderTests : IDisposable
     {
         Assert.Throws<ContentBuildException>(() => ContentBuild.Run(_source, Path.Combine(_source, "out")));
     }
+
+    [Fact]
+    public void UnbuiltContentIsReadAsLooseFiles()
+    {
+        _t.World.App.DataPath = _source;
+        var assets = GameContent.Install(_t.World);
+
+        Assert.Equal("print('main')", assets.LoadAsset<TextAsset>("Lua/main.lua").Result!.Text);
+        Assert.Equal("scene", assets.Catalog.Assets["Scenes/Intro/Opening.scene.json"].Kind);
+        Assert.False(assets.Contains(".hidden/secret"));
+        Assert.Equal("Tree", _t.World.Scenes.LoadSceneNow("Title").GetRootGameObjects()[0].Name);
+    }
 }

@@ -82,7 +82,7 @@ public static class ContentBuild
             catalog.Bundles[b.Name] = new CatalogBundle(relative, b.Encrypted ? nameof(CustomAssetBundleProvider) : nameof(AssetBundleProvider));
         }
 
-        AddTemplateAliases(catalog);
+        catalog.AddTemplateAliases();
 
         var catalogPath = Path.Combine(outDir, AssetCatalog.FileName);
         int removed = RemoveStale(catalogPath, outDir, written);
@@ -123,18 +123,6 @@ public static class ContentBuild
             }
         }
         return memory.ToArray();
-    }
-
-    private static void AddTemplateAliases(AssetCatalog catalog)
-    {
-        const string ending = ".template.json";
-        foreach (var (address, entry) in catalog.Assets.ToArray())
-        {
-            if (!address.EndsWith(ending, StringComparison.Ordinal))
-                continue;
-            var alias = address[..^ending.Length];
-            catalog.Assets.TryAdd(alias, entry);
-        }
     }
 
     /// <summary>Removes what the previous catalogue lists and this build did not write.</summary>
