@@ -92,6 +92,15 @@ public class ContentBuilderTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_t.ContentPath, AssetCatalog.FileName)));
     }
 
+    [Theory]
+    [InlineData("catalog.json", "name of the built catalogue")]
+    [InlineData("bundles/x.bundle", "where built bundles go")]
+    public void ContentFilesMayNotTakeTheBuildersNames(string file, string expected)
+    {
+        _t.Write("source/" + file, "{}");
+        Assert.Contains(expected, Assert.Throws<ContentBuildException>(() => ContentBuild.Run(_source, _t.ContentPath)).Message);
+    }
+
     [Fact]
     public void TheOutputMayNotBeInsideTheContent()
     {

@@ -42,6 +42,8 @@ public static class ContentBuild
             var relative = Path.GetRelativePath(contentDir, full).Replace(Path.DirectorySeparatorChar, '/');
             if (relative == ContentManifest.FileName)
                 continue;
+            if (relative == AssetCatalog.FileName)
+                throw new ContentBuildException($"{full}: '{AssetCatalog.FileName}' is the name of the built catalogue; rename the file");
             if (!ContentPath.IsSafeRelative(relative))
                 throw new ContentBuildException($"{full}: a content file name may not hold '\\', ':' or NUL");
             var kind = AssetKinds.FromPath(relative, manifest.Kinds);

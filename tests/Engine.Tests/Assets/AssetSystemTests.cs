@@ -98,13 +98,17 @@ public class AssetSystemTests : IDisposable
     [Fact]
     public void SceneDataNamesTheMissingOrBrokenAsset()
     {
-        WriteBundle("bundles/s.bundle", ("broken.template.json", "{ \"name\": "));
+        WriteBundle("bundles/s.bundle", ("broken.template.json", "{ \"name\": "),
+            ("self.template.json", """{ "name": "Self", "components": [ { "type": "Holder", "prefab": "Self" } ] }"""));
+        _t.WriteFile("Scenes/Loop.scene.json", """{ "objects": [ { "template": "Self" } ] }""");
         _t.WriteFile("Scenes/Bad.scene.json", """{ "objects": [ { "name": "Root", "components": [ { "type": "Holder", "prefab": "Broken" } ] } ] }""");
         _t.WriteFile("Scenes/Missing.scene.json", """{ "objects": [ { "name": "Root", "components": [ { "type": "Holder", "prefab": "Nowhere" } ] } ] }""");
         Open("""
             { "bundles": { "s": { "path": "bundles/s.bundle", "provider": "AssetBundleProvider" } },
               "assets": {
                 "Broken": { "path": "broken.template.json", "kind": "template", "bundle": "s" },
+                "Self": { "path": "self.template.json", "kind": "template", "bundle": "s" },
+                "Scenes/Loop.scene.json": { "path": "Scenes/Loop.scene.json", "kind": "scene" },
                 "Scenes/Bad.scene.json": { "path": "Scenes/Bad.scene.json", "kind": "scene" },
                 "Scenes/Missing.scene.json": { "path": "Scenes/Missing.scene.json", "kind": "scene" } } }
             """);
@@ -114,6 +118,8 @@ public class AssetSystemTests : IDisposable
         Assert.Contains("s.bundle:broken.template.json", bad.Message);
         var missing = Assert.Throws<SceneLoadException>(() => _t.World.Scenes.LoadSceneNow("Missing"));
         Assert.Contains("there is no asset 'Nowhere'", missing.Message);
+        var loop = Assert.Throws<SceneLoadException>(() => _t.World.Scenes.LoadSceneNow("Loop"));
+        Assert.Contains("refers to itself", loop.Message);
         Assert.Empty(_t.World.Objects);
     }
 
