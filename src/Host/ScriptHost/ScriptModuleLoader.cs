@@ -1,5 +1,6 @@
 using System.Globalization;
 using Moonfold.Engine;
+using Moonfold.Engine.Assets;
 using Moonfold.Scripting;
 
 namespace Moonfold.Host.ScriptHost;
@@ -31,6 +32,12 @@ public sealed class ScriptModuleLoader(World world) : ILuaModuleLoader
         if (resource is not null)
             return resource;
 
-        return world.Assets.Load("Lua/" + fileName, typeof(byte[])) as byte[];
+        return world.Assets.Load("Lua/" + fileName, typeof(object)) switch
+        {
+            TextAsset text => text.Bytes,
+            byte[] bytes => bytes,
+            string str => System.Text.Encoding.UTF8.GetBytes(str),
+            _ => null,
+        };
     }
 }
