@@ -124,7 +124,7 @@ public sealed class AssetSystem : IAssetResolver
         return h.Succeeded ? h.Result : throw h.Error!;
     }
 
-    /// <summary>Generated meshes, "Primitives/NAME" (Cube, Sphere...), unless the catalogue holds the address.</summary>
+    /// <summary>Generated meshes, "Primitives/NAME" (Box, Sphere...), unless the catalogue holds the address.</summary>
     private static bool IsBuiltIn(string address, Type type) =>
         address.StartsWith(PrimitivePrefix, StringComparison.Ordinal) && type.IsAssignableFrom(typeof(Mesh));
 
@@ -166,7 +166,7 @@ public sealed class AssetSystem : IAssetResolver
 
     internal Template ParseTemplate(AssetSource source)
     {
-        if (!_parsingTemplates.Add(source.Address))
+        if (!_parsingTemplates.Add(source.DisplayPath))
             throw new SceneLoadException(source.DisplayPath, "", "", $"the template '{source.Address}' refers to itself");
         try
         {
@@ -174,7 +174,7 @@ public sealed class AssetSystem : IAssetResolver
         }
         finally
         {
-            _parsingTemplates.Remove(source.Address);
+            _parsingTemplates.Remove(source.DisplayPath);
         }
     }
 }
