@@ -267,7 +267,7 @@ public class RaycastTests : IDisposable
             colliders.Add(c);
         }
 
-        for (int round = 0; round < 2; round++)
+        for (int round = 0; round < 3; round++)
         {
             for (int k = 0; k < 150; k++)
             {
@@ -290,10 +290,23 @@ public class RaycastTests : IDisposable
                 if (got)
                     Assert.Equal(best, hit.Distance, 3);
             }
-            // Move a third of them far and wide, then check again.
-            for (int i = 0; i < colliders.Count; i += 3)
-                colliders[i].Transform.Position += new Vector3(rng.Range(-30f, 30f), 0, rng.Range(-30f, 30f));
+            if (round == 0)
+            {
+                // Move a third of them far and wide, then check again.
+                for (int i = 0; i < colliders.Count; i += 3)
+                    colliders[i].Transform.Position += new Vector3(rng.Range(-30f, 30f), 0, rng.Range(-30f, 30f));
+            }
+            else
+            {
+                // Take a fifth away.
+                for (int i = colliders.Count - 1; i >= 0; i -= 5)
+                {
+                    colliders[i].Enabled = false;
+                    colliders.RemoveAt(i);
+                }
+            }
         }
+        Assert.Equal(colliders.Count, Scene.ColliderCount);
         Assert.InRange(Scene.TreeHeight, 10, 40);
     }
 }
