@@ -64,6 +64,9 @@ public struct Bounds : IEquatable<Bounds>
         return hit;
     }
 
+    /// <summary>The box around this box after a transform (row-vector matrix); the same as <see cref="Transformed"/>.</summary>
+    public readonly Bounds Transform(in Matrix4x4 m) => Transformed(m);
+
     /// <summary>The box around this box after a transform (row-vector matrix).</summary>
     public readonly Bounds Transformed(in Matrix4x4 m)
     {
