@@ -51,6 +51,7 @@ public sealed class ParticleSystem : Behaviour
     private float _time;
     private float _accumulator;
     private bool _emitting;
+    private bool _fresh;
     private Random? _random;
 
     internal int ServiceSlot = -1;
@@ -100,6 +101,7 @@ public sealed class ParticleSystem : Behaviour
         Validate();
         EnsureCapacity();
         _emitting = true;
+        _fresh = true;
         _time = 0f;
         _accumulator = 0f;
     }
@@ -185,13 +187,16 @@ public sealed class ParticleSystem : Behaviour
             _emitting = false;
             return;
         }
+        // Bursts fire when the run's clock reaches their time; the first step of a run includes its start.
+        bool fromInclusive = _fresh;
+        _fresh = false;
         float from = _time;
         float to = _time + dt;
         if (!looping)
         {
             float end = MathF.Min(to, duration);
             EmitRate(end - from);
-            EmitBursts(from, end, includeEnd: to >= duration);
+            EmitBursts(from, end, fromInclusive);
             _time = end;
             if (to >= duration)
                 _emitting = false;
@@ -202,14 +207,15 @@ public sealed class ParticleSystem : Behaviour
         int wraps = 0;
         while (to >= duration && wraps < 4)
         {
-            EmitBursts(from, duration, includeEnd: false);
+            EmitBursts(from, duration, fromInclusive, toInclusive: false);
             from = 0f;
+            fromInclusive = true;
             to -= duration;
             wraps++;
         }
         if (to >= duration)
             to %= duration;
-        EmitBursts(from, to, includeEnd: false);
+        EmitBursts(from, to, fromInclusive);
         _time = to;
     }
 
@@ -223,13 +229,15 @@ public sealed class ParticleSystem : Behaviour
         Spawn(n);
     }
 
-    private void EmitBursts(float from, float to, bool includeEnd)
+    private void EmitBursts(float from, float to, bool fromInclusive, bool toInclusive = true)
     {
         for (int i = 0; i < bursts.Count; i++)
         {
-            var b = bursts[i];
-            if (b.time >= from && (b.time < to || (includeEnd && b.time <= to)))
-                Spawn(b.count);
+            float t = bursts[i].time;
+            bool afterFrom = t > from || (fromInclusive && t == from);
+            bool beforeTo = t < to || (toInclusive && t == to);
+            if (afterFrom && beforeTo)
+                Spawn(bursts[i].count);
         }
     }
 
