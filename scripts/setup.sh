@@ -13,7 +13,7 @@ PACKAGES=(
   xvfb xauth x11-utils
   fonts-noto-cjk fonts-dejavu-core
   libssl3 openssl
-  pkg-config
+  pkg-config gcc libc6-dev
 )
 
 missing=()

@@ -233,16 +233,22 @@ public sealed partial class World : IDisposable
                 if (b.Started || !b.Running)
                     continue;
                 b.Started = true;
-                try
-                {
-                    b.Start();
-                }
-                catch (Exception e)
-                {
-                    LogComponentException(e, b, "Start");
-                }
+                Guard(b, "Start", static x => x.Start());
             }
             _startBuffer.Clear();
+        }
+    }
+
+    /// <summary>Runs one lifecycle step; a throwing component is logged and the rest carry on.</summary>
+    private static void Guard(Behaviour b, string step, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e)
+        {
+            LogComponentException(e, b, step);
         }
     }
 
@@ -397,14 +403,7 @@ public sealed partial class World : IDisposable
     private static void AwakeBehaviour(Behaviour b)
     {
         b.Awoken = true;
-        try
-        {
-            b.Awake();
-        }
-        catch (Exception e)
-        {
-            LogComponentException(e, b, "Awake");
-        }
+        Guard(b, "Awake", static x => x.Awake());
     }
 
     private void EnableBehaviour(Behaviour b)
@@ -422,14 +421,7 @@ public sealed partial class World : IDisposable
             b.StartQueued = true;
             _pendingStart.Add(b);
         }
-        try
-        {
-            b.OnEnable();
-        }
-        catch (Exception e)
-        {
-            LogComponentException(e, b, "OnEnable");
-        }
+        Guard(b, "OnEnable", static x => x.OnEnable());
     }
 
     private void DisableBehaviour(Behaviour b)
@@ -439,14 +431,7 @@ public sealed partial class World : IDisposable
         _lateUpdate.RemoveAt(b.LateUpdateSlot);
         _fixedUpdate.RemoveAt(b.FixedUpdateSlot);
         b.UpdateSlot = b.LateUpdateSlot = b.FixedUpdateSlot = -1;
-        try
-        {
-            b.OnDisable();
-        }
-        catch (Exception e)
-        {
-            LogComponentException(e, b, "OnDisable");
-        }
+        Guard(b, "OnDisable", static x => x.OnDisable());
     }
 
     // ---- Destruction ----------------------------------------------------------------------
@@ -513,16 +498,7 @@ public sealed partial class World : IDisposable
             foreach (var c in o.ComponentList)
             {
                 if (c is Behaviour { Awoken: true } b)
-                {
-                    try
-                    {
-                        b.OnDestroy();
-                    }
-                    catch (Exception e)
-                    {
-                        LogComponentException(e, b, "OnDestroy");
-                    }
-                }
+                    Guard(b, "OnDestroy", static x => x.OnDestroy());
             }
         }
         if (go.Transform.Parent is null)
@@ -551,16 +527,7 @@ public sealed partial class World : IDisposable
             if (b.Running)
                 DisableBehaviour(b);
             if (b.Awoken)
-            {
-                try
-                {
-                    b.OnDestroy();
-                }
-                catch (Exception e)
-                {
-                    LogComponentException(e, b, "OnDestroy");
-                }
-            }
+                Guard(b, "OnDestroy", static x => x.OnDestroy());
         }
         c.GameObject.ComponentList.Remove(c);
         c.IsDestroyed = true;

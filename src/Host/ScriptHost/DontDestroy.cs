@@ -1,0 +1,9 @@
+using Moonfold.Engine;
+
+namespace Moonfold.Host.ScriptHost;
+
+/// <summary>Keeps its scene object alive across scene loads.</summary>
+public sealed class DontDestroy : Behaviour
+{
+    protected override void Awake() => GameObject.DontDestroyOnLoad();
+}

@@ -1,0 +1,169 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Moonfold.Scripting.Native;
+
+namespace Moonfold.Scripting;
+
+/// <summary>The binding's own native entries: handle metamethods, print, the module loader.</summary>
+internal static class Entries
+{
+    [UnmanagedCallersOnly]
+    public static int Eq(nint l, nint s)
+    {
+        try
+        {
+            var state = LuaState.FromHandle(s);
+            var a = Target(state, l, 1);
+            var b = Target(state, l, 2);
+            bool equal = a is null ? b is null : ReferenceEquals(a, b);
+            LuaApi.lua_pushboolean(l, equal ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaState.Error(l, e);
+        }
+    }
+
+    // null stands for nil, a destroyed object and a released handle alike
+    private static object? Target(LuaState state, nint l, int index)
+    {
+        if (LuaApi.lua_type(l, index) is LuaApi.TNil or LuaApi.TNone)
+            return null;
+        if (!state.TryGetHandleTarget(l, index, out var o))
+            return new object(); // some other value: equal to nothing but itself, and rawequal was already false
+        return ObjectLifetime.IsDestroyed(o!) ? null : o;
+    }
+
+    [UnmanagedCallersOnly]
+    public static int ToStringEntry(nint l, nint s)
+    {
+        try
+        {
+            var state = LuaState.FromHandle(s);
+            string text;
+            if (!state.TryGetHandleTarget(l, 1, out var o))
+                text = "released object";
+            else
+            {
+                var cls = state.ClassNameOf(o!.GetType());
+                text = ObjectLifetime.IsDestroyed(o) ? $"{cls} (destroyed)" : $"{cls}: {o}";
+            }
+            LuaState.PushString(l, text);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaState.Error(l, e);
+        }
+    }
+
+    // Runs from inside the collector, possibly in the middle of any allocation: it must never raise.
+    [UnmanagedCallersOnly]
+    public static int Gc(nint l, nint s)
+    {
+        try
+        {
+            LuaState.FromHandle(s).ReleaseHandle(l, 1);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Lua handle release failed: " + e.Message);
+        }
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    public static int IsDestroyed(nint l, nint s)
+    {
+        try
+        {
+            var state = LuaState.FromHandle(s);
+            LuaApi.lua_pushboolean(l, state.IsDestroyedHandle(l, 1) ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaState.Error(l, e);
+        }
+    }
+
+    // core.makedelegate(kind id, fn, self): the script constructors of the delegate factory's kinds.
+    [UnmanagedCallersOnly]
+    public static int MakeDelegate(nint l, nint s)
+    {
+        try
+        {
+            var state = LuaState.FromHandle(s);
+            LuaState.TryGetInt32(l, 1, out var id);
+            LuaApi.lua_remove(l, 1); // the script's own arguments start at 1 again
+            var kind = state.Delegates[id];
+            if (kind is null)
+                return LuaState.Error(l, "unknown delegate kind");
+            if (!LuaState.IsFunction(l, 1))
+                return state.ArgError(l, 1, "function", (kind.Namespace is null ? kind.Name : kind.Namespace + "." + kind.Name));
+            if (!state.TryGetTable(l, 2, out var self))
+                return state.ArgError(l, 2, "table", (kind.Namespace is null ? kind.Name : kind.Namespace + "." + kind.Name));
+            state.TryGetFunction(l, 1, out var fn);
+            state.PushObject(l, state.Delegates.Create(kind.Type, fn!, self));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaState.Error(l, e);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    public static int Print(nint l, nint s)
+    {
+        try
+        {
+            var state = LuaState.FromHandle(s);
+            state.LogInfo(LuaState.ReadString(l, 1) ?? "");
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return LuaState.Error(l, e);
+        }
+    }
+
+    // package.loaders entry: asks the host's module loader for the module's bytes.
+    [UnmanagedCallersOnly]
+    public static unsafe int HostRequire(nint l, nint s)
+    {
+        try
+        {
+            var state = LuaState.FromHandle(s);
+            var name = LuaState.ReadString(l, 1);
+            var loader = state.ModuleLoader;
+            if (name is null || loader is null)
+            {
+                LuaState.PushString(l, "\n\tno host module loader");
+                return 1;
+            }
+            var bytes = loader.Load(name.Replace('.', '/'));
+            if (bytes is null)
+            {
+                LuaState.PushString(l, $"\n\tno module '{name}' from the host loader");
+                return 1;
+            }
+            var chunk = Encoding.UTF8.GetBytes("@" + name + "\0");
+            int status;
+            fixed (byte* p = bytes)
+            fixed (byte* n = chunk)
+                status = LuaApi.luaL_loadbuffer(l, p, (nuint)bytes.Length, n);
+            if (status != LuaApi.Ok)
+            {
+                // the compile error (on the stack) becomes the error of require
+                return LuaState.RaiseAsIs;
+            }
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaState.Error(l, e);
+        }
+    }
+}

@@ -1,0 +1,25 @@
+namespace Moonfold.Scripting;
+
+/// <summary>A Lua error that left a protected call: the script's message and, when known, its traceback.</summary>
+public sealed class LuaScriptException : Exception
+{
+    public LuaScriptException(string message, string? traceback = null, Exception? inner = null)
+        : base(message, inner)
+    {
+        Traceback = traceback ?? "";
+    }
+
+    /// <summary>The Lua stack traceback at the point of the error ("stack traceback:\n\t..."), or empty.</summary>
+    public string Traceback { get; }
+
+    public override string ToString() =>
+        Traceback.Length == 0 ? $"{GetType().FullName}: {Message}" : $"{GetType().FullName}: {Message}\n{Traceback}";
+
+    /// <summary>Splits the text made by the binding's error handler into message and traceback.</summary>
+    internal static LuaScriptException FromHandlerText(string text)
+    {
+        const string marker = "\nstack traceback:";
+        var at = text.IndexOf(marker, StringComparison.Ordinal);
+        return at < 0 ? new LuaScriptException(text) : new LuaScriptException(text[..at], text[(at + 1)..]);
+    }
+}

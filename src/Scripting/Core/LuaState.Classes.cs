@@ -1,0 +1,126 @@
+using Moonfold.Scripting.Native;
+
+namespace Moonfold.Scripting;
+
+public sealed unsafe partial class LuaState
+{
+    private sealed record ClassInfo(LuaClassDescriptor Descriptor, int MetatableRef, int ClassRef);
+
+    private readonly Dictionary<Type, ClassInfo> _classes = [];
+    private readonly Dictionary<string, Type> _classesByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, int> _metatableCache = [];
+    private readonly List<LuaClassDescriptor> _registrationOrder = [];
+
+    /// <summary>The classes registered so far, in registration order.</summary>
+    public IReadOnlyList<LuaClassDescriptor> RegisteredClasses => _registrationOrder;
+
+    /// <summary>
+    /// Registers a script-visible class: its table (in its namespace table, or the globals), and for
+    /// component classes the metatable of its handles. Base classes may be registered before or after.
+    /// </summary>
+    public void Register(LuaClassDescriptor descriptor)
+    {
+        ArgumentNullException.ThrowIfNull(descriptor);
+        if (_classes.ContainsKey(descriptor.Type))
+            throw new InvalidOperationException($"{descriptor.Type} is already registered as {_classes[descriptor.Type].Descriptor.FullName}");
+        var l = Live;
+        var top = LuaApi.lua_gettop(l);
+        PushCore(l);
+        PushString(l, "defineclass");
+        LuaApi.lua_rawget(l, -2);
+        LuaApi.lua_remove(l, -2);
+        PushString(l, descriptor.Name);
+        PushString(l, descriptor.Namespace);
+        LuaApi.lua_pushnumber(l, (int)descriptor.Form);
+        foreach (var kind in (ReadOnlySpan<LuaMemberKind>)[LuaMemberKind.Method, LuaMemberKind.Function, LuaMemberKind.Getter,
+                     LuaMemberKind.Setter, LuaMemberKind.StaticGetter, LuaMemberKind.StaticSetter])
+        {
+            LuaApi.lua_createtable(l, 0, 4);
+            foreach (var member in descriptor.Members)
+            {
+                if (member.Kind != kind)
+                    continue;
+                PushString(l, member.Name);
+                PushEntry(l, member.Entry);
+                LuaApi.lua_rawset(l, -3);
+            }
+        }
+        try
+        {
+            CallProtected(l, 9, 2);
+        }
+        catch
+        {
+            LuaApi.lua_settop(l, top);
+            throw;
+        }
+        var clsRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        var mtRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        _classes[descriptor.Type] = new ClassInfo(descriptor, mtRef, clsRef);
+        _classesByName[descriptor.Name] = descriptor.Type;
+        if (descriptor.Namespace is not null)
+            _classesByName[descriptor.FullName] = descriptor.Type;
+        _registrationOrder.Add(descriptor);
+        _metatableCache.Clear();
+        LinkBaseClasses();
+        LuaApi.lua_settop(l, top);
+    }
+
+    /// <summary>Registers several classes in the order given.</summary>
+    public void Register(IEnumerable<LuaClassDescriptor> descriptors)
+    {
+        foreach (var d in descriptors)
+            Register(d);
+    }
+
+    /// <summary>The .NET type registered under a script class name ("Block" or "Engine.Transform"), or null.</summary>
+    public Type? FindClass(string name) => _classesByName.GetValueOrDefault(name);
+
+    public bool IsRegistered(Type type) => _classes.ContainsKey(type);
+
+    internal string ClassNameOf(Type type)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+            if (_classes.TryGetValue(t, out var info))
+                return info.Descriptor.Name;
+        return type.Name;
+    }
+
+    private void LinkBaseClasses()
+    {
+        var l = _l;
+        foreach (var (type, info) in _classes)
+        {
+            ClassInfo? baseInfo = null;
+            for (var t = type.BaseType; t is not null && baseInfo is null; t = t.BaseType)
+                _classes.TryGetValue(t, out baseInfo);
+            PushCore(l);
+            PushString(l, "setbase");
+            LuaApi.lua_rawget(l, -2);
+            LuaApi.lua_remove(l, -2);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, info.ClassRef);
+            if (baseInfo is null)
+                LuaApi.lua_pushnil(l);
+            else
+                LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, baseInfo.ClassRef);
+            CallProtected(l, 2, 0);
+        }
+    }
+
+    private int MetatableRefFor(Type type)
+    {
+        if (_metatableCache.TryGetValue(type, out var cached))
+            return cached;
+        var result = _objectMetatableRef;
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            if (_classes.TryGetValue(t, out var info) && info.Descriptor.Form == LuaClassForm.Component)
+            {
+                result = info.MetatableRef;
+                break;
+            }
+        }
+        _metatableCache[type] = result;
+        return result;
+    }
+}

@@ -1,0 +1,66 @@
+namespace Moonfold.Scripting;
+
+/// <summary>
+/// The managed side of handles: a slot per object that a script can see, reused after release. A slot's
+/// generation counts the userdata made for it, so that the finalizer of an old userdata (whose weak entry
+/// was cleared before it ran) cannot release a slot that a newer userdata uses.
+/// </summary>
+internal sealed class ObjectTable
+{
+    private object?[] _objects = new object?[256];
+    private int[] _generations = new int[256];
+    private readonly Stack<int> _free = new();
+    private readonly Dictionary<object, int> _slots = new(ReferenceEqualityComparer.Instance);
+    private int _next = 1; // slot 0 stays empty so that a zeroed userdata never names an object
+
+    public int Count => _slots.Count;
+
+    public bool TryGetSlot(object o, out int slot) => _slots.TryGetValue(o, out slot);
+
+    public int Add(object o)
+    {
+        int slot;
+        if (_free.Count > 0)
+            slot = _free.Pop();
+        else
+        {
+            slot = _next++;
+            if (slot == _objects.Length)
+            {
+                Array.Resize(ref _objects, slot * 2);
+                Array.Resize(ref _generations, slot * 2);
+            }
+        }
+        _objects[slot] = o;
+        _slots[o] = slot;
+        return slot;
+    }
+
+    /// <summary>Starts a new userdata for the slot and returns its generation.</summary>
+    public int NextGeneration(int slot) => ++_generations[slot];
+
+    public object? Get(int slot, int generation) =>
+        (uint)slot < (uint)_objects.Length ? _objects[slot] : null;
+
+    public int Generation(int slot) => (uint)slot < (uint)_generations.Length ? _generations[slot] : -1;
+
+    /// <summary>Releases the slot if the collected userdata was its latest one.</summary>
+    public void Release(int slot, int generation)
+    {
+        if ((uint)slot >= (uint)_objects.Length || _generations[slot] != generation)
+            return;
+        var o = _objects[slot];
+        if (o is null)
+            return;
+        _objects[slot] = null;
+        _slots.Remove(o);
+        _free.Push(slot);
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_objects);
+        _slots.Clear();
+        _free.Clear();
+    }
+}

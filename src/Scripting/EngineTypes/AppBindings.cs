@@ -1,0 +1,31 @@
+using Moonfold.Engine;
+
+namespace Moonfold.Scripting.EngineTypes;
+
+/// <summary>Engine.Time: frame times of the current world.</summary>
+[LuaClass("Time", LuaClassForm.StaticLibrary, Namespace = "Engine", Target = typeof(Time))]
+[LuaExpose("DeltaTime", "UnscaledDeltaTime", "FixedDeltaTime", "TimeScale", "TotalTime", "UnscaledTotalTime", "FrameCount")]
+public static class TimeBinding
+{
+}
+
+/// <summary>Engine.Application: version, folders, platform, frame rate, quit.</summary>
+[LuaClass("Application", LuaClassForm.StaticLibrary, Namespace = "Engine", Target = typeof(Application))]
+[LuaExpose("Version", "DataPath", "PersistentDataPath", "Platform", "TargetFrameRate", "Quit")]
+public static class ApplicationBinding
+{
+}
+
+/// <summary>Engine.Screen: size, density and full-screen mode.</summary>
+[LuaClass("Screen", LuaClassForm.StaticLibrary, Namespace = "Engine", Target = typeof(Screen))]
+[LuaExpose("Width", "Height", "Dpi", "FullScreen", "SetResolution")]
+public static class ScreenBinding
+{
+}
+
+/// <summary>Engine.Settings: the persistent key-value settings.</summary>
+[LuaClass("Settings", LuaClassForm.StaticLibrary, Namespace = "Engine", Target = typeof(Settings))]
+[LuaExpose("HasKey", "GetInt", "GetFloat", "GetString", "SetInt", "SetFloat", "SetString", "DeleteKey", "Save")]
+public static class SettingsBinding
+{
+}

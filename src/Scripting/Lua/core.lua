@@ -1,0 +1,152 @@
+-- Binding core: class tables, handle metatables, the error handler and script-facing helpers.
+-- Runs once per state, before anything is registered; `core` holds the binding's native entries.
+local core = ...
+
+local rawget, rawset, setmetatable, getmetatable = rawget, rawset, setmetatable, getmetatable
+local type, tostring, error, pairs = type, tostring, error, pairs
+local traceback = debug.traceback
+
+-- Error handler of every protected call made by the host: the message plus a traceback.
+function core.traceback(e)
+  if type(e) ~= "string" and type(e) ~= "number" then
+    local mt = getmetatable(e)
+    if mt and mt.__tostring then
+      e = tostring(e)
+    else
+      e = "(error object is a " .. type(e) .. " value)"
+    end
+  end
+  return traceback(e, 2)
+end
+
+local function namespace_table(ns)
+  if ns == nil then return _G end
+  local t = rawget(_G, ns)
+  if t == nil then
+    t = {}
+    rawset(_G, ns, t)
+  end
+  return t
+end
+
+-- form: 0 component class, 1 class of static functions (with New), 2 static library
+function core.defineclass(name, ns, form, methods, functions, getters, setters, sgetters, ssetters)
+  local cls = {
+    name = name, methods = methods, getters = getters, setters = setters,
+    sgetters = sgetters, ssetters = ssetters, base = nil,
+  }
+  -- The lookups are written out inside the metamethods (no helper call in between), so that an accessor
+  -- entry runs directly below the metamethod and its errors point at the script's line.
+  local mt = {
+    __index = function(self, k)
+      local c = cls
+      repeat
+        local v = rawget(c.methods, k)
+        if v ~= nil then return v end
+        v = rawget(c.getters, k)
+        if v ~= nil then
+          local r = v(self)
+          return r
+        end
+        c = c.base
+      until c == nil
+      return nil
+    end,
+    __newindex = function(self, k, v)
+      local c = cls
+      repeat
+        local s = rawget(c.setters, k)
+        if s ~= nil then
+          s(self, v)
+          return
+        end
+        c = c.base
+      until c == nil
+      error("cannot set '" .. tostring(k) .. "' on " .. name .. ": no such writable field or property", 2)
+    end,
+    __eq = core.eq,
+    __tostring = core.tostring,
+    __gc = core.gc,
+    __name = name,
+  }
+  cls.mt = mt
+
+  local t = {}
+  for k, v in pairs(methods) do t[k] = v end
+  for k, v in pairs(functions) do t[k] = v end
+  if form == 1 and t.New == nil then
+    local instance_mt = { __index = t, __tostring = function() return name end }
+    t.New = function() return setmetatable({}, instance_mt) end
+  end
+  cls.table = t
+  setmetatable(t, {
+    __index = function(_, k)
+      local c = cls
+      repeat
+        local g = rawget(c.sgetters, k)
+        if g ~= nil then
+          local r = g()
+          return r
+        end
+        local b = c.base
+        if b ~= nil then
+          local v = rawget(b.table, k)
+          if v ~= nil then return v end
+        end
+        c = b
+      until c == nil
+      return nil
+    end,
+    __newindex = function(_, k, v)
+      local c = cls
+      repeat
+        local s = rawget(c.ssetters, k)
+        if s ~= nil then
+          s(v)
+          return
+        end
+        c = c.base
+      until c == nil
+      error("cannot set '" .. tostring(k) .. "' on " .. name .. ": no such writable static field or property", 2)
+    end,
+    __tostring = function() return name end,
+  })
+  rawset(namespace_table(ns), name, t)
+  return mt, cls
+end
+
+function core.setbase(cls, base)
+  cls.base = base
+end
+
+-- Metatable of handles whose class is not registered: identity, text and release only.
+core.objectmt = {
+  __eq = core.eq,
+  __tostring = core.tostring,
+  __gc = core.gc,
+  __index = function() return nil end,
+  __name = "object",
+}
+
+-- Lua's == never asks __eq about nil, so scripts test destroyed objects with IsNull.
+local isdestroyed = core.isdestroyed
+function IsNull(o)
+  return o == nil or (type(o) == "userdata" and isdestroyed(o))
+end
+
+-- print goes to the engine log as well as the console.
+local hostprint = core.print
+local select, concat = select, table.concat
+function print(...)
+  local n = select("#", ...)
+  local parts = {}
+  for i = 1, n do parts[i] = tostring((select(i, ...))) end
+  hostprint(concat(parts, "\t"))
+end
+
+-- A userdata with a script-defined __gc could raise from inside any allocation, including one made by
+-- host code; the binding cannot allow that, so scripts do not get newproxy.
+newproxy = nil
+
+-- Modules: the host's loader comes right after package.preload.
+table.insert(package.loaders, 2, core.hostloader)

@@ -1,0 +1,112 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Moonfold.Scripting.Native;
+
+/// <summary>
+/// The Lua 5.1 C API as used by the binding. Calls marked SuppressGCTransition neither allocate nor run
+/// the collector, so they can never re-enter managed code; everything else keeps the normal transition.
+/// Nothing here raises a Lua error except on memory exhaustion: the raising functions (lua_error,
+/// lua_call, lua_gettable and friends) are deliberately absent.
+/// </summary>
+internal static unsafe partial class LuaApi
+{
+    public const string Library = "lua5.1";
+    public const string Shim = "moonfold_lua";
+
+    public const int RegistryIndex = -10000;
+    public const int EnvironIndex = -10001;
+    public const int GlobalsIndex = -10002;
+    public const int MultRet = -1;
+    public const int RefNil = -1;
+    public const int NoRef = -2;
+
+    public const int TNone = -1;
+    public const int TNil = 0;
+    public const int TBoolean = 1;
+    public const int TLightUserdata = 2;
+    public const int TNumber = 3;
+    public const int TString = 4;
+    public const int TTable = 5;
+    public const int TFunction = 6;
+    public const int TUserdata = 7;
+    public const int TThread = 8;
+
+    public const int Ok = 0;
+    public const int Yield = 1;
+    public const int ErrRun = 2;
+    public const int ErrSyntax = 3;
+    public const int ErrMem = 4;
+    public const int ErrErr = 5;
+
+    public const int GcCollect = 2;
+    public const int GcCount = 3;
+
+    // The resolver must be in place before the first import binds (a static constructor runs first).
+    static LuaApi() => LuaLibraryLoader.Install();
+
+    public static int UpvalueIndex(int i) => GlobalsIndex - i;
+
+    // State
+    [LibraryImport(Library)] public static partial nint luaL_newstate();
+    [LibraryImport(Library)] public static partial void lua_close(nint l);
+    [LibraryImport(Library)] public static partial nint lua_newthread(nint l);
+    [LibraryImport(Library)] public static partial int lua_gc(nint l, int what, int data);
+
+    // Stack
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_gettop(nint l);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_settop(nint l, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushvalue(nint l, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_remove(nint l, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_insert(nint l, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_replace(nint l, int idx);
+    [LibraryImport(Library)] public static partial int lua_checkstack(nint l, int size);
+    [LibraryImport(Library)] public static partial void lua_xmove(nint from, nint to, int n);
+
+    // Reading
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_type(nint l, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_rawequal(nint l, int a, int b);
+    [LibraryImport(Library), SuppressGCTransition] public static partial double lua_tonumber(nint l, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_toboolean(nint l, int idx);
+    [LibraryImport(Library)] public static partial byte* lua_tolstring(nint l, int idx, out nuint len);
+    [LibraryImport(Library)] public static partial nuint lua_objlen(nint l, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void* lua_touserdata(nint l, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial nint lua_tothread(nint l, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial nint lua_topointer(nint l, int idx);
+
+    // Pushing
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushnil(nint l);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushnumber(nint l, double n);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushboolean(nint l, int b);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_pushlightuserdata(nint l, void* p);
+    [LibraryImport(Library)] public static partial void lua_pushlstring(nint l, byte* s, nuint len);
+    [LibraryImport(Library)] public static partial void lua_pushcclosure(nint l, nint fn, int n);
+    [LibraryImport(Library)] public static partial int lua_pushthread(nint l);
+
+    // Tables (raw access only: no metamethod can run, so nothing can raise)
+    [LibraryImport(Library)] public static partial void lua_rawget(nint l, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawgeti(nint l, int idx, int n);
+    [LibraryImport(Library)] public static partial void lua_rawset(nint l, int idx);
+    [LibraryImport(Library)] public static partial void lua_rawseti(nint l, int idx, int n);
+    [LibraryImport(Library)] public static partial void lua_createtable(nint l, int narr, int nrec);
+    [LibraryImport(Library)] public static partial void* lua_newuserdata(nint l, nuint size);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_getmetatable(nint l, int idx);
+    [LibraryImport(Library)] public static partial int lua_setmetatable(nint l, int idx);
+    [LibraryImport(Library)] public static partial int lua_next(nint l, int idx);
+
+    // Calls
+    [LibraryImport(Library)] public static partial int lua_pcall(nint l, int nargs, int nresults, int errfunc);
+    [LibraryImport(Library)] public static partial int lua_resume(nint l, int narg);
+    [LibraryImport(Library)] public static partial int lua_status(nint l);
+    [LibraryImport(Library)] public static partial int luaL_loadbuffer(nint l, byte* buff, nuint size, byte* name);
+    [LibraryImport(Library)] public static partial int luaL_ref(nint l, int t);
+    [LibraryImport(Library)] public static partial void luaL_unref(nint l, int t, int reference);
+
+    // Shim
+    [LibraryImport(Shim)] public static partial void moonfold_pushentry(nint l, nint entry, nint state);
+    [LibraryImport(Shim)] public static partial int moonfold_openlibs(nint l);
+    [LibraryImport(Shim)] public static partial int moonfold_shim_version();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_pop(nint l, int n) => lua_settop(l, -n - 1);
+}

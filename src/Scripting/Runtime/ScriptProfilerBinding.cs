@@ -1,0 +1,12 @@
+namespace Moonfold.Scripting;
+
+/// <summary>The binding's profiler, the global table "LuaProfiler".</summary>
+[LuaClass("LuaProfiler", LuaClassForm.StaticLibrary)]
+public static class ScriptProfilerBinding
+{
+    [LuaMember]
+    public static void BeginSample(LuaState state, string name) => state.Profiler.BeginSample(name);
+
+    [LuaMember]
+    public static void EndSample(LuaState state) => state.Profiler.EndSample();
+}

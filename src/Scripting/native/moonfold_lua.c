@@ -1,0 +1,57 @@
+/*
+ * Native shim between the managed Lua binding and liblua5.1.
+ *
+ * Lua reports errors with longjmp, which must never cross managed frames. Managed entry points therefore
+ * never raise: they leave a message on the stack and return a negative count, and the trampoline below
+ * (plain C, so unwinding it is harmless) raises it.
+ *   -1: the message gets the caller's position ("chunk:line: ") in front, like luaL_error.
+ *   -2: the message is raised as it stands (it already carries a position, e.g. a nested script error).
+ *   -3: like -1, but the position is the caller's caller: for field and property accessors, which the
+ *       binding's __index and __newindex metamethods call on behalf of the script.
+ */
+#include <lua.h>
+#include <lauxlib.h>
+#include <lualib.h>
+
+typedef int (*moonfold_entry)(lua_State *L, void *state);
+
+static int moonfold_trampoline(lua_State *L)
+{
+    moonfold_entry fn = (moonfold_entry)lua_touserdata(L, lua_upvalueindex(1));
+    int n = fn(L, lua_touserdata(L, lua_upvalueindex(2)));
+    if (n >= 0)
+        return n;
+    if (n == -1 || n == -3) {
+        luaL_where(L, n == -1 ? 1 : 2);
+        lua_insert(L, -2);
+        lua_concat(L, 2);
+    }
+    return lua_error(L);
+}
+
+/* Pushes a C closure that calls the managed entry fn with the managed state handle. */
+void moonfold_pushentry(lua_State *L, moonfold_entry fn, void *state)
+{
+    lua_pushlightuserdata(L, (void *)fn);
+    lua_pushlightuserdata(L, state);
+    lua_pushcclosure(L, moonfold_trampoline, 2);
+}
+
+static int moonfold_openlibs_body(lua_State *L)
+{
+    (void)L;
+    luaL_openlibs(L);
+    return 0;
+}
+
+/* Opens the standard libraries inside a protected call; returns 0 on success. */
+int moonfold_openlibs(lua_State *L)
+{
+    return lua_cpcall(L, moonfold_openlibs_body, NULL);
+}
+
+/* Version tag, so the managed side can tell a stale shim from a current one. */
+int moonfold_shim_version(void)
+{
+    return 1;
+}

@@ -1,0 +1,146 @@
+using Moonfold.Scripting.Tests.Fixtures;
+
+namespace Moonfold.Scripting.Tests;
+
+public sealed class BeatEventTests : IDisposable
+{
+    private readonly LuaFixture _lua = new();
+
+    public void Dispose() => _lua.Dispose();
+
+    private void Fire(string name)
+    {
+        using var table = _lua.State.GetTable(name)!;
+        _lua.State.FireEvent(table);
+    }
+
+    [Fact]
+    public void ListenersRunInOrderWithTheirSelfTable()
+    {
+        _lua.Run("""
+            log = {}
+            local obj = { name = 'obj' }
+            function obj.Tick(self) log[#log + 1] = self.name end
+            UpdateBeat:Add(function() log[#log + 1] = 'plain' end)
+            UpdateBeat:Add(obj.Tick, obj)
+            """);
+        Fire("UpdateBeat");
+        Fire("UpdateBeat");
+        Assert.Equal("plain,obj,plain,obj", _lua.Eval<string>("table.concat(log, ',')"));
+    }
+
+    [Fact]
+    public void ListenersMayBeAddedAndRemovedDuringADispatch()
+    {
+        _lua.Run("""
+            log = {}
+            local function c() log[#log + 1] = 'c' end
+            local function b() log[#log + 1] = 'b' end
+            local function a()
+              log[#log + 1] = 'a'
+              UpdateBeat:Remove(b)      -- later listener removed: skipped at once
+              UpdateBeat:Add(c)         -- added listener: first runs at the next firing
+              UpdateBeat:Remove(a)      -- itself
+            end
+            UpdateBeat:Add(a)
+            UpdateBeat:Add(b)
+            """);
+        Fire("UpdateBeat");
+        Fire("UpdateBeat");
+        Assert.Equal("a,c", _lua.Eval<string>("table.concat(log, ',')"));
+        Assert.Equal(1.0, _lua.Eval<double>("UpdateBeat:Count()"));
+    }
+
+    [Fact]
+    public void AnErrorCarriesATracebackAndTheNextBeatStillFires()
+    {
+        _lua.Run("""
+            count = 0
+            local function broken() error('beat failed') end
+            UpdateBeat:Add(broken)
+            UpdateBeat:Add(function() count = count + 1 end)
+            """);
+        var e = Assert.Throws<LuaScriptException>(() => Fire("UpdateBeat"));
+        Assert.Equal("test:2: beat failed", e.Message);
+        Assert.Contains("stack traceback:", e.Traceback);
+        Assert.Equal(1.0, _lua.Eval<double>("count"));
+        Assert.Throws<LuaScriptException>(() => Fire("UpdateBeat"));
+        Assert.Equal(2.0, _lua.Eval<double>("count"));
+    }
+
+    [Fact]
+    public void FrameTimesAreVisibleToListeners()
+    {
+        _lua.State.SetFrameTimes(0.25, 0.5);
+        _lua.State.SetFixedTime(0.02);
+        Assert.Equal([0.25, 0.5, 0.02], _lua.Eval("return BeatTime.deltaTime, BeatTime.unscaledDeltaTime, BeatTime.fixedDeltaTime"));
+    }
+
+    [Fact]
+    public void CoroutinesWaitForGameTimeFramesAndTheEndOfTheFrame()
+    {
+        _lua.Run("""
+            log = {}
+            co = coroutine.start(function(tag)
+              log[#log + 1] = tag
+              coroutine.wait(0.5)
+              log[#log + 1] = 'waited'
+              coroutine.step(2)
+              log[#log + 1] = 'stepped'
+              coroutine.waitforendofframe()
+              log[#log + 1] = 'eof'
+            end, 'start')
+            """);
+        string Log() => _lua.Eval<string>("table.concat(log, ',')");
+        Assert.Equal("start", Log());
+        _lua.State.StepCoroutines(0.3);
+        Assert.Equal("start", Log());
+        _lua.State.StepCoroutines(0.3);
+        Assert.Equal("start,waited", Log());
+        _lua.State.StepCoroutines(0.1);
+        _lua.State.EndOfFrameCoroutines();
+        Assert.Equal("start,waited", Log());
+        _lua.State.StepCoroutines(0.1);
+        Assert.Equal("start,waited,stepped", Log());
+        _lua.State.EndOfFrameCoroutines();
+        Assert.Equal("start,waited,stepped,eof", Log());
+        Assert.Equal(0, _lua.State.CoroutineCount);
+    }
+
+    [Fact]
+    public void StoppedCoroutinesNeverResumeAndErrorsComeBackWithTraceback()
+    {
+        _lua.Run("""
+            resumed = false
+            local co = coroutine.start(function() coroutine.wait(1) resumed = true end)
+            coroutine.stop(co)
+            coroutine.start(function() coroutine.step(1) error('inside coroutine') end)
+            """);
+        var e = Assert.Throws<LuaScriptException>(() => _lua.State.StepCoroutines(2));
+        Assert.Contains("inside coroutine", e.Message);
+        Assert.False(_lua.Eval<bool>("resumed"));
+        Assert.Equal(0, _lua.State.CoroutineCount);
+    }
+
+    [Fact]
+    public void ProfilerTotalsSamplesPerFrame()
+    {
+        _lua.State.RegisterProfiler();
+        _lua.Run("for i = 1, 3 do LuaProfiler.BeginSample('loop') LuaProfiler.EndSample() end");
+        _lua.State.Profiler.NextFrame();
+        Assert.Equal(3, _lua.State.Profiler.LastFrame["loop"].Count);
+        _lua.State.Profiler.NextFrame();
+        Assert.Empty(_lua.State.Profiler.LastFrame);
+        var e = Assert.Throws<LuaScriptException>(() => _lua.Run("LuaProfiler.EndSample()"));
+        Assert.Contains("EndSample without a matching BeginSample", e.Message);
+    }
+
+    [Fact]
+    public void LogFacilityWritesToTheStateLog()
+    {
+        _lua.State.RegisterLogFacility();
+        _lua.Run("Log.Info('info line') Log.Error('error line')");
+        Assert.Equal(["info line"], _lua.Log.Infos);
+        Assert.Equal(["error line"], _lua.Log.Errors);
+    }
+}

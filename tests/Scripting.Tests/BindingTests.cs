@@ -1,0 +1,160 @@
+using System.Numerics;
+using Moonfold.Scripting.Tests.Fixtures;
+
+namespace Moonfold.Scripting.Tests;
+
+public sealed class BindingTests : IDisposable
+{
+    private readonly LuaFixture _lua = new();
+
+    public BindingTests() => TestHost.Calls = 0;
+
+    public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void MethodsFieldsAndPropertiesOfAHandle()
+    {
+        var thing = new Thing();
+        _lua.State["t"] = thing;
+        _lua.Run("t:Add(2); t:Add(3); t.label = 'x'; t.Name = 'named'");
+        Assert.Equal(5, thing.count);
+        Assert.Equal("x", thing.label);
+        Assert.Equal("named", thing.Name);
+        Assert.Equal([5.0, 7.0, "named"], _lua.Eval("return t.count, t.ReadOnlyValue, t.Name"));
+        Assert.Equal(new Vector3(2, 4, 6), _lua.Eval<Vector3>("t:Scale(Vector3(1, 2, 3), 2)"));
+    }
+
+    [Fact]
+    public void InheritedMembersAreFoundThroughTheBaseClass()
+    {
+        _lua.State["s"] = new SubThing();
+        Assert.Equal([1.5, "sub", 0.0], _lua.Eval("s:Add(0) return s.extra, s:Kind(), s.count"));
+        // the class table reaches the base class's functions too
+        Assert.Equal("function", _lua.Eval<string>("type(SubThing.Add)"));
+    }
+
+    [Fact]
+    public void OneUserdataPerObjectAndHandlesCompareEqual()
+    {
+        var thing = new Thing();
+        _lua.State["a"] = thing;
+        _lua.State["b"] = thing;
+        Assert.Equal([true, true, false], _lua.Eval("return rawequal(a, b), a == TestHost.Keep(b), a == TestHost.NewThing('other')"));
+        Assert.Same(thing, _lua.Eval("return a:Self()")[0]);
+    }
+
+    [Fact]
+    public void DestroyedObjectsReadAsNil()
+    {
+        var thing = new Thing();
+        _lua.State["t"] = thing;
+        thing.IsDestroyed = true;
+        Assert.Equal([true, true, false, true], _lua.Eval(
+            "return getmetatable(t).__eq(t, nil), IsNull(t), t == nil, TestHost.Keep(t) == nil"));
+        var e = Assert.Throws<LuaScriptException>(() => _lua.Run("t:Add(1)"));
+        Assert.Equal("test:1: bad self to 'Thing.Add' (Thing expected, got a destroyed Thing)", e.Message);
+        Assert.Equal(0, thing.HostCalls);
+        Assert.False(_lua.Eval<bool>("IsNull(TestHost.NewThing('live'))"));
+    }
+
+    [Fact]
+    public void UnknownFieldsReadAsNilAndCannotBeWritten()
+    {
+        _lua.State["t"] = new Thing();
+        Assert.Null(_lua.Eval("return t.nothing")[0]);
+        var e = Assert.Throws<LuaScriptException>(() => _lua.Run("t.ReadOnlyValue = 3"));
+        Assert.Equal("test:1: cannot set 'ReadOnlyValue' on Thing: no such writable field or property", e.Message);
+    }
+
+    [Theory]
+    [InlineData("t:Add()", "test:1: invalid arguments to method: Thing.Add")]
+    [InlineData("t:Add(1, 2)", "test:1: invalid arguments to method: Thing.Add")]
+    [InlineData("t:Add('x')", "test:1: bad argument #2 to 'Thing.Add' (number expected, got string)")]
+    [InlineData("Thing.Add(5, 1)", "test:1: bad self to 'Thing.Add' (Thing expected, got number)")]
+    [InlineData("Thing.Add(TestHost, 1)", "test:1: bad self to 'Thing.Add' (Thing expected, got table)")]
+    [InlineData("t:Scale({x=1}, 2)", "test:1: bad argument #2 to 'Thing.Scale' (Vector3 expected, got table)")]
+    [InlineData("t:Pick(true, 1)", "test:1: bad argument #2 to 'Thing.Pick' (string expected, got boolean)")]
+    [InlineData("t:Pick()", "test:1: invalid arguments to method: Thing.Pick")]
+    [InlineData("TestHost.Sum()", "test:1: invalid arguments to method: TestHost.Sum")]
+    [InlineData("TestHost.Sum(1, 2, 3)", "test:1: invalid arguments to method: TestHost.Sum")]
+    [InlineData("TestHost.Echo({})", "test:1: bad argument #1 to 'TestHost.Echo' (string expected, got table)")]
+    [InlineData("TestHost.Keep(SubThing)", "test:1: bad argument #1 to 'TestHost.Keep' (Thing expected, got table)")]
+    [InlineData("TestHost.Call(1)", "test:1: bad argument #1 to 'TestHost.Call' (function expected, got number)")]
+    [InlineData("t.count = 'many'", "invalid value for 'Thing.count' (number expected, got string)")]
+    public void WrongCountsAndTypesFailBeforeHostCodeRuns(string code, string message)
+    {
+        var thing = new Thing();
+        _lua.State["t"] = thing;
+        var e = Assert.Throws<LuaScriptException>(() => _lua.Run(code));
+        Assert.EndsWith(message, e.Message);
+        Assert.Equal(0, thing.HostCalls);
+        Assert.Equal(0, TestHost.Calls);
+        Assert.Equal(0, thing.count);
+        Assert.Equal(3.0, _lua.Eval<double>("TestHost.Sum(1, 2)"));
+    }
+
+    [Fact]
+    public void OverloadsByCountAndOptionalParameters()
+    {
+        _lua.State["t"] = new Thing();
+        Assert.Equal(["int:4", "two:a:True", 11.0, 3.0], _lua.Eval("return t:Pick(4), t:Pick('a', true), TestHost.Sum(1), TestHost.Sum(1, 2)"));
+    }
+
+    [Fact]
+    public void SequencesEnumsAndStaticProperties()
+    {
+        Assert.Equal([3.0, 6.0, 10.0, 5.0], _lua.Eval("local n = TestHost.Numbers(3) return #n, n[1] + n[2] + n[3], TestHost.SumList({1, 2, 3, 4}), TestHost.Day(5)"));
+        _lua.Run("TestHost.Counter = 12");
+        Assert.Equal(12, TestHost.Counter);
+        Assert.Equal(12.0, _lua.Eval<double>("TestHost.Counter"));
+    }
+
+    [Fact]
+    public void StaticFunctionClassesHaveNewAndTostring()
+    {
+        Assert.Equal(["TestHost", "TestHost", 13.0], _lua.Eval("local i = TestHost.New() return tostring(TestHost), tostring(i), i.Sum(3)"));
+    }
+
+    [Fact]
+    public void PlainFunctionStoredIntoADelegateField()
+    {
+        var thing = new Thing();
+        _lua.State["t"] = thing;
+        _lua.Run("fired = 0; t.onDone = function() fired = fired + 1 end");
+        Assert.NotNull(thing.onDone);
+        thing.onDone!();
+        _lua.Run("t:Fire()");
+        Assert.Equal(2.0, _lua.Eval<double>("fired"));
+
+        var e = Assert.Throws<LuaScriptException>(() => _lua.Run("t.onDrag = function() end"));
+        Assert.EndsWith("invalid value for 'Thing.onDrag' (DragLike expected, got function)", e.Message);
+        Assert.Null(thing.onDrag);
+    }
+
+    [Fact]
+    public void DelegateConstructorsTakeASelfTable()
+    {
+        _lua.Run("obj = { n = 0 }; function obj.bump(self) self.n = self.n + 1 end; act = System.Action(obj.bump, obj)");
+        _lua.Run("TestHost.RunAction(act); TestHost.RunAction(act)");
+        Assert.Equal(2.0, _lua.Eval<double>("obj.n"));
+    }
+
+    [Fact]
+    public void HandlesAreReleasedWhenScriptsDropThem()
+    {
+        _lua.Run("for i = 1, 100 do TestHost.NewThing('x') end");
+        _lua.State.CollectGarbage();
+        _lua.State.CollectGarbage();
+        Assert.Equal(0, _lua.State.HandleCount);
+        _lua.State["keep"] = new Thing();
+        _lua.State.CollectGarbage();
+        Assert.Equal(1, _lua.State.HandleCount);
+    }
+
+    [Fact]
+    public void StateArgumentIsSuppliedByTheBinding()
+    {
+        _lua.State["t"] = new Thing();
+        Assert.Equal(1.0, _lua.Eval<double>("TestHost.Count()"));
+    }
+}
