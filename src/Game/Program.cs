@@ -37,7 +37,7 @@ public static class Program
         using var world = new World();
         world.App.DataPath = options.ContentPath;
         Log.OpenFile(Path.Combine(world.App.PersistentDataPath, "Moonfold.log"));
-        world.Assets = new RenderAssets(world.Assets);
+        world.Assets = new AnimationAssets(new RenderAssets(world.Assets));
         Log.Info($"Moonfold {world.App.Version}, content {world.App.DataPath}");
 
         var desktop = new DesktopOptions

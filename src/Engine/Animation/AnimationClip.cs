@@ -58,7 +58,7 @@ public sealed class AnimationClip
     {
         var r = new AssetJson(path);
         using var doc = r.Parse(json);
-        return Read(r, doc.RootElement, "", System.IO.Path.GetFileNameWithoutExtension(path));
+        return Read(r, doc.RootElement, "", r.DefaultName);
     }
 
     /// <summary>Reads a clip object, at <paramref name="field"/> of a file (a controller may hold clips inline).</summary>

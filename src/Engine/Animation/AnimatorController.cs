@@ -67,7 +67,7 @@ public sealed class AnimatorController
         using var doc = r.Parse(json);
         var root = doc.RootElement;
         r.CheckKeys(root, "", "name", "parameters", "layers");
-        string name = r.String(root, "name", "", System.IO.Path.GetFileNameWithoutExtension(path));
+        string name = r.String(root, "name", "", r.DefaultName);
         var parameters = ReadParameters(r, root);
         var layersEl = r.Array(root, "layers", "", required: true);
         if (layersEl.GetArrayLength() == 0)

@@ -43,6 +43,21 @@ internal sealed class AssetJson(string file)
         }
     }
 
+    /// <summary>The file's name without its folders and asset endings ("Hero" for "Animations/Hero.controller.json").</summary>
+    public string DefaultName
+    {
+        get
+        {
+            string name = System.IO.Path.GetFileName(File);
+            foreach (var ending in new[] { ".json", ".controller", ".clip" })
+            {
+                if (name.EndsWith(ending, StringComparison.Ordinal))
+                    name = name[..^ending.Length];
+            }
+            return name;
+        }
+    }
+
     public static string Join(string field, string name) => field.Length == 0 ? name : field + "." + name;
 
     public JsonElement? Optional(JsonElement obj, string name) =>

@@ -20,7 +20,8 @@ internal sealed class ClipBinding
             Transforms[i] = t;
             if (c.Property is ClipProperty.MaterialColor or ClipProperty.MaterialFloat)
             {
-                Materials[i] = t.GameObject.GetComponent<IMaterialPropertyTarget>();
+                Materials[i] = t.GameObject.GetComponent<IMaterialPropertyTarget>()
+                    ?? (t.GameObject.GetComponent<Renderer>() is { } r ? new RendererMaterialTarget(r) : null);
                 if (Materials[i] is null)
                     Log.Warning($"The clip '{clip.Name}' animates a material property of '{t.GameObject.GetPath()}', which has no renderer for it.");
             }

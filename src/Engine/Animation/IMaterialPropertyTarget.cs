@@ -2,8 +2,8 @@ namespace Moonfold.Engine;
 
 /// <summary>
 /// Receives the material curves of animation clips ("material._Color", "material._Cutoff"...). A
-/// renderer component implements it by setting the named property on its own material instance; the
-/// animator finds it on the animated object (the first component that implements it).
+/// component implements it to take them itself; without one, the animator gives them to the object's
+/// <see cref="Renderer"/>, on its own material instance.
 /// </summary>
 public interface IMaterialPropertyTarget
 {

@@ -3,7 +3,8 @@ namespace Moonfold.Engine;
 /// <summary>
 /// Steps a world's enabled particle systems once per frame after the tweens and animators
 /// (<see cref="FramePhase.AfterUpdate"/>), and lists them for the renderer. Systems without their own
-/// seed take one from this service's seeded sequence, so a world's effects repeat from run to run.
+/// seed take one from the world's <see cref="RandomSource"/> when it has one, else from this service's
+/// fixed sequence, so a world's effects repeat from run to run.
 /// </summary>
 public sealed class ParticleService
 {
@@ -34,9 +35,10 @@ public sealed class ParticleService
 
     internal int NextSeed()
     {
+        var source = _world.GetService<RandomSource>();
         int s;
         do
-            s = _seeds.Next();
+            s = source is not null ? (int)source.NextUInt() : _seeds.Next();
         while (s == 0);
         return s;
     }

@@ -43,7 +43,7 @@ public sealed class ParticleSystem : Behaviour
     public int maxParticles = 1000;
     public ParticleSimulationSpace simulationSpace = ParticleSimulationSpace.Local;
 
-    /// <summary>Seed of this system's random numbers; 0 takes one from the world.</summary>
+    /// <summary>Seed of this system's random numbers; 0 takes one from the world's random source (or, without one, from a fixed sequence).</summary>
     public int randomSeed;
 
     private Particle[] _particles = [];
@@ -52,7 +52,7 @@ public sealed class ParticleSystem : Behaviour
     private float _accumulator;
     private bool _emitting;
     private bool _fresh;
-    private Random? _random;
+    private RandomSource? _random;
 
     internal int ServiceSlot = -1;
 
@@ -245,7 +245,7 @@ public sealed class ParticleSystem : Behaviour
     {
         if (n <= 0 || !(startLifetime > 0f))
             return;
-        _random ??= new Random(randomSeed != 0 ? randomSeed : ParticleService.Of(GameObject.World).NextSeed());
+        _random ??= new RandomSource(randomSeed != 0 ? randomSeed : ParticleService.Of(GameObject.World).NextSeed());
         bool world = simulationSpace == ParticleSimulationSpace.World;
         Matrix4x4 toWorld = world ? Transform.LocalToWorldMatrix : default;
         Quaternion rotation = world ? Transform.Rotation : Quaternion.Identity;
@@ -276,16 +276,16 @@ public sealed class ParticleSystem : Behaviour
         float radius = MathF.Max(0f, shapeRadius);
         if (shape == ParticleShape.Sphere)
         {
-            float z = 2f * rng.NextSingle() - 1f;
-            float phi = 2f * MathF.PI * rng.NextSingle();
+            float z = 2f * rng.Value - 1f;
+            float phi = 2f * MathF.PI * rng.Value;
             float ring = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
             direction = new Vector3(ring * MathF.Cos(phi), z, ring * MathF.Sin(phi));
-            position = direction * (radius * MathF.Cbrt(rng.NextSingle()));
+            position = direction * (radius * MathF.Cbrt(rng.Value));
             return;
         }
         float angle = System.Math.Clamp(shapeAngle, 0f, 90f) * MathUtil.Deg2Rad;
-        float theta = 2f * MathF.PI * rng.NextSingle();
-        float u = MathF.Sqrt(rng.NextSingle());
+        float theta = 2f * MathF.PI * rng.Value;
+        float u = MathF.Sqrt(rng.Value);
         float cos = MathF.Cos(theta), sin = MathF.Sin(theta);
         position = new Vector3(radius * u * cos, 0f, radius * u * sin);
         // Born further out, flying further out: the rim flies at the full cone angle.
