@@ -110,6 +110,9 @@ public sealed partial class Animator : Behaviour
         return new AnimatorStateInfo(state, rt.Normalized, state.Speed * Speed);
     }
 
+    public void Play(int stateNameHash, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
+        PlayCore(stateNameHash, null, layer, normalizedTime);
+
     /// <summary>
     /// Switches a layer to a state (short name or "Layer.State") at a normalised time, at once, with exit
     /// and enter notifications. Layer -1 takes the first layer that has the state; a normalised time of
@@ -120,9 +123,6 @@ public sealed partial class Animator : Behaviour
         ArgumentNullException.ThrowIfNull(stateName);
         PlayCore(StringToHash(stateName), stateName, layer, normalizedTime);
     }
-
-    public void Play(int stateNameHash, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
-        PlayCore(stateNameHash, null, layer, normalizedTime);
 
     private void PlayCore(int hash, string? name, int layer, float normalizedTime)
     {
