@@ -15,6 +15,7 @@ public sealed class TweenService
     private readonly World? _world;
     private readonly List<Tween> _tweens = new(64);
     private Ease _defaultEase = FallbackEase;
+    private bool _advancing;
 
     /// <summary>A service not attached to a frame loop; call <see cref="Advance"/> yourself.</summary>
     public TweenService()
@@ -70,20 +71,28 @@ public sealed class TweenService
             return;
         // Tweens added during the walk are beyond the count and wait for the next frame.
         int count = _tweens.Count;
-        for (int i = 0; i < count; i++)
+        _advancing = true;
+        try
         {
-            var t = _tweens[i];
-            if (!t.IsActive || t.Parent is not null || t.Paused || t.IsComplete)
-                continue;
-            try
+            for (int i = 0; i < count; i++)
             {
-                t.Step(dt);
+                var t = _tweens[i];
+                if (!t.IsActive || t.Parent is not null || t.Paused || t.IsComplete)
+                    continue;
+                try
+                {
+                    t.Step(dt);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, "tween step");
+                    t.Kill();
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception(e, "tween step");
-                t.Kill();
-            }
+        }
+        finally
+        {
+            _advancing = false;
         }
         Compact();
     }
@@ -129,6 +138,9 @@ public sealed class TweenService
 
     private void Compact()
     {
+        // Inside a step (a completion killing everything) the list must keep its places until the walk ends.
+        if (_advancing)
+            return;
         int w = 0;
         for (int r = 0; r < _tweens.Count; r++)
         {

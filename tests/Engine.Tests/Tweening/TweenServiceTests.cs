@@ -233,4 +233,40 @@ public class TweenServiceTests : IDisposable
         _t.Frames(1, 0.25f);
         Assert.Equal(2, n);
     }
+
+    [Fact]
+    public void KillingEverythingFromACompletionLeavesTheRestUnstepped()
+    {
+        var a = Make(Vector3.Zero);
+        var b = Make(Vector3.Zero);
+        a.DOMove(Vector3.One, 0.25f).OnComplete(() => Tweens.KillAll());
+        b.DOMove(Vector3.One, 1f).SetEase(Ease.Linear);
+        _t.Frames(1, 0.25f);
+        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(Vector3.Zero, b.Position);
+        _t.Frames(2, 0.25f);
+        Assert.Equal(Vector3.Zero, b.Position);
+    }
+
+    [Fact]
+    public void JoinedInsertedAndCallbackItemsKeepTheirPlacesOnTheTimeline()
+    {
+        var a = Make(Vector3.Zero);
+        var b = Make(Vector3.Zero);
+        var log = new List<string>();
+        var seq = Tweens.Sequence()
+            .Append(a.DOMove(new Vector3(1, 0, 0), 0.5f).SetEase(Ease.Linear).OnComplete(() => log.Add("a")))
+            .Join(b.DOMove(new Vector3(0, 1, 0), 1f).SetEase(Ease.Linear).OnComplete(() => log.Add("b")))
+            .AppendCallback(() => log.Add("callback"))
+            .Insert(0.25f, Make(Vector3.Zero).DOMove(Vector3.One, 0.25f).OnComplete(() => log.Add("inserted")));
+        seq.OnComplete(() => log.Add("sequence"));
+        Assert.Equal(1f, seq.Duration);
+
+        _t.Frames(2, 0.25f);
+        Assert.Equal(0.5f, b.Position.Y, 5);
+        Assert.Equal(["a", "inserted"], log); // both end at 0.5 s: in the order they were added
+        _t.Frames(2, 0.25f);
+        Assert.Equal(["a", "inserted", "b", "callback", "sequence"], log);
+        Assert.Throws<InvalidOperationException>(() => seq.AppendInterval(1f));
+    }
 }
