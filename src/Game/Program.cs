@@ -1,9 +1,80 @@
+using System.Reflection;
+using Moonfold.Engine.Desktop;
+
 namespace Moonfold.Game;
 
+/// <summary>The game executable: command line, engine and backend wiring, the main loop.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        var options = GameOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Moonfold: {error}");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            // A scene named on the command line opens directly; otherwise the script host starts the game.
+            IGameBootstrap bootstrap = options.Scene is null ? new ScriptHostBootstrap(!options.Headless) : new SceneBootstrap();
+            return Run(options, bootstrap);
+        }
+        catch (SceneLoadException e)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
+    }
+
+    public static int Run(GameOptions options, IGameBootstrap bootstrap)
+    {
+        RegisterComponentAssemblies();
+        using var world = new World();
+        world.App.DataPath = options.ContentPath;
+        Log.OpenFile(Path.Combine(world.App.PersistentDataPath, "Moonfold.log"));
+        Log.Info($"Moonfold {world.App.Version}, content {world.App.DataPath}");
+
+        var desktop = new DesktopOptions
+        {
+            ForceWindowed = options.Windowed,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        };
+        try
+        {
+            if (options.Headless)
+            {
+                bootstrap.Start(world, options);
+                HeadlessHost.Run(world, desktop);
+            }
+            else
+            {
+                using var host = new DesktopHost(desktop);
+                bootstrap.Start(world, options);
+                host.Run(world);
+            }
+        }
+        finally
+        {
+            world.Shutdown();
+            Log.CloseFile();
+        }
         return 0;
+    }
+
+    /// <summary>Makes the component types of every Moonfold assembly known to scene data.</summary>
+    private static void RegisterComponentAssemblies()
+    {
+        ComponentTypes.RegisterAssembly(typeof(World).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(SceneRenderer).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(Moonfold.Host.ScriptHost.DontDestroy).Assembly);
+        ComponentTypes.RegisterAssembly(Assembly.GetExecutingAssembly());
     }
 }

@@ -246,13 +246,28 @@ public class LifecycleTests : IDisposable
         }
         owner.StartCoroutine(Routine());
         Assert.Equal(new[] { "start@0" }, marks);
-        _t.Frames(1, 0.1f); // frame 0: the routine started this frame, so it waits for the next
-        _t.Frames(1, 0.1f); // frame 1
-        Assert.Equal("frame@1", marks[^1]);
-        _t.Frames(4, 0.1f); // frames 2..5: 0.5 s of game time have passed at frame 6's update
+        _t.Frames(1, 0.125f); // started between frames: frame 0 is the next one
+        Assert.Equal("frame@0", marks[^1]);
+        _t.Frames(3, 0.125f); // frames 1..3: 0.375 s of the half second
         Assert.Equal(2, marks.Count);
-        _t.Frames(1, 0.1f);
-        Assert.Equal(new[] { "start@0", "frame@1", "seconds@6", "end@6" }, marks);
+        _t.Frames(1, 0.125f);
+        Assert.Equal(new[] { "start@0", "frame@0", "seconds@4", "end@4" }, marks);
+
+        // Started inside a frame, a routine waits for the following one.
+        var inFrame = new List<int>();
+        System.Collections.IEnumerator Second()
+        {
+            inFrame.Add(Time.FrameCount);
+            yield return null;
+            inFrame.Add(Time.FrameCount);
+        }
+        _t.World.AddFrameHook(FramePhase.Pointer, () =>
+        {
+            if (inFrame.Count == 0)
+                owner.StartCoroutine(Second());
+        });
+        _t.Frames(2);
+        Assert.Equal(new[] { 5, 6 }, inFrame);
     }
 
     [Fact]
@@ -272,7 +287,7 @@ public class LifecycleTests : IDisposable
         _t.Frames(3);
         EngineObject.Destroy(owner.GameObject);
         _t.Frames(3);
-        Assert.Equal(4, steps); // the start, frames 1 and 2; frame 0 was its own
+        Assert.Equal(5, steps); // the start, frames 0 to 2, and frame 3 that carries out the destroy
         Assert.Equal(0, _t.World.Coroutines.Count);
     }
 }

@@ -32,6 +32,12 @@ public sealed class GameTime
 
     public bool InFixedStep => _inFixedStep;
 
+    /// <summary>True while a frame runs; between frames <see cref="FrameCount"/> is the number of the next one.</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>The frame now running, or the last one that ran (-1 before the first).</summary>
+    public int CurrentOrLastFrame => InFrame ? FrameCount : FrameCount - 1;
+
     public float TimeScale
     {
         get => _timeScale;
@@ -61,6 +67,7 @@ public sealed class GameTime
     {
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f)
             unscaledDelta = 0f;
+        InFrame = true;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTotalTime += unscaledDelta;
         FrameDeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
@@ -82,5 +89,9 @@ public sealed class GameTime
 
     internal void EndFixedStep() => _inFixedStep = false;
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }

@@ -111,7 +111,8 @@ public sealed class CoroutineScheduler
                 continue;
             }
             co.Waiting = y;
-            co.YieldFrame = _world.Clock.FrameCount;
+            // "Next frame" is the frame after the one running, or the coming one when started between frames.
+            co.YieldFrame = _world.Clock.CurrentOrLastFrame;
             if (y is WaitForSeconds w)
                 co.WakeTime = _world.Clock.FrameTotalTime + w.Seconds;
             return;

@@ -1,5 +1,0 @@
-namespace Moonfold.Engine.Desktop;
-
-public static class DesktopAssembly
-{
-}

@@ -1,0 +1,173 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Moonfold.Engine.Desktop;
+
+/// <summary>
+/// GPU copies of engine meshes and textures, made on first use and renewed when the engine object's
+/// version changes. Keyed by the engine object; everything is released with the window.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private readonly Dictionary<Mesh, (RlMesh[] Parts, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, (RlTexture Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+
+    public int MeshCount => _meshes.Count;
+
+    /// <summary>The uploaded sub-mesh of an engine mesh.</summary>
+    public RlMesh GetMesh(Mesh mesh, int subMesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var entry) || entry.Version != mesh.Version)
+        {
+            if (entry.Parts is not null)
+            {
+                foreach (var p in entry.Parts)
+                    Raylib.UnloadMesh(p);
+            }
+            var parts = new RlMesh[mesh.SubMeshCount];
+            for (int i = 0; i < parts.Length; i++)
+                parts[i] = Upload(mesh, i);
+            entry = (parts, mesh.Version);
+            _meshes[mesh] = entry;
+        }
+        return entry.Parts[Math.Min(subMesh, entry.Parts.Length - 1)];
+    }
+
+    public RlTexture GetTexture(Texture2D texture)
+    {
+        if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
+            return entry.Texture;
+        if (entry.Texture.Id != 0)
+            Raylib.UnloadTexture(entry.Texture);
+        var tex = UploadTexture(texture);
+        _textures[texture] = (tex, texture.Version);
+        return tex;
+    }
+
+    public static RlTexture DefaultTexture => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private static RlTexture UploadTexture(Texture2D texture)
+    {
+        var data = texture.RawData;
+        var handle = GCHandle.Alloc(data, GCHandleType.Pinned);
+        try
+        {
+            var image = new Image
+            {
+                Data = (void*)handle.AddrOfPinnedObject(),
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = texture.Format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8,
+            };
+            var tex = Raylib.LoadTextureFromImage(image);
+            if (texture.MipChain)
+                Raylib.GenTextureMipmaps(&tex);
+            Raylib.SetTextureFilter(tex, texture.FilterMode == TextureFilterMode.Point ? TextureFilter.Point
+                : texture.MipChain ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, texture.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+            return tex;
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+
+    /// <summary>
+    /// Copies one sub-mesh into Raylib's layout: the winding is reversed (the engine's fronts are
+    /// clockwise, OpenGL's counter-clockwise); meshes beyond 16-bit indices are drawn unindexed.
+    /// </summary>
+    private static RlMesh Upload(Mesh mesh, int subMesh)
+    {
+        var (start, count) = mesh.GetSubMesh(subMesh);
+        var tris = mesh.Triangles;
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uv = mesh.Uv;
+        var colors = mesh.Colors;
+        bool indexed = verts.Length <= ushort.MaxValue;
+        int vertexCount = indexed ? verts.Length : count;
+
+        var m = new RlMesh
+        {
+            VertexCount = vertexCount,
+            TriangleCount = count / 3,
+        };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float)));
+        if (colors is not null)
+            m.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
+
+        void Put(int dst, int src)
+        {
+            var p = verts[src];
+            m.Vertices[dst * 3] = p.X;
+            m.Vertices[dst * 3 + 1] = p.Y;
+            m.Vertices[dst * 3 + 2] = p.Z;
+            var n = src < normals.Length ? normals[src] : System.Numerics.Vector3.UnitY;
+            m.Normals[dst * 3] = n.X;
+            m.Normals[dst * 3 + 1] = n.Y;
+            m.Normals[dst * 3 + 2] = n.Z;
+            var t = src < uv.Length ? uv[src] : System.Numerics.Vector2.Zero;
+            m.TexCoords[dst * 2] = t.X;
+            m.TexCoords[dst * 2 + 1] = t.Y;
+            if (colors is not null)
+            {
+                var c = src < colors.Length ? colors[src] : Color.White;
+                m.Colors[dst * 4] = (byte)Math.Clamp(c.R * 255f, 0, 255);
+                m.Colors[dst * 4 + 1] = (byte)Math.Clamp(c.G * 255f, 0, 255);
+                m.Colors[dst * 4 + 2] = (byte)Math.Clamp(c.B * 255f, 0, 255);
+                m.Colors[dst * 4 + 3] = (byte)Math.Clamp(c.A * 255f, 0, 255);
+            }
+        }
+
+        if (indexed)
+        {
+            for (int i = 0; i < verts.Length; i++)
+                Put(i, i);
+            m.Indices = (ushort*)Raylib.MemAlloc((uint)(count * sizeof(ushort)));
+            for (int t = 0; t < count; t += 3)
+            {
+                m.Indices[t] = (ushort)tris[start + t];
+                m.Indices[t + 1] = (ushort)tris[start + t + 2];
+                m.Indices[t + 2] = (ushort)tris[start + t + 1];
+            }
+        }
+        else
+        {
+            for (int t = 0; t < count; t += 3)
+            {
+                Put(t, tris[start + t]);
+                Put(t + 1, tris[start + t + 2]);
+                Put(t + 2, tris[start + t + 1]);
+            }
+        }
+        var uploaded = m;
+        Raylib.UploadMesh(&uploaded, false);
+        return uploaded;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (parts, _) in _meshes.Values)
+        {
+            foreach (var p in parts)
+                Raylib.UnloadMesh(p);
+        }
+        _meshes.Clear();
+        foreach (var (tex, _) in _textures.Values)
+            Raylib.UnloadTexture(tex);
+        _textures.Clear();
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Moonfold.Engine.Desktop;
+
+/// <summary>The built-in shaders, compiled once the window exists, with their uniform locations.</summary>
+internal sealed unsafe class ShaderLibrary : IDisposable
+{
+    public ShaderLibrary()
+    {
+        Lit = LoadMesh(ShaderSources.LitFragment);
+        Unlit = LoadMesh(ShaderSources.UnlitFragment);
+        Skybox = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.SkyboxFragment);
+        Outline = Raylib.LoadShaderFromMemory(ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
+        Outline.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Outline, "instanceTransform");
+        OutlineComposite = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.OutlineCompositeFragment);
+        Cutout = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.CutoutFragment);
+        Post = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.PostFragment);
+        GuideMask = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.GuideMaskFragment);
+    }
+
+    public Shader Outline { get; }
+
+    public Shader OutlineComposite { get; }
+
+    public Shader Cutout { get; }
+
+    public Shader Post { get; }
+
+    public Shader GuideMask { get; }
+
+    public Shader Lit { get; }
+
+    public Shader Unlit { get; }
+
+    public Shader Skybox { get; }
+
+    private static Shader LoadMesh(string fragment)
+    {
+        var s = Raylib.LoadShaderFromMemory(ShaderSources.MeshVertex, fragment);
+        // Raylib feeds per-instance matrices to the attribute at the model-matrix slot.
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        return s;
+    }
+
+    public static void Set(Shader s, string name, float v) =>
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Float);
+
+    public static void Set(Shader s, string name, Vector3 v) =>
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec3);
+
+    public static void Set(Shader s, string name, Vector4 v) =>
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec4);
+
+    public static void Set(Shader s, string name, Vector2 v) =>
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Vec2);
+
+    public static void Set(Shader s, string name, Matrix4x4 m) =>
+        Raylib.SetShaderValueMatrix(s, Raylib.GetShaderLocation(s, name), m);
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(Lit);
+        Raylib.UnloadShader(Unlit);
+        Raylib.UnloadShader(Skybox);
+        Raylib.UnloadShader(Outline);
+        Raylib.UnloadShader(Post);
+        Raylib.UnloadShader(Cutout);
+        Raylib.UnloadShader(OutlineComposite);
+        Raylib.UnloadShader(GuideMask);
+    }
+}

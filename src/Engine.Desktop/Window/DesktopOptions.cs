@@ -1,0 +1,23 @@
+namespace Moonfold.Engine.Desktop;
+
+/// <summary>How the desktop window starts and when the loop ends.</summary>
+public sealed class DesktopOptions
+{
+    public string Title { get; set; } = "Moonfold";
+
+    public int Width { get; set; } = 1280;
+
+    public int Height { get; set; } = 720;
+
+    /// <summary>Keep the window windowed whatever the game asks (tests, recordings).</summary>
+    public bool ForceWindowed { get; set; }
+
+    /// <summary>Quit after this many frames; 0 runs until the window closes or the game quits.</summary>
+    public int Frames { get; set; }
+
+    /// <summary>Where to write a PNG of the last frame, or null.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Frame length for headless runs.</summary>
+    public float HeadlessDelta { get; set; } = 1f / 60f;
+}

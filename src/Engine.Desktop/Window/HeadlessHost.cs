@@ -1,0 +1,25 @@
+namespace Moonfold.Engine.Desktop;
+
+/// <summary>Runs a world's frames without a window, with a fixed frame length.</summary>
+public static class HeadlessHost
+{
+    /// <summary>Runs until the frame count is reached or the game quits; returns the frames run.</summary>
+    public static int Run(World world, DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (options.Frames <= 0 && options.ScreenshotPath is null)
+            Log.Info("Headless run without --frames: running until the game quits.");
+        var capture = new BlankScreenCapture();
+        if (world.GetService<IScreenCapture>() is null)
+            world.AddService<IScreenCapture>(capture);
+        int frames = 0;
+        while (!world.App.IsQuitRequested && (options.Frames <= 0 || frames < options.Frames))
+        {
+            world.RunFrame(options.HeadlessDelta);
+            frames++;
+        }
+        if (options.ScreenshotPath is { } path)
+            ScreenshotWriter.Write(capture, world.Screen.Width, world.Screen.Height, path);
+        return frames;
+    }
+}

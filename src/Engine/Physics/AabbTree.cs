@@ -1,0 +1,619 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace Moonfold.Engine;
+
+/// <summary>
+/// Dynamic bounding-volume tree over collider bounds. Leaves hold slightly enlarged boxes so that small
+/// moves do not touch the tree; larger moves remove and re-insert the leaf. Insertion picks the sibling
+/// by surface-area cost and rotations keep the tree balanced, so a ray visits O(log n) nodes.
+/// </summary>
+internal sealed class AabbTree
+{
+    private const int Null = -1;
+    public const float Margin = 0.05f;
+
+    private struct Node
+    {
+        // Boxes are kept as 4-lane vectors for the ray test: min's fourth lane is 0 and max's is
+        // infinity, so that lane never decides the slab test.
+        public Vector128<float> VMin;
+        public Vector128<float> VMax;
+
+        public Vector3 Min
+        {
+            readonly get => VMin.AsVector3();
+            set => VMin = value.AsVector128();
+        }
+
+        public Vector3 Max
+        {
+            readonly get => VMax.AsVector3();
+            set => VMax = value.AsVector128().WithElement(3, float.PositiveInfinity);
+        }
+        public int Parent;
+        public int Left;
+        public int Right;
+        public int Height;
+        public Collider? Item;
+
+        public readonly bool IsLeaf => Left == Null;
+    }
+
+    private Node[] _nodes = new Node[16];
+    private int _root = Null;
+    private int _free = Null;
+    private int _count;
+    private readonly Stack<int> _queryStack = new();
+
+    public AabbTree()
+    {
+        LinkFree(0);
+    }
+
+    public int Root => _root;
+
+    public int LeafCount { get; private set; }
+
+    private void LinkFree(int from)
+    {
+        for (int i = from; i < _nodes.Length - 1; i++)
+        {
+            _nodes[i].Parent = i + 1;
+            _nodes[i].Height = -1;
+        }
+        _nodes[^1].Parent = _free;
+        _nodes[^1].Height = -1;
+        _free = from;
+    }
+
+    private int Allocate()
+    {
+        if (_free == Null)
+        {
+            int old = _nodes.Length;
+            Array.Resize(ref _nodes, old * 2);
+            LinkFree(old);
+        }
+        int id = _free;
+        _free = _nodes[id].Parent;
+        _nodes[id] = new Node { Parent = Null, Left = Null, Right = Null, Height = 0 };
+        _count++;
+        return id;
+    }
+
+    private void Release(int id)
+    {
+        _nodes[id] = new Node { Parent = _free, Height = -1, Left = Null, Right = Null };
+        _free = id;
+        _count--;
+    }
+
+    public int Insert(Collider item, in Bounds bounds)
+    {
+        int leaf = Allocate();
+        var m = new Vector3(Margin);
+        _nodes[leaf].Min = bounds.Min - m;
+        _nodes[leaf].Max = bounds.Max + m;
+        _nodes[leaf].Item = item;
+        InsertLeaf(leaf);
+        LeafCount++;
+        Churn++;
+        return leaf;
+    }
+
+    public void Remove(int leaf)
+    {
+        RemoveLeaf(leaf);
+        Release(leaf);
+        LeafCount--;
+    }
+
+    /// <summary>Updates a leaf's box; returns the (possibly same) leaf id. Small moves inside the margin cost nothing.</summary>
+    public int Move(int leaf, in Bounds bounds)
+    {
+        var min = bounds.Min;
+        var max = bounds.Max;
+        ref var n = ref _nodes[leaf];
+        if (n.Min.X <= min.X && n.Min.Y <= min.Y && n.Min.Z <= min.Z && n.Max.X >= max.X && n.Max.Y >= max.Y && n.Max.Z >= max.Z)
+        {
+            // Still inside the fat box; but do not let a shrunken shape keep a huge box.
+            var fat = (n.Max - n.Min) - (max - min);
+            if (fat.X <= 4f * Margin + 1f && fat.Y <= 4f * Margin + 1f && fat.Z <= 4f * Margin + 1f)
+                return leaf;
+        }
+        var item = n.Item!;
+        RemoveLeaf(leaf);
+        var m = new Vector3(Margin);
+        _nodes[leaf].Min = min - m;
+        _nodes[leaf].Max = max + m;
+        _nodes[leaf].Item = item;
+        InsertLeaf(leaf);
+        Churn++;
+        return leaf;
+    }
+
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        var d = max - min;
+        return 2f * (d.X * d.Y + d.Y * d.Z + d.Z * d.X);
+    }
+
+    private void InsertLeaf(int leaf)
+    {
+        if (_root == Null)
+        {
+            _root = leaf;
+            _nodes[leaf].Parent = Null;
+            return;
+        }
+        var lmin = _nodes[leaf].Min;
+        var lmax = _nodes[leaf].Max;
+        int index = _root;
+        while (!_nodes[index].IsLeaf)
+        {
+            int left = _nodes[index].Left, right = _nodes[index].Right;
+            float area = Area(_nodes[index].Min, _nodes[index].Max);
+            float combined = Area(Vector3.Min(_nodes[index].Min, lmin), Vector3.Max(_nodes[index].Max, lmax));
+            float cost = 2f * combined;
+            float inherit = 2f * (combined - area);
+            float costLeft = ChildCost(left, lmin, lmax) + inherit;
+            float costRight = ChildCost(right, lmin, lmax) + inherit;
+            if (cost < costLeft && cost < costRight)
+                break;
+            index = costLeft < costRight ? left : right;
+        }
+
+        int sibling = index;
+        int oldParent = _nodes[sibling].Parent;
+        int newParent = Allocate();
+        _nodes[newParent].Parent = oldParent;
+        _nodes[newParent].Min = Vector3.Min(lmin, _nodes[sibling].Min);
+        _nodes[newParent].Max = Vector3.Max(lmax, _nodes[sibling].Max);
+        _nodes[newParent].Height = _nodes[sibling].Height + 1;
+        _nodes[newParent].Left = sibling;
+        _nodes[newParent].Right = leaf;
+        _nodes[sibling].Parent = newParent;
+        _nodes[leaf].Parent = newParent;
+        if (oldParent == Null)
+            _root = newParent;
+        else if (_nodes[oldParent].Left == sibling)
+            _nodes[oldParent].Left = newParent;
+        else
+            _nodes[oldParent].Right = newParent;
+
+        Refit(_nodes[leaf].Parent);
+    }
+
+    private float ChildCost(int child, Vector3 lmin, Vector3 lmax)
+    {
+        float a = Area(Vector3.Min(_nodes[child].Min, lmin), Vector3.Max(_nodes[child].Max, lmax));
+        return _nodes[child].IsLeaf ? a : a - Area(_nodes[child].Min, _nodes[child].Max);
+    }
+
+    private void Refit(int index)
+    {
+        while (index != Null)
+        {
+            index = Balance(index);
+            int left = _nodes[index].Left, right = _nodes[index].Right;
+            _nodes[index].Height = 1 + Math.Max(_nodes[left].Height, _nodes[right].Height);
+            _nodes[index].Min = Vector3.Min(_nodes[left].Min, _nodes[right].Min);
+            _nodes[index].Max = Vector3.Max(_nodes[left].Max, _nodes[right].Max);
+            index = _nodes[index].Parent;
+        }
+    }
+
+    private void RemoveLeaf(int leaf)
+    {
+        if (leaf == _root)
+        {
+            _root = Null;
+            return;
+        }
+        int parent = _nodes[leaf].Parent;
+        int grand = _nodes[parent].Parent;
+        int sibling = _nodes[parent].Left == leaf ? _nodes[parent].Right : _nodes[parent].Left;
+        if (grand != Null)
+        {
+            if (_nodes[grand].Left == parent)
+                _nodes[grand].Left = sibling;
+            else
+                _nodes[grand].Right = sibling;
+            _nodes[sibling].Parent = grand;
+            Release(parent);
+            Refit(grand);
+        }
+        else
+        {
+            _root = sibling;
+            _nodes[sibling].Parent = Null;
+            Release(parent);
+        }
+        _nodes[leaf].Parent = Null;
+    }
+
+    // Rotates the taller grandchild up when the subtree at a leans by more than one level.
+    private int Balance(int a)
+    {
+        ref var na = ref _nodes[a];
+        if (na.IsLeaf || na.Height < 2)
+            return a;
+        int b = na.Left, c = na.Right;
+        int balance = _nodes[c].Height - _nodes[b].Height;
+        if (balance > 1)
+            return Rotate(a, c, b, rightHeavy: true);
+        if (balance < -1)
+            return Rotate(a, b, c, rightHeavy: false);
+        return a;
+    }
+
+    // Lifts "up" (the heavy child of a) into a's place; "other" is a's light child.
+    private int Rotate(int a, int up, int other, bool rightHeavy)
+    {
+        int f = _nodes[up].Left, g = _nodes[up].Right;
+        _nodes[up].Left = a;
+        _nodes[up].Parent = _nodes[a].Parent;
+        _nodes[a].Parent = up;
+        int p = _nodes[up].Parent;
+        if (p != Null)
+        {
+            if (_nodes[p].Left == a)
+                _nodes[p].Left = up;
+            else
+                _nodes[p].Right = up;
+        }
+        else
+        {
+            _root = up;
+        }
+
+        int keep, give;
+        if (_nodes[f].Height > _nodes[g].Height)
+        {
+            keep = f;
+            give = g;
+        }
+        else
+        {
+            keep = g;
+            give = f;
+        }
+        _nodes[up].Right = keep;
+        if (rightHeavy)
+            _nodes[a].Right = give;
+        else
+            _nodes[a].Left = give;
+        _nodes[give].Parent = a;
+        _ = other;
+        int al = _nodes[a].Left, ar = _nodes[a].Right;
+        _nodes[a].Min = Vector3.Min(_nodes[al].Min, _nodes[ar].Min);
+        _nodes[a].Max = Vector3.Max(_nodes[al].Max, _nodes[ar].Max);
+        _nodes[a].Height = 1 + Math.Max(_nodes[al].Height, _nodes[ar].Height);
+        _nodes[up].Min = Vector3.Min(_nodes[a].Min, _nodes[keep].Min);
+        _nodes[up].Max = Vector3.Max(_nodes[a].Max, _nodes[keep].Max);
+        _nodes[up].Height = 1 + Math.Max(_nodes[a].Height, _nodes[keep].Height);
+        return up;
+    }
+
+    public int Height => _root == Null ? 0 : _nodes[_root].Height;
+
+    /// <summary>Leaves inserted or re-inserted since the last full build.</summary>
+    public int Churn { get; private set; }
+
+    /// <summary>
+    /// Rebuilds the whole tree top-down by surface-area cost. Incremental insertion is good, but a
+    /// top-down build over known boxes is tighter (fewer nodes per ray); scenes load in bulk, so
+    /// this runs once the tree has taken in about as many leaves as it holds.
+    /// </summary>
+    public void Rebuild()
+    {
+        Churn = 0;
+        if (_root == Null)
+            return;
+        var leaves = new List<int>(LeafCount);
+        CollectLeaves(_root, leaves);
+        // Free every internal node; leaves keep their ids (colliders hold them).
+        FreeInternal(_root);
+        var ids = leaves.ToArray();
+        var centers = new Vector3[ids.Length];
+        for (int i = 0; i < ids.Length; i++)
+            centers[i] = (_nodes[ids[i]].Min + _nodes[ids[i]].Max) * 0.5f;
+        _root = Build(ids, centers, 0, ids.Length);
+        _nodes[_root].Parent = Null;
+    }
+
+    private void CollectLeaves(int id, List<int> leaves)
+    {
+        var stack = _queryStack;
+        stack.Clear();
+        stack.Push(id);
+        while (stack.Count > 0)
+        {
+            int n = stack.Pop();
+            if (_nodes[n].IsLeaf)
+            {
+                leaves.Add(n);
+                continue;
+            }
+            stack.Push(_nodes[n].Left);
+            stack.Push(_nodes[n].Right);
+        }
+    }
+
+    private void FreeInternal(int id)
+    {
+        var stack = _queryStack;
+        stack.Clear();
+        stack.Push(id);
+        while (stack.Count > 0)
+        {
+            int n = stack.Pop();
+            if (_nodes[n].IsLeaf)
+                continue;
+            stack.Push(_nodes[n].Left);
+            stack.Push(_nodes[n].Right);
+            Release(n);
+        }
+    }
+
+    private const int Bins = 12;
+
+    private int Build(int[] ids, Vector3[] centers, int start, int end)
+    {
+        int count = end - start;
+        if (count == 1)
+        {
+            _nodes[ids[start]].Height = 0;
+            return ids[start];
+        }
+        var cmin = centers[start];
+        var cmax = cmin;
+        for (int i = start + 1; i < end; i++)
+        {
+            cmin = Vector3.Min(cmin, centers[i]);
+            cmax = Vector3.Max(cmax, centers[i]);
+        }
+        var extent = cmax - cmin;
+        int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+        int mid = start + count / 2;
+        float span = extent[axis];
+        if (span > 1e-6f && count > 4)
+        {
+            // Binned surface-area split along the widest axis of the centres.
+            Span<int> binCount = stackalloc int[Bins];
+            Span<Vector3> binMin = stackalloc Vector3[Bins];
+            Span<Vector3> binMax = stackalloc Vector3[Bins];
+            binCount.Clear();
+            for (int b = 0; b < Bins; b++)
+            {
+                binMin[b] = new Vector3(float.PositiveInfinity);
+                binMax[b] = new Vector3(float.NegativeInfinity);
+            }
+            float scale = Bins / span * 0.9999f;
+            for (int i = start; i < end; i++)
+            {
+                int b = Math.Clamp((int)((centers[i][axis] - cmin[axis]) * scale), 0, Bins - 1);
+                binCount[b]++;
+                binMin[b] = Vector3.Min(binMin[b], _nodes[ids[i]].Min);
+                binMax[b] = Vector3.Max(binMax[b], _nodes[ids[i]].Max);
+            }
+            Span<float> rightCost = stackalloc float[Bins];
+            var rmin = new Vector3(float.PositiveInfinity);
+            var rmax = new Vector3(float.NegativeInfinity);
+            int rcount = 0;
+            for (int b = Bins - 1; b > 0; b--)
+            {
+                rcount += binCount[b];
+                if (binCount[b] > 0)
+                {
+                    rmin = Vector3.Min(rmin, binMin[b]);
+                    rmax = Vector3.Max(rmax, binMax[b]);
+                }
+                rightCost[b] = rcount == 0 ? 0f : Area(rmin, rmax) * rcount;
+            }
+            var lmin = new Vector3(float.PositiveInfinity);
+            var lmax = new Vector3(float.NegativeInfinity);
+            int lcount = 0;
+            float best = float.PositiveInfinity;
+            int bestSplit = -1;
+            for (int b = 0; b < Bins - 1; b++)
+            {
+                lcount += binCount[b];
+                if (binCount[b] > 0)
+                {
+                    lmin = Vector3.Min(lmin, binMin[b]);
+                    lmax = Vector3.Max(lmax, binMax[b]);
+                }
+                if (lcount == 0 || lcount == count)
+                    continue;
+                float cost = Area(lmin, lmax) * lcount + rightCost[b + 1];
+                if (cost < best)
+                {
+                    best = cost;
+                    bestSplit = b;
+                }
+            }
+            if (bestSplit >= 0)
+            {
+                int i = start, j = end - 1;
+                while (i <= j)
+                {
+                    int b = Math.Clamp((int)((centers[i][axis] - cmin[axis]) * scale), 0, Bins - 1);
+                    if (b <= bestSplit)
+                    {
+                        i++;
+                    }
+                    else
+                    {
+                        (ids[i], ids[j]) = (ids[j], ids[i]);
+                        (centers[i], centers[j]) = (centers[j], centers[i]);
+                        j--;
+                    }
+                }
+                if (i > start && i < end)
+                    mid = i;
+            }
+        }
+        if (mid == start + count / 2 && !(span > 1e-6f && count > 4))
+        {
+            // Few or coincident centres: split by order along the axis.
+            Array.Sort(centers, ids, start, count, new AxisComparer(axis));
+        }
+
+        int left = Build(ids, centers, start, mid);
+        int right = Build(ids, centers, mid, end);
+        int node = Allocate();
+        _nodes[node].Left = left;
+        _nodes[node].Right = right;
+        _nodes[node].Min = Vector3.Min(_nodes[left].Min, _nodes[right].Min);
+        _nodes[node].Max = Vector3.Max(_nodes[left].Max, _nodes[right].Max);
+        _nodes[node].Height = 1 + Math.Max(_nodes[left].Height, _nodes[right].Height);
+        _nodes[left].Parent = node;
+        _nodes[right].Parent = node;
+        return node;
+    }
+
+    private sealed class AxisComparer(int axis) : IComparer<Vector3>
+    {
+        public int Compare(Vector3 a, Vector3 b) => a[axis].CompareTo(b[axis]);
+    }
+
+    /// <summary>
+    /// Walks the leaves whose boxes the ray enters before <paramref name="maxDistance"/>; the visitor
+    /// returns a new (shorter) limit, which prunes the rest of the walk.
+    /// </summary>
+    public void Raycast<TVisitor>(Vector3 origin, Vector3 direction, float maxDistance, ref TVisitor visitor)
+        where TVisitor : struct, IRayVisitor
+    {
+        if (_root == Null)
+            return;
+        var inv = PhysicsMath.SafeInverse(direction);
+        var o4 = origin.AsVector128();
+        var inv4 = inv.AsVector128().WithElement(3, 1f);
+        var nodes = _nodes;
+        if (!RayNode(o4, inv4, nodes[_root].VMin, nodes[_root].VMax, maxDistance, out float rootEnter))
+            return;
+        // Each entry keeps the distance at which the ray enters the node, so a node whose entry lies
+        // beyond a hit found meanwhile is dropped without another box test.
+        Span<int> stack = stackalloc int[StackSize];
+        Span<float> enter = stackalloc float[StackSize];
+        int top = 0;
+        stack[top] = _root;
+        enter[top++] = rootEnter;
+        while (top > 0)
+        {
+            --top;
+            if (enter[top] > maxDistance)
+                continue;
+            int id = stack[top];
+            ref var n = ref nodes[id];
+            if (n.IsLeaf)
+            {
+                maxDistance = visitor.Visit(n.Item!, maxDistance);
+                continue;
+            }
+            if (top + 2 > StackSize)
+            {
+                // A pathological tree: finish this subtree with a heap stack.
+                RaycastSlow(id, origin, inv, ref maxDistance, ref visitor);
+                continue;
+            }
+            // Push the nearer child last so it is visited first and the limit shrinks sooner.
+            int l = n.Left, r = n.Right;
+            bool hl = RayNode(o4, inv4, nodes[l].VMin, nodes[l].VMax, maxDistance, out float tl);
+            bool hr = RayNode(o4, inv4, nodes[r].VMin, nodes[r].VMax, maxDistance, out float tr);
+            if (hl && hr)
+            {
+                if (tl <= tr)
+                {
+                    stack[top] = r;
+                    enter[top++] = tr;
+                    stack[top] = l;
+                    enter[top++] = tl;
+                }
+                else
+                {
+                    stack[top] = l;
+                    enter[top++] = tl;
+                    stack[top] = r;
+                    enter[top++] = tr;
+                }
+            }
+            else if (hl)
+            {
+                stack[top] = l;
+                enter[top++] = tl;
+            }
+            else if (hr)
+            {
+                stack[top] = r;
+                enter[top++] = tr;
+            }
+        }
+    }
+
+    private const int StackSize = 128;
+
+    // The slab test on four lanes at once; enter is clamped to 0 by the fourth lane.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RayNode(Vector128<float> origin, Vector128<float> inv, Vector128<float> min, Vector128<float> max, float maxDistance, out float enter)
+    {
+        var t1 = (min - origin) * inv;
+        var t2 = (max - origin) * inv;
+        var lo = Vector128.MinNative(t1, t2);
+        var hi = Vector128.MaxNative(t1, t2);
+        var a = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        a = Vector128.MaxNative(a, Vector128.Shuffle(a, Vector128.Create(1, 0, 3, 2)));
+        var b = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        b = Vector128.MinNative(b, Vector128.Shuffle(b, Vector128.Create(1, 0, 3, 2)));
+        enter = a.ToScalar();
+        return enter <= b.ToScalar() && enter <= maxDistance;
+    }
+
+    private void RaycastSlow<TVisitor>(int start, Vector3 origin, Vector3 inv, ref float maxDistance, ref TVisitor visitor)
+        where TVisitor : struct, IRayVisitor
+    {
+        var stack = new Stack<int>();
+        stack.Push(start);
+        while (stack.Count > 0)
+        {
+            int id = stack.Pop();
+            ref var n = ref _nodes[id];
+            if (!PhysicsMath.RayAabb(origin, inv, n.Min, n.Max, maxDistance, out _))
+                continue;
+            if (n.IsLeaf)
+            {
+                maxDistance = visitor.Visit(n.Item!, maxDistance);
+                continue;
+            }
+            stack.Push(n.Right);
+            stack.Push(n.Left);
+        }
+    }
+
+    /// <summary>Every leaf whose box touches the query box.</summary>
+    public void Query(Vector3 min, Vector3 max, List<Collider> results)
+    {
+        if (_root == Null)
+            return;
+        var stack = _queryStack;
+        stack.Clear();
+        stack.Push(_root);
+        while (stack.Count > 0)
+        {
+            int id = stack.Pop();
+            ref var n = ref _nodes[id];
+            if (n.Min.X > max.X || n.Min.Y > max.Y || n.Min.Z > max.Z || n.Max.X < min.X || n.Max.Y < min.Y || n.Max.Z < min.Z)
+                continue;
+            if (n.IsLeaf)
+            {
+                results.Add(n.Item!);
+                continue;
+            }
+            stack.Push(n.Right);
+            stack.Push(n.Left);
+        }
+    }
+}

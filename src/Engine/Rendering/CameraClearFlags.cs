@@ -1,0 +1,10 @@
+namespace Moonfold.Engine;
+
+/// <summary>What a camera fills its viewport with before drawing.</summary>
+public enum CameraClearFlags
+{
+    Skybox,
+    SolidColor,
+    Depth,
+    Nothing,
+}

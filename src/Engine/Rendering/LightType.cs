@@ -1,0 +1,6 @@
+namespace Moonfold.Engine;
+
+public enum LightType
+{
+    Directional,
+}

@@ -1,0 +1,7 @@
+namespace Moonfold.Engine;
+
+/// <summary>One effect of a post-processing profile; <see cref="Active"/> is the effect's own switch.</summary>
+public abstract class PostProcessEffectSettings
+{
+    public bool Active { get; set; } = true;
+}

@@ -1,0 +1,14 @@
+namespace Moonfold.Engine;
+
+/// <summary>The meshes the engine generates itself.</summary>
+public enum PrimitiveType
+{
+    None,
+    Box,
+    Sphere,
+    Capsule,
+    Cylinder,
+    HexagonalPrism,
+    Plane,
+    Quad,
+}

@@ -1,0 +1,8 @@
+namespace Moonfold.Engine;
+
+/// <summary>Pixel layouts of <see cref="Texture2D"/>.</summary>
+public enum TextureFormat
+{
+    RGBA32,
+    RGB24,
+}

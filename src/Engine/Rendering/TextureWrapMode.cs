@@ -1,0 +1,7 @@
+namespace Moonfold.Engine;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}

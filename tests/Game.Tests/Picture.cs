@@ -1,0 +1,57 @@
+using StbImageSharp;
+
+namespace Moonfold.Game.Tests;
+
+/// <summary>Pixel questions about a screenshot; coordinates from the top left as in the file.</summary>
+public sealed class Picture(ImageResult image)
+{
+    public int Width => image.Width;
+
+    public int Height => image.Height;
+
+    public (int R, int G, int B) At(int x, int y)
+    {
+        int i = (y * image.Width + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    /// <summary>Pixels inside a box that satisfy a test.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> test)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        {
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            {
+                if (test(At(x, y)))
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>The box around every pixel that passes the test, or null.</summary>
+    public (int X0, int Y0, int X1, int Y1)? Extent(Func<(int R, int G, int B), bool> test)
+    {
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                if (!test(At(x, y)))
+                    continue;
+                x0 = Math.Min(x0, x);
+                y0 = Math.Min(y0, y);
+                x1 = Math.Max(x1, x);
+                y1 = Math.Max(y1, y);
+            }
+        }
+        return x1 < 0 ? null : (x0, y0, x1, y1);
+    }
+
+    public static bool IsRed((int R, int G, int B) c) => c.R > 150 && c.G < 60 && c.B < 60;
+
+    public static bool IsGreen((int R, int G, int B) c) => c.G > 150 && c.R < 60 && c.B < 60;
+
+    public static bool IsBlue((int R, int G, int B) c) => c.B > 150 && c.R < 60 && c.G < 60;
+}
