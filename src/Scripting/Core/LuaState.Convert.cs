@@ -310,6 +310,23 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>A dictionary as a table of its keys and values.</summary>
+    public void PushDictionary(nint l, IDictionary? dict)
+    {
+        if (dict is null)
+        {
+            LuaApi.lua_pushnil(l);
+            return;
+        }
+        LuaApi.lua_createtable(l, 0, dict.Count);
+        foreach (DictionaryEntry entry in dict)
+        {
+            PushAny(l, entry.Key);
+            PushAny(l, entry.Value);
+            LuaApi.lua_rawset(l, -3);
+        }
+    }
+
     // ---- generic ----
 
     /// <summary>Reads a value of any supported type; the JIT folds the type tests for value types.</summary>
@@ -410,6 +427,7 @@ public sealed unsafe partial class LuaState
             case byte[] bytes: PushBytes(l, bytes); return;
             case Array a: PushSequence(l, a); return;
             case IList list when list.GetType().IsGenericType: PushSequence(l, list); return;
+            case IDictionary dict when dict.GetType().IsGenericType: PushDictionary(l, dict); return;
         }
         PushObject(l, value);
     }
