@@ -162,13 +162,13 @@ public sealed class EngineServiceBindingTests : IDisposable
     public void Dispose() => _h.Dispose();
 
     [Fact]
-    public void RaycastHitsComeBackAsTables()
+    public void RaycastHitsComeBackAsHitHandles()
     {
         var box = new GameObject("Box");
         using (_h.World.BeginCreation())
             box.AddComponent<BoxCollider>();
         _h.World.RunFrame(1f / 60f);
-        var r = _h.Eval("local hit = Engine.Physics.Raycast(Vector3(0, 0, -10), Vector3(0, 0, 1)) return hit.gameObject.Name, hit.distance, Engine.Physics.Raycast(Vector3(0, 5, -10), Vector3(0, 0, 1))");
+        var r = _h.Eval("local hit = Engine.Physics.Raycast(Vector3(0, 0, -10), Vector3(0, 0, 1)) return hit.GameObject.Name, hit.Distance, Engine.Physics.Raycast(Vector3(0, 5, -10), Vector3(0, 0, 1))");
         Assert.Equal("Box", r[0]);
         Assert.Equal(9.5, (double)r[1]!, 3);
         Assert.Null(r[2]);

@@ -396,8 +396,14 @@ public sealed partial class Animator : Behaviour
         for (int i = 0; i < curves.Length; i++)
         {
             var target = binding.Transforms[i];
-            if (target is null || target.IsDestroyed)
+            if (target is null)
                 continue;
+            if (target.IsDestroyed)
+            {
+                // A child was replaced (a model swap, say): look the clip's objects up again next step.
+                _bindings.Remove(clip);
+                continue;
+            }
             var c = curves[i];
             var v = c.Evaluate(time);
             switch (c.Property)

@@ -232,4 +232,15 @@ public class AnimatorTests : IDisposable
         Assert.Contains("'Nope'", warnings[0]);
         Assert.Contains("trigger parameter, not a bool", warnings[1]);
     }
+
+    [Fact]
+    public void AReplacedChildIsFoundAgain()
+    {
+        Frames(2);
+        EngineObject.DestroyImmediate(_arm.GameObject);
+        var arm = new GameObject("Arm").Transform;
+        arm.SetParent(_animator.Transform);
+        Frames(2); // one step notices the old arm is gone, the next drives the new one
+        Assert.Equal(1f, arm.LocalPosition.Y, 5);
+    }
 }
