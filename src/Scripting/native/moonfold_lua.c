@@ -55,3 +55,45 @@ int moonfold_shim_version(void)
 {
     return 1;
 }
+
+/*
+ * Value tables (vectors, quaternions, colours) in one call each way, instead of a dozen API calls.
+ * keys[i] are registry references of the field-name strings.
+ */
+
+/* Reads n number fields of the table at idx; returns how many were numbers (stops at the first that is not). */
+int moonfold_getfields(lua_State *L, int idx, const int *keys, int n, double *out)
+{
+    int i;
+    if (idx < 0 && idx > LUA_REGISTRYINDEX)
+        idx = lua_gettop(L) + idx + 1;
+    if (lua_type(L, idx) != LUA_TTABLE)
+        return 0;
+    for (i = 0; i < n; i++) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
+        lua_rawget(L, idx);
+        if (lua_type(L, -1) != LUA_TNUMBER) {
+            lua_pop(L, 1);
+            return i;
+        }
+        out[i] = lua_tonumber(L, -1);
+        lua_pop(L, 1);
+    }
+    return n;
+}
+
+/* Pushes a new table with n number fields and the metatable held by registry reference mt (if >= 0). */
+void moonfold_newfields(lua_State *L, int mt, const int *keys, int n, const double *values)
+{
+    int i;
+    lua_createtable(L, 0, n);
+    for (i = 0; i < n; i++) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
+        lua_pushnumber(L, values[i]);
+        lua_rawset(L, -3);
+    }
+    if (mt >= 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
+        lua_setmetatable(L, -2);
+    }
+}
