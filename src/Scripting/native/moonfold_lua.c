@@ -15,10 +15,16 @@
 
 typedef int (*moonfold_entry)(lua_State *L, void *state);
 
+/* The closure's one upvalue: a userdata holding the entry and its state (one lookup per call). */
+struct moonfold_closure {
+    moonfold_entry fn;
+    void *state;
+};
+
 static int moonfold_trampoline(lua_State *L)
 {
-    moonfold_entry fn = (moonfold_entry)lua_touserdata(L, lua_upvalueindex(1));
-    int n = fn(L, lua_touserdata(L, lua_upvalueindex(2)));
+    const struct moonfold_closure *c = (const struct moonfold_closure *)lua_touserdata(L, lua_upvalueindex(1));
+    int n = c->fn(L, c->state);
     if (n >= 0)
         return n;
     if (n == -1 || n == -3) {
@@ -32,9 +38,10 @@ static int moonfold_trampoline(lua_State *L)
 /* Pushes a C closure that calls the managed entry fn with the managed state handle. */
 void moonfold_pushentry(lua_State *L, moonfold_entry fn, void *state)
 {
-    lua_pushlightuserdata(L, (void *)fn);
-    lua_pushlightuserdata(L, state);
-    lua_pushcclosure(L, moonfold_trampoline, 2);
+    struct moonfold_closure *c = (struct moonfold_closure *)lua_newuserdata(L, sizeof *c);
+    c->fn = fn;
+    c->state = state;
+    lua_pushcclosure(L, moonfold_trampoline, 1);
 }
 
 static int moonfold_openlibs_body(lua_State *L)
@@ -53,7 +60,7 @@ int moonfold_openlibs(lua_State *L)
 /* Version tag, so the managed side can tell a stale shim from a current one. */
 int moonfold_shim_version(void)
 {
-    return 1;
+    return 2;
 }
 
 /*
