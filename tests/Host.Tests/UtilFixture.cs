@@ -31,12 +31,22 @@ public sealed class UtilFixture : IDisposable
     public LuaState State { get; }
     public RoutineStepper Stepper { get; }
     public string Folder { get; }
-    public List<(LogLevel Level, string Message)> Logged { get; } = new();
+    private readonly List<(LogLevel Level, string Message)> _logged = new();
+
+    // The engine log is shared by tests running in parallel: read a snapshot taken under the lock.
+    public List<(LogLevel Level, string Message)> Logged
+    {
+        get
+        {
+            lock (_logged)
+                return [.. _logged];
+        }
+    }
 
     private void OnLog(LogLevel level, string message)
     {
-        lock (Logged)
-            Logged.Add((level, message));
+        lock (_logged)
+            _logged.Add((level, message));
     }
 
     public void Run(string code) => State.DoString(code, "test");

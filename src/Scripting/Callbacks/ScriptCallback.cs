@@ -32,36 +32,50 @@ public sealed class ScriptCallback : IDisposable
         return l;
     }
 
+    // For calls without results: the error handler goes below the function.
+    private nint BeginNoResults(int extra)
+    {
+        var l = State.Live;
+        ObjectDisposedException.ThrowIf(Function.IsDisposed || Self?.IsDisposed == true, this);
+        State.DrainReleases();
+        if (extra > 0 && LuaApi.lua_checkstack(l, extra) == 0)
+            throw new LuaScriptException("stack overflow");
+        State.PushErrorHandler(l);
+        Function.Push(l);
+        Self?.Push(l);
+        return l;
+    }
+
     private int SelfCount => Self is null ? 0 : 1;
 
     public void Invoke()
     {
-        var l = Begin(0);
-        State.CallProtected(l, SelfCount, 0);
+        var l = BeginNoResults(0);
+        State.CallWithHandlerBelow(l, SelfCount);
     }
 
     public void Invoke<T1>(T1 a1)
     {
-        var l = Begin(0);
+        var l = BeginNoResults(0);
         State.PushValue(l, a1);
-        State.CallProtected(l, SelfCount + 1, 0);
+        State.CallWithHandlerBelow(l, SelfCount + 1);
     }
 
     public void Invoke<T1, T2>(T1 a1, T2 a2)
     {
-        var l = Begin(0);
+        var l = BeginNoResults(0);
         State.PushValue(l, a1);
         State.PushValue(l, a2);
-        State.CallProtected(l, SelfCount + 2, 0);
+        State.CallWithHandlerBelow(l, SelfCount + 2);
     }
 
     public void Invoke<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        var l = Begin(0);
+        var l = BeginNoResults(0);
         State.PushValue(l, a1);
         State.PushValue(l, a2);
         State.PushValue(l, a3);
-        State.CallProtected(l, SelfCount + 3, 0);
+        State.CallWithHandlerBelow(l, SelfCount + 3);
     }
 
     /// <summary>
@@ -71,16 +85,16 @@ public sealed class ScriptCallback : IDisposable
     /// </summary>
     public void InvokeSpread(ReadOnlySpan<object?> args, int reserve = 0)
     {
-        var l = Begin(reserve > 0 ? args.Length + reserve : 0);
+        var l = BeginNoResults(reserve > 0 ? args.Length + reserve : 0);
         if (reserve == 0 && args.Length > 0 && LuaApi.lua_checkstack(l, args.Length + 2) == 0)
         {
-            LuaApi.lua_pop(l, 1 + SelfCount);
+            LuaApi.lua_pop(l, 2 + SelfCount);
             throw new LuaScriptException("stack overflow");
         }
         foreach (var a in args)
             State.PushAny(l, a);
         // no results wanted: the protected call drops whatever the function returns
-        State.CallProtected(l, SelfCount + args.Length, 0);
+        State.CallWithHandlerBelow(l, SelfCount + args.Length);
     }
 
     public TResult InvokeResult<TResult>()

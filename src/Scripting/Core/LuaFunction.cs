@@ -15,32 +15,32 @@ public sealed class LuaFunction : LuaRef
 
     public void Call()
     {
-        var l = Begin();
-        State.CallProtected(l, 0, 0);
+        var l = BeginNoResults();
+        State.CallWithHandlerBelow(l, 0);
     }
 
     public void Call<T1>(T1 a1)
     {
-        var l = Begin();
+        var l = BeginNoResults();
         State.PushValue(l, a1);
-        State.CallProtected(l, 1, 0);
+        State.CallWithHandlerBelow(l, 1);
     }
 
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
-        var l = Begin();
+        var l = BeginNoResults();
         State.PushValue(l, a1);
         State.PushValue(l, a2);
-        State.CallProtected(l, 2, 0);
+        State.CallWithHandlerBelow(l, 2);
     }
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
-        var l = Begin();
+        var l = BeginNoResults();
         State.PushValue(l, a1);
         State.PushValue(l, a2);
         State.PushValue(l, a3);
-        State.CallProtected(l, 3, 0);
+        State.CallWithHandlerBelow(l, 3);
     }
 
     /// <summary>Calls with any arguments and returns all results converted to .NET.</summary>
@@ -78,6 +78,17 @@ public sealed class LuaFunction : LuaRef
         {
             LuaApi.lua_settop(l, baseTop);
         }
+    }
+
+    // For calls without results: the error handler goes below the function.
+    private nint BeginNoResults()
+    {
+        var l = State.Live;
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        State.DrainReleases();
+        State.PushErrorHandler(l);
+        Push(l);
+        return l;
     }
 
     private nint Begin()

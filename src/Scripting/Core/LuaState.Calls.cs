@@ -164,6 +164,28 @@ public sealed unsafe partial class LuaState
         throw status == LuaApi.ErrRun ? LuaScriptException.FromHandlerText(text) : new LuaScriptException(text);
     }
 
+    /// <summary>Pushes the traceback handler; the fast call form pushes it before the function.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void PushErrorHandler(nint l) => LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _errorHandlerRef);
+
+    /// <summary>
+    /// Protected call, no results kept, of the function below <paramref name="nargs"/> arguments with the
+    /// handler (from <see cref="PushErrorHandler"/>) right below the function: two API calls fewer than
+    /// <see cref="CallProtected"/>. Afterwards the stack is as it was before the handler was pushed.
+    /// </summary>
+    internal void CallWithHandlerBelow(nint l, int nargs)
+    {
+        var status = LuaApi.lua_pcall(l, nargs, 0, -(nargs + 2));
+        if (status == LuaApi.Ok)
+        {
+            LuaApi.lua_pop(l, 1);
+            return;
+        }
+        var text = ReadErrorText(l, -1);
+        LuaApi.lua_pop(l, 2);
+        throw status == LuaApi.ErrRun ? LuaScriptException.FromHandlerText(text) : new LuaScriptException(text);
+    }
+
     internal object?[] ReadResults(nint l, int baseTop)
     {
         var count = LuaApi.lua_gettop(l) - baseTop;
