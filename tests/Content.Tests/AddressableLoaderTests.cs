@@ -19,6 +19,8 @@ public class AddressableLoaderTests : IDisposable
     {
         _t.Write("content/main.lua", "print('main')");
         _t.Write("content/blob.bytes", "\x01\x02");
+        _t.Write("content/icon.png", Texture2D.Solid(8, 4, Color.Red).EncodeToPng());
+        _t.Write("content/icon.sprite.json", $$"""{ "texture": "{{_p}}icon", "rect": [0, 0, 4, 4] }""");
         _t.Write("content/bundles/secret.bundle", EncryptionUtility.Encrypt(BundleFiles.Zip(("story.txt", "第一章"), ("Rock.template.json", """{ "name": "Rock" }"""))));
         _t.Write("content/bundles/plain.bundle", BundleFiles.Zip(("readme.txt", "plain")));
         _t.Write("content/catalog.json", $$"""
@@ -27,6 +29,8 @@ public class AddressableLoaderTests : IDisposable
               "assets": {
                 "{{_p}}Lua/main.lua": { "path": "main.lua", "kind": "text" },
                 "{{_p}}blob": { "path": "blob.bytes", "kind": "bytes" },
+                "{{_p}}icon": { "path": "icon.png", "kind": "texture" },
+                "{{_p}}iconSprite": { "path": "icon.sprite.json", "kind": "sprite" },
                 "{{_p}}story": { "path": "story.txt", "kind": "text", "bundle": "secret" },
                 "{{_p}}Rock": { "path": "Rock.template.json", "kind": "template", "bundle": "secret" },
                 "{{_p}}readme": { "path": "readme.txt", "kind": "text", "bundle": "plain" },
@@ -116,5 +120,38 @@ public class AddressableLoaderTests : IDisposable
         var address = _p + "story";
         Assert.Null(Util.LoadText(address));
         Assert.Contains((LogLevel.Error, "加载资源失败：" + address), _log.Messages);
+    }
+
+    [Fact]
+    public void EachLoadSpriteIsANewSpriteOverTheOneCachedTexture()
+    {
+        var a = Util.LoadSprite(_p + "icon")!;
+        var b = Util.LoadSprite(_p + "icon")!;
+
+        Assert.NotSame(a, b);
+        Assert.Same(a.Texture, b.Texture);
+        Assert.Equal(new Rect(0, 0, 8, 4), a.Rect);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), a.Pivot);
+        Assert.Equal(Color.Red, a.Texture.GetPixel(7, 3));
+        Assert.Single(_requests);
+    }
+
+    [Fact]
+    public void LoadSpriteOfAReadyMadeSpriteGivesNone()
+    {
+        var made = Assert.IsType<Sprite>(Util.LoadAsset(_p + "iconSprite"));
+        Assert.Equal(new Rect(0, 0, 4, 4), made.Rect);
+        Assert.Equal(8, made.Texture.Width);
+        Assert.Null(Util.LoadSprite(_p + "iconSprite"));
+        Assert.Null(Util.LoadSprite(_p + "Lua/main.lua"));
+        Assert.DoesNotContain(_log.Messages, m => m.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void LoadTextOfATextureGivesNoneAndALaterLoadSpriteUsesTheCache()
+    {
+        Assert.Null(Util.LoadText(_p + "icon"));
+        Assert.NotNull(Util.LoadSprite(_p + "icon"));
+        Assert.Equal([_p + "icon"], _requests);
     }
 }

@@ -92,9 +92,30 @@ public class ContentBuilderTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_t.ContentPath, AssetCatalog.FileName)));
     }
 
+    [Theory]
+    [InlineData("catalog.json", "name of the built catalogue")]
+    [InlineData("bundles/x.bundle", "where built bundles go")]
+    public void ContentFilesMayNotTakeTheBuildersNames(string file, string expected)
+    {
+        _t.Write("source/" + file, "{}");
+        Assert.Contains(expected, Assert.Throws<ContentBuildException>(() => ContentBuild.Run(_source, _t.ContentPath)).Message);
+    }
+
     [Fact]
     public void TheOutputMayNotBeInsideTheContent()
     {
         Assert.Throws<ContentBuildException>(() => ContentBuild.Run(_source, Path.Combine(_source, "out")));
+    }
+
+    [Fact]
+    public void UnbuiltContentIsReadAsLooseFiles()
+    {
+        _t.World.App.DataPath = _source;
+        var assets = GameContent.Install(_t.World);
+
+        Assert.Equal("print('main')", assets.LoadAsset<TextAsset>("Lua/main.lua").Result!.Text);
+        Assert.Equal("scene", assets.Catalog.Assets["Scenes/Intro/Opening.scene.json"].Kind);
+        Assert.False(assets.Contains(".hidden/secret"));
+        Assert.Equal("Tree", _t.World.Scenes.LoadSceneNow("Title").GetRootGameObjects()[0].Name);
     }
 }

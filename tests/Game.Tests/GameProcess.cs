@@ -61,6 +61,41 @@ public static class GameProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result, data);
     }
 
+    /// <summary>A private copy of the built content folder that a test may change.</summary>
+    public static string CopyContent()
+    {
+        var source = Path.Combine(Path.GetDirectoryName(GamePath)!, "content");
+        var target = Path.Combine(Path.GetTempPath(), "moonfold-game-tests", "content-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest);
+        }
+        return target;
+    }
+
+    /// <summary>Replaces text in a file of a content copy, failing when the text is not there.</summary>
+    public static void Edit(string content, string relative, string from, string to)
+    {
+        var path = Path.Combine(content, relative);
+        var text = File.ReadAllText(path);
+        if (!text.Contains(from, StringComparison.Ordinal))
+            throw new InvalidOperationException($"'{from}' is not in {relative}");
+        File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
+    }
+
+    public static void DeleteQuietly(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     public static ImageResult ReadPng(string path)
     {
         using var s = File.OpenRead(path);

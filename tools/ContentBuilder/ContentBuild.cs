@@ -42,6 +42,8 @@ public static class ContentBuild
             var relative = Path.GetRelativePath(contentDir, full).Replace(Path.DirectorySeparatorChar, '/');
             if (relative == ContentManifest.FileName)
                 continue;
+            if (relative == AssetCatalog.FileName)
+                throw new ContentBuildException($"{full}: '{AssetCatalog.FileName}' is the name of the built catalogue; rename the file");
             if (!ContentPath.IsSafeRelative(relative))
                 throw new ContentBuildException($"{full}: a content file name may not hold '\\', ':' or NUL");
             var kind = AssetKinds.FromPath(relative, manifest.Kinds);
@@ -82,7 +84,7 @@ public static class ContentBuild
             catalog.Bundles[b.Name] = new CatalogBundle(relative, b.Encrypted ? nameof(CustomAssetBundleProvider) : nameof(AssetBundleProvider));
         }
 
-        AddTemplateAliases(catalog);
+        catalog.AddTemplateAliases();
 
         var catalogPath = Path.Combine(outDir, AssetCatalog.FileName);
         int removed = RemoveStale(catalogPath, outDir, written);
@@ -123,18 +125,6 @@ public static class ContentBuild
             }
         }
         return memory.ToArray();
-    }
-
-    private static void AddTemplateAliases(AssetCatalog catalog)
-    {
-        const string ending = ".template.json";
-        foreach (var (address, entry) in catalog.Assets.ToArray())
-        {
-            if (!address.EndsWith(ending, StringComparison.Ordinal))
-                continue;
-            var alias = address[..^ending.Length];
-            catalog.Assets.TryAdd(alias, entry);
-        }
     }
 
     /// <summary>Removes what the previous catalogue lists and this build did not write.</summary>

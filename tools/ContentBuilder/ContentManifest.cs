@@ -18,7 +18,7 @@ public sealed class ContentManifest
 {
     public const string FileName = "bundles.json";
 
-    public List<BundleSpec> Bundles { get; } = new();
+    public List<BundleDefinition> Bundles { get; } = new();
 
     public Dictionary<string, string> Kinds { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -71,7 +71,7 @@ public sealed class ContentManifest
                         list.Add(folder);
                     }
                     bool encrypted = b.TryGetProperty("encrypted", out var enc) && enc.ValueKind == JsonValueKind.True;
-                    manifest.Bundles.Add(new BundleSpec(name, list, encrypted));
+                    manifest.Bundles.Add(new BundleDefinition(name, list, encrypted));
                 }
             }
             if (root.TryGetProperty("kinds", out var kinds))
@@ -90,9 +90,9 @@ public sealed class ContentManifest
     }
 
     /// <summary>The bundle that holds the file at the relative path, or null for a loose file.</summary>
-    public BundleSpec? BundleOf(string relativePath)
+    public BundleDefinition? BundleOf(string relativePath)
     {
-        BundleSpec? best = null;
+        BundleDefinition? best = null;
         int bestLength = -1;
         foreach (var b in Bundles)
         {

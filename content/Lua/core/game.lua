@@ -11,7 +11,7 @@ local function spin()
   for i = 1, #spinners do
     local s = spinners[i]
     if not IsNull(s.transform) then
-      s.transform:Rotate(Vector3.New(0, s.speed * dt, 0), true)
+      s.transform:Rotate(s.axis * (s.speed * dt), s.world)
     end
   end
 end
@@ -24,11 +24,12 @@ function Game.OnSceneLoaded(buildIndex)
   spinners = {}
   local emblem = Engine.GameObject.Find("Emblem")
   if not IsNull(emblem) then
-    spinners[#spinners + 1] = { transform = emblem.Transform, speed = 25 }
+    -- The emblem rolls about its own facing axis, so it always faces the camera.
+    spinners[#spinners + 1] = { transform = emblem.Transform, axis = Vector3.New(0, 0, 1), speed = 20, world = false }
   end
   local moons = Engine.GameObject.Find("Moons")
   if not IsNull(moons) then
-    spinners[#spinners + 1] = { transform = moons.Transform, speed = -12 }
+    spinners[#spinners + 1] = { transform = moons.Transform, axis = Vector3.New(0, 1, 0), speed = -12, world = true }
   end
   UpdateBeat:Remove(spin)
   UpdateBeat:Add(spin)

@@ -5,19 +5,25 @@ using RlMaterial = Raylib_cs.Material;
 namespace Moonfold.Engine.Desktop;
 
 /// <summary>
-/// Draws a world with Raylib at the drawing step of the frame: each enabled camera by depth (clear,
-/// skybox, opaque groups instanced, transparent meshes back to front, sprites and world text), then the
-/// overlay passes (UI canvases) and the software cursor. Called between BeginDrawing and EndDrawing, so
-/// end-of-frame work can still read the picture back before it is shown.
+/// Draws a world with Raylib at the drawing step of the frame. Each enabled camera, by depth: clear
+/// (colour or skybox), opaque groups (one instanced draw per mesh and material), outline shells,
+/// transparent meshes back to front, then sprites and world text. With an enabled post-processing
+/// volume the cameras draw into an off-screen picture that the post pass then puts on the screen. Then
+/// the overlay passes (UI canvases) and the software cursor. Runs between BeginDrawing and EndDrawing,
+/// so end-of-frame work can still read the picture back before it is shown.
 /// </summary>
 public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 {
     private readonly GpuResources _gpu = new();
     private readonly ShaderLibrary _shaders = new();
+    private readonly FontCache _fonts = new();
+    private readonly SceneTarget _sceneTarget = new();
     private readonly DrawList _drawList = new();
     private readonly List<IOverlayPass> _overlays = new();
     private RlMaterial _material;
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
+    private bool _systemCursorHidden;
+    private RenderTexture2D _outlineMask;
 
     public SceneRenderer()
     {
@@ -34,21 +40,38 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 
     public void Render(World world)
     {
-        int width = Raylib.GetRenderWidth();
-        int height = Raylib.GetRenderHeight();
+        int width = Math.Max(1, Raylib.GetRenderWidth());
+        int height = Math.Max(1, Raylib.GetRenderHeight());
         LastDrawCalls = 0;
         var registry = RenderRegistry.Of(world);
         var settings = RenderSettings.Of(world);
         var cameras = registry.Cameras;
+        var volume = PostProcessVolume.Active(world);
+        var profile = volume?.Profile;
+        bool post = profile is not null && profile.Settings.Any(s => s.Active) && volume!.Weight > 0;
+        Camera? lastCamera = null;
+
+        if (post)
+        {
+            _sceneTarget.Ensure(width, height);
+            Raylib.BeginTextureMode(_sceneTarget.Target);
+        }
         if (cameras.Count == 0)
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         for (int i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
-            if (camera.IsActiveAndEnabled)
-                DrawCamera(world, camera, settings, registry, width, height);
+            if (!camera.IsActiveAndEnabled)
+                continue;
+            DrawCamera(world, camera, settings, registry, width, height, post ? _sceneTarget.Target.Id : 0u);
+            lastCamera = camera;
         }
         Rlgl.Viewport(0, 0, width, height);
+        if (post)
+        {
+            Raylib.EndTextureMode();
+            DrawPost(profile!, lastCamera, width, height);
+        }
         foreach (var pass in _overlays)
         {
             try
@@ -61,32 +84,33 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             }
         }
         DrawCursor(world);
+        Rlgl.DrawRenderBatchActive();
     }
 
-    private bool _systemCursorHidden;
-
-    /// <summary>The software cursor: drawn last, at the mouse, with the system cursor hidden while it shows.</summary>
-    private void DrawCursor(World world)
+    /// <summary>
+    /// Draws a screen-space material over a rectangle (pixels, origin top left): the guide mask reads
+    /// "_Color", "_MaskType" and "_Origin" (centre x, centre y from the bottom left, radius, in pixels).
+    /// </summary>
+    public void DrawScreenMaterial(Material material, Rectangle rect, int screenWidth, int screenHeight)
     {
-        var state = Cursor.State(world);
-        bool software = state.Texture is not null && state.Visible;
-        bool hide = software || !state.Visible;
-        if (hide != _systemCursorHidden)
+        if (material.Shader != ShaderNames.GuideMask)
         {
-            if (hide)
-                Raylib.HideCursor();
-            else
-                Raylib.ShowCursor();
-            _systemCursorHidden = hide;
-        }
-        if (!software || !Raylib.IsCursorOnScreen())
+            var tex = material.MainTexture is { } t ? _gpu.GetTexture(t) : GpuResources.DefaultTexture;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, RlConvert.ToRaylib(material.Color));
             return;
-        var tex = _gpu.GetTexture(state.Texture!);
-        var mouse = Raylib.GetMousePosition();
-        Raylib.DrawTextureV(tex, mouse - state.Hotspot, Raylib_cs.Color.White);
+        }
+        var s = _shaders.GuideMask;
+        ShaderLibrary.Set(s, "origin", material.GetVector("_Origin"));
+        ShaderLibrary.Set(s, "maskType", material.GetFloat("_MaskType"));
+        ShaderLibrary.Set(s, "screenSize", new Vector2(screenWidth, screenHeight));
+        Raylib.BeginShaderMode(s);
+        var white = GpuResources.DefaultTexture;
+        // The rectangle's texture coordinates span the whole screen so the hole stays in screen pixels.
+        Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), rect, Vector2.Zero, 0, RlConvert.ToRaylib(material.Color));
+        Raylib.EndShaderMode();
     }
 
-    private void DrawCamera(World world, Camera camera, RenderSettings settings, RenderRegistry registry, int width, int height)
+    private void DrawCamera(World world, Camera camera, RenderSettings settings, RenderRegistry registry, int width, int height, uint framebuffer)
     {
         var px = camera.PixelRect;
         int vx = (int)px.X, vy = (int)px.Y, vw = Math.Max(1, (int)px.Width), vh = Math.Max(1, (int)px.Height);
@@ -94,20 +118,17 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.Viewport(vx, vy, vw, vh);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vx, vy, vw, vh);
-        Clear(camera, settings, width, height);
 
         _drawList.Build(world, camera);
-        var viewProjection = _drawList.View * _drawList.Projection;
         var sun = settings.SunLight is { IsActiveAndEnabled: true } s ? s : registry.Lights.FirstOrDefault(l => l.IsActiveAndEnabled);
         var lightDir = sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Direction);
+
+        Clear(camera, settings, lightDir, width, height);
+
         var lightColor = sun is null ? Vector3.Zero : RlConvert.ToVector3(sun.Color) * sun.Intensity;
-        var ambient = RlConvert.ToVector3(settings.AmbientLightColor);
-        foreach (var shader in new[] { _shaders.Lit })
-        {
-            ShaderLibrary.Set(shader, "lightDir", lightDir);
-            ShaderLibrary.Set(shader, "lightColor", lightColor);
-            ShaderLibrary.Set(shader, "ambient", ambient);
-        }
+        ShaderLibrary.Set(_shaders.Lit, "lightDir", lightDir);
+        ShaderLibrary.Set(_shaders.Lit, "lightColor", lightColor);
+        ShaderLibrary.Set(_shaders.Lit, "ambient", RlConvert.ToVector3(settings.AmbientLightColor));
 
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
         Rlgl.SetMatrixProjection(RlConvert.ToRaylib(_drawList.Projection));
@@ -123,15 +144,111 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             var m = item.Transform;
             DrawInstances(item.Mesh!, item.SubMesh, item.Material!, new ReadOnlySpan<Matrix4x4>(in m));
         }
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        // Sprites and text write depth where they are not clear, so depth of field sees them.
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_shaders.Cutout);
+        foreach (var item in _drawList.Overlay)
+            DrawOverlayItem(item);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        float outlineWidth = DrawOutlineMask(framebuffer, width, height, vx, vy, vw, vh);
         Raylib.EndMode3D();
-        _ = viewProjection;
+        if (outlineWidth > 0)
+            CompositeOutlines(outlineWidth, width, height, vx, vy, vw, vh);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
 
-    private void Clear(Camera camera, RenderSettings settings, int width, int height)
+    private void DrawOverlayItem(DrawItem item)
+    {
+        switch (item.Renderer)
+        {
+            case SpriteRenderer { Sprite: { } sprite } sr:
+                WorldQuads.Sprite(sr, _gpu.GetTexture(sprite.Texture), item.Transform);
+                LastDrawCalls++;
+                break;
+            case TextRenderer tr when tr.Text.Length > 0:
+                var font = tr.Font ?? Font.Default;
+                if (font is null)
+                    return;
+                var rl = _fonts.Get(font, Math.Clamp(tr.FontSize, 8, 256), tr.Text);
+                if (rl is { } f)
+                {
+                    WorldQuads.Text(tr, f, item.Transform);
+                    LastDrawCalls++;
+                }
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Outlines: the outlined objects' silhouettes go into a mask in their colours, then a screen pass
+    /// draws the colour in a band round each silhouette. They show through whatever is in front, as a
+    /// selection highlight should.
+    /// </summary>
+    private float DrawOutlineMask(uint framebuffer, int width, int height, int vx, int vy, int vw, int vh)
+    {
+        if (_drawList.Outlines.Count == 0)
+            return 0;
+        if (_outlineMask.Id == 0 || _outlineMask.Texture.Width != width || _outlineMask.Texture.Height != height)
+        {
+            if (_outlineMask.Id != 0)
+                Raylib.UnloadRenderTexture(_outlineMask);
+            _outlineMask = Raylib.LoadRenderTexture(width, height);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_outlineMask.Id);
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableDepthTest();
+        var s = _shaders.Outline;
+        float widest = 0;
+        foreach (var (item, outline) in _drawList.Outlines)
+        {
+            float k = outline.Strength;
+            widest = MathF.Max(widest, outline.Width * (0.6f + 0.4f * k));
+            ShaderLibrary.Set(s, "meshCenter", item.Mesh!.Bounds.Center);
+            ShaderLibrary.Set(s, "outlineWidth", 0f);
+            var c = outline.Color;
+            _material.Shader = s;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlConvert.ToRaylib(new Color(c.R * k, c.G * k, c.B * k, 1f));
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuResources.DefaultTexture;
+            var m = RlConvert.ToRaylib(item.Transform);
+            Raylib.DrawMeshInstanced(_gpu.GetMesh(item.Mesh, 0), _material, &m, 1);
+            LastDrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        if (framebuffer == 0)
+            Rlgl.DisableFramebuffer();
+        else
+            Rlgl.EnableFramebuffer(framebuffer);
+        Rlgl.Viewport(vx, vy, vw, vh);
+        return widest;
+    }
+
+    private void CompositeOutlines(float widest, int width, int height, int vx, int vy, int vw, int vh)
+    {
+        var composite = _shaders.OutlineComposite;
+        ShaderLibrary.Set(composite, "texelSize", new Vector2(1f / width, 1f / height));
+        ShaderLibrary.Set(composite, "width", MathF.Max(1f, widest));
+        // The 2D pass covers the viewport; its texture coordinates pick the same part of the mask.
+        Rlgl.Viewport(0, 0, width, height);
+        Raylib.BeginShaderMode(composite);
+        var tex = _outlineMask.Texture;
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh);
+        LastDrawCalls++;
+    }
+
+    private void Clear(Camera camera, RenderSettings settings, Vector3 sunDir, int width, int height)
     {
         switch (camera.ClearFlags)
         {
@@ -140,8 +257,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
                 break;
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(RlConvert.ToRaylib(camera.BackgroundColor with { A = 1f }));
+                // The sky fills the background behind everything; depth stays cleared for the scene.
                 if (settings.SkyboxMaterial is { } sky)
-                    DrawSkybox(camera, sky, settings, width, height);
+                    DrawSkybox(camera, sky, sunDir, width, height);
                 break;
             case CameraClearFlags.Depth:
                 // glClear honours the colour mask: clear depth only.
@@ -152,7 +270,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void DrawSkybox(Camera camera, Material sky, RenderSettings settings, int width, int height)
+    private void DrawSkybox(Camera camera, Material sky, Vector3 sunDir, int width, int height)
     {
         var s = _shaders.Skybox;
         var vp = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
@@ -162,15 +280,41 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         ShaderLibrary.Set(s, "horizonColor", RlConvert.ToVector4(sky.TryGetColor("_HorizonColor", out var c2) ? c2 : new Color(0.75f, 0.85f, 0.95f)));
         ShaderLibrary.Set(s, "groundColor", RlConvert.ToVector4(sky.TryGetColor("_GroundColor", out var c3) ? c3 : new Color(0.35f, 0.33f, 0.3f)));
         ShaderLibrary.Set(s, "sunColor", RlConvert.ToVector4(sky.TryGetColor("_SunColor", out var c4) ? c4 : new Color(1f, 0.95f, 0.8f)));
-        var registry = RenderRegistry.Of(camera.GameObject.World);
-        var sun = settings.SunLight ?? registry.Lights.FirstOrDefault(l => l.IsActiveAndEnabled);
-        ShaderLibrary.Set(s, "sunDir", sun is null ? new Vector3(0, -1, 0) : Vector3.Normalize(sun.Direction));
+        ShaderLibrary.Set(s, "sunDir", sunDir);
         ShaderLibrary.Set(s, "sunSize", sky.TryGetFloat("_SunSize", out var size) ? size : 0.05f);
         ShaderLibrary.Set(s, "exposure", sky.TryGetFloat("_Exposure", out var e) ? e : 1f);
         Raylib.BeginShaderMode(s);
         DrawFullScreenQuad(width, height);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        LastDrawCalls++;
+    }
+
+    private void DrawPost(PostProcessProfile profile, Camera? camera, int width, int height)
+    {
+        var s = _shaders.Post;
+        var dof = profile.GetSetting<DepthOfField>();
+        var grading = profile.GetSetting<ColorGrading>();
+        var vignette = profile.GetSetting<Vignette>();
+        ShaderLibrary.Set(s, "texelSize", new Vector2(1f / width, 1f / height));
+        ShaderLibrary.Set(s, "clipPlanes", new Vector2(camera?.NearClipPlane ?? 0.3f, camera?.FarClipPlane ?? 1000f));
+        ShaderLibrary.Set(s, "dof", dof is { Active: true }
+            ? new Vector4(1, dof.FocusDistance, dof.FocalLength / Math.Clamp(dof.Aperture, 0.1f, 32f), dof.MaxBlur)
+            : Vector4.Zero);
+        ShaderLibrary.Set(s, "tint", RlConvert.ToVector4(grading?.Tint ?? Color.White));
+        ShaderLibrary.Set(s, "grading", grading is { Active: true }
+            ? new Vector4(1, grading.Saturation, grading.Contrast, MathF.Pow(2f, grading.PostExposure))
+            : Vector4.Zero);
+        ShaderLibrary.Set(s, "vignette", vignette is { Active: true } ? new Vector4(1, vignette.Intensity, vignette.Smoothness, 0) : Vector4.Zero);
+        ShaderLibrary.Set(s, "vignetteColor", RlConvert.ToVector4(vignette?.Color ?? Color.Black));
+        Raylib.BeginShaderMode(s);
+        Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "depthTexture"), _sceneTarget.Depth);
+        // Off-screen pictures are stored bottom row first: flip while drawing.
+        var tex = _sceneTarget.Target.Texture;
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        LastDrawCalls++;
     }
 
     /// <summary>A rectangle over the whole screen with texture coordinates 0..1 from the top left.</summary>
@@ -199,9 +343,34 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         LastDrawCalls++;
     }
 
+    /// <summary>The software cursor: drawn last, at the mouse, with the system cursor hidden while it shows.</summary>
+    private void DrawCursor(World world)
+    {
+        var state = Cursor.State(world);
+        bool software = state.Texture is not null && state.Visible;
+        bool hide = software || !state.Visible;
+        if (hide != _systemCursorHidden)
+        {
+            if (hide)
+                Raylib.HideCursor();
+            else
+                Raylib.ShowCursor();
+            _systemCursorHidden = hide;
+        }
+        if (!software || !Raylib.IsCursorOnScreen())
+            return;
+        var tex = _gpu.GetTexture(state.Texture!);
+        var mouse = Raylib.GetMousePosition();
+        Raylib.DrawTextureV(tex, mouse - state.Hotspot, Raylib_cs.Color.White);
+    }
+
     public void Dispose()
     {
         _gpu.Dispose();
         _shaders.Dispose();
+        _fonts.Dispose();
+        _sceneTarget.Dispose();
+        if (_outlineMask.Id != 0)
+            Raylib.UnloadRenderTexture(_outlineMask);
     }
 }

@@ -11,7 +11,23 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         Lit = LoadMesh(ShaderSources.LitFragment);
         Unlit = LoadMesh(ShaderSources.UnlitFragment);
         Skybox = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.SkyboxFragment);
+        Outline = Raylib.LoadShaderFromMemory(ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
+        Outline.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Outline, "instanceTransform");
+        OutlineComposite = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.OutlineCompositeFragment);
+        Cutout = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.CutoutFragment);
+        Post = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.PostFragment);
+        GuideMask = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.GuideMaskFragment);
     }
+
+    public Shader Outline { get; }
+
+    public Shader OutlineComposite { get; }
+
+    public Shader Cutout { get; }
+
+    public Shader Post { get; }
+
+    public Shader GuideMask { get; }
 
     public Shader Lit { get; }
 
@@ -47,5 +63,10 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         Raylib.UnloadShader(Lit);
         Raylib.UnloadShader(Unlit);
         Raylib.UnloadShader(Skybox);
+        Raylib.UnloadShader(Outline);
+        Raylib.UnloadShader(Post);
+        Raylib.UnloadShader(Cutout);
+        Raylib.UnloadShader(OutlineComposite);
+        Raylib.UnloadShader(GuideMask);
     }
 }

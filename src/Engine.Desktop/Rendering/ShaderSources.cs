@@ -9,7 +9,7 @@ internal static class ShaderSources
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform; // one slot for every mesh shader: instanced draws leave per-instance state on it
         uniform mat4 mvp;
         uniform vec4 texTransform; // scale xy, offset zw
         out vec2 fragTexCoord;
@@ -112,6 +112,192 @@ internal static class ShaderSources
             float glow = pow(max(d, 0.0), 64.0) * 0.35;
             c += sunColor.rgb * (sun + glow);
             finalColor = vec4(c * exposure, 1.0);
+        }
+        """;
+
+    /// <summary>The outline shell: the mesh pushed out from its centre by a width, in one colour.</summary>
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 8) in mat4 instanceTransform; // one slot for every mesh shader: instanced draws leave per-instance state on it
+        uniform mat4 mvp;
+        uniform vec3 meshCenter;
+        uniform float outlineWidth;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 centre = (instanceTransform * vec4(meshCenter, 1.0)).xyz;
+            vec3 d = world.xyz - centre;
+            vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // Pushing from the centre keeps the shell closed over the sharp edges of flat-shaded meshes.
+            vec3 dir = dot(d, d) > 1e-8 ? normalize(d) : n;
+            world.xyz += dir * outlineWidth;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse;
+        }
+        """;
+
+    /// <summary>
+    /// The post-processing pass over the scene picture: depth of field (a gathered disc blur whose radius
+    /// follows each pixel's distance from the focus), colour grading, then the vignette.
+    /// </summary>
+    public const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D depthTexture;
+        uniform vec2 texelSize;
+        uniform vec2 clipPlanes; // near, far
+        uniform vec4 dof;        // active, focus distance, focal length / aperture, max blur in pixels
+        uniform vec4 tint;
+        uniform vec4 grading;    // active, saturation, contrast, exposure multiplier
+        uniform vec4 vignette;   // active, intensity, smoothness, unused
+        uniform vec4 vignetteColor;
+        out vec4 finalColor;
+
+        float linearDepth(vec2 uv)
+        {
+            float z = texture(depthTexture, uv).r * 2.0 - 1.0;
+            float n = clipPlanes.x, f = clipPlanes.y;
+            return 2.0 * n * f / (f + n - z * (f - n));
+        }
+
+        float circleOfConfusion(vec2 uv)
+        {
+            float d = linearDepth(uv);
+            return clamp(abs(d - dof.y) / max(d, 1e-3) * dof.z * 0.1, 0.0, 1.0);
+        }
+
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            if (dof.x > 0.5)
+            {
+                float coc = circleOfConfusion(fragTexCoord);
+                float radius = coc * dof.w;
+                if (radius > 0.5)
+                {
+                    vec3 sum = c;
+                    float weight = 1.0;
+                    for (int ring = 1; ring <= 3; ring++)
+                    {
+                        float r = radius * float(ring) / 3.0;
+                        int taps = ring * 8;
+                        for (int i = 0; i < taps; i++)
+                        {
+                            float a = 6.2831853 * (float(i) + 0.5 * float(ring)) / float(taps);
+                            vec2 uv = fragTexCoord + vec2(cos(a), sin(a)) * r * texelSize;
+                            // Sharp pixels nearer than the focus bleed less into blurred ones.
+                            float w = max(circleOfConfusion(uv), 0.2);
+                            sum += texture(texture0, uv).rgb * w;
+                            weight += w;
+                        }
+                    }
+                    c = sum / weight;
+                }
+            }
+            if (grading.x > 0.5)
+            {
+                c *= tint.rgb * grading.w;
+                float luma = dot(c, vec3(0.2126, 0.7152, 0.0722));
+                c = mix(vec3(luma), c, 1.0 + grading.y / 100.0);
+                c = (c - 0.5) * (1.0 + grading.z / 100.0) + 0.5;
+            }
+            if (vignette.x > 0.5)
+            {
+                vec2 p = fragTexCoord - 0.5;
+                float dist = length(p) * 1.41421;
+                float v = smoothstep(1.0 - max(vignette.z, 0.01), 1.0, dist + (1.0 - vignette.y) * 0.5);
+                c = mix(c, vignetteColor.rgb, v * vignette.y);
+            }
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The tutorial mask: the screen darkened by _Color with a soft-edged circular hole at _Origin
+    /// (centre x, centre y in pixels from the bottom left, radius in pixels). _MaskType 0 is the circle;
+    /// other types darken the whole screen.
+    /// </summary>
+    public const string GuideMaskFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform vec4 colDiffuse;
+        uniform vec4 origin;
+        uniform float maskType;
+        uniform vec2 screenSize;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) * screenSize;
+            float alpha = colDiffuse.a;
+            if (maskType < 0.5 && origin.z > 0.0)
+            {
+                float d = distance(p, origin.xy);
+                alpha *= smoothstep(origin.z - 2.0, origin.z + 2.0, d);
+            }
+            finalColor = vec4(colDiffuse.rgb, alpha);
+        }
+        """;
+
+    /// <summary>
+    /// Outline from a mask of the outlined objects' silhouettes (each in its colour): pixels outside a
+    /// silhouette take the colour of the nearest masked pixel within the width.
+    /// </summary>
+    public const string OutlineCompositeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texelSize;
+        uniform float width;
+        out vec4 finalColor;
+        void main()
+        {
+            if (texture(texture0, fragTexCoord).a > 0.5)
+                discard;
+            vec4 best = vec4(0.0);
+            for (int ring = 1; ring <= 3; ring++)
+            {
+                float r = width * float(ring) / 3.0;
+                for (int i = 0; i < 16; i++)
+                {
+                    float a = 6.2831853 * (float(i) + 0.5 * float(ring)) / 16.0;
+                    vec4 m = texture(texture0, fragTexCoord + vec2(cos(a), sin(a)) * r * texelSize);
+                    if (m.a > best.a) best = m;
+                }
+            }
+            if (best.a < 0.5)
+                discard;
+            finalColor = vec4(best.rgb, 1.0);
+        }
+        """;
+
+    /// <summary>Sprites and glyphs: texture times tint, with clear pixels dropped so the rest can write depth.</summary>
+    public const string CutoutFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (c.a < 0.08)
+                discard;
+            finalColor = c;
         }
         """;
 }

@@ -35,6 +35,8 @@ public sealed class DesktopHost : IDisposable
 
     public IScreenCapture Capture { get; }
 
+    public DesktopKeyboard Keyboard { get; } = new();
+
     /// <summary>Called once per frame before the world runs (input devices hook in here).</summary>
     public event Action<World>? BeforeFrame;
 
@@ -44,12 +46,14 @@ public sealed class DesktopHost : IDisposable
         world.Renderer = Renderer;
         world.AddService<IScreenCapture>(Capture);
         world.AddService(Renderer);
+        world.AddService(Keyboard);
         int frames = 0;
         while (!Raylib.WindowShouldClose() && !world.App.IsQuitRequested)
         {
             ApplyScreenRequests(world);
             ReportScreen(world);
             float delta = frames == 0 ? 1f / Math.Max(1, TargetFrameRate(world)) : Raylib.GetFrameTime();
+            Keyboard.Poll();
             BeforeFrame?.Invoke(world);
             Raylib.BeginDrawing();
             world.RunFrame(delta);

@@ -92,6 +92,36 @@ public sealed class AssetCatalog
         }
     }
 
+    /// <summary>
+    /// A catalogue of the loose files under a folder, for running from unbuilt content: each file's address
+    /// is its relative path, its kind comes from its name. Hidden files and folders are left out.
+    /// </summary>
+    public static AssetCatalog FromFolder(string root)
+    {
+        var catalog = new AssetCatalog();
+        var full = Path.GetFullPath(root);
+        foreach (var file in Directory.EnumerateFiles(full, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden }))
+        {
+            var relative = Path.GetRelativePath(full, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (relative.Split('/').Any(part => part.StartsWith('.')) || !ContentPath.IsSafeRelative(relative))
+                continue;
+            catalog.Assets[relative] = new CatalogEntry(relative, AssetKinds.FromPath(relative));
+        }
+        catalog.AddTemplateAliases();
+        return catalog;
+    }
+
+    /// <summary>Adds the address "X" for every template "X.template.json" whose short form is free, as scene data names templates.</summary>
+    public void AddTemplateAliases()
+    {
+        const string ending = ".template.json";
+        foreach (var (address, entry) in Assets.ToArray())
+        {
+            if (address.EndsWith(ending, StringComparison.Ordinal))
+                Assets.TryAdd(address[..^ending.Length], entry);
+        }
+    }
+
     public string ToJson()
     {
         var bundles = new JsonObject();

@@ -16,12 +16,23 @@ public static class AssetKinds
     public const string Audio = "audio";
     public const string Font = "font";
     public const string Mesh = "mesh";
+    public const string Material = "material";
+    public const string Profile = "profile";
+    public const string Mixer = "mixer";
+    public const string Controller = "controller";
+    public const string Clip = "clip";
 
     /// <summary>Endings checked longest first, so "x.scene.json" is a scene and not text.</summary>
     private static readonly (string Ending, string Kind)[] s_defaults =
     [
         (".scene.json", Scene),
         (".template.json", Template),
+        (".sprite.json", Sprite),
+        (".material.json", Material),
+        (".profile.json", Profile),
+        (".mixer.json", Mixer),
+        (".controller.json", Controller),
+        (".clip.json", Clip),
         (".png", Texture),
         (".wav", Audio),
         (".ogg", Audio),

@@ -2,7 +2,7 @@ namespace Moonfold.Engine.Assets;
 
 /// <summary>
 /// Turns stored bytes into assets: one loader per asset type, and per kind the type that a load of any
-/// type gives. Text, bytes, templates and scenes are built in; other systems (rendering, audio) add theirs.
+/// type gives. Text, bytes, templates, scenes and the drawing kinds are built in; other systems add theirs.
 /// </summary>
 public sealed class AssetLoaders
 {
@@ -21,6 +21,12 @@ public sealed class AssetLoaders
         SetKindType(AssetKinds.Bytes, typeof(byte[]));
         SetKindType(AssetKinds.Template, typeof(Template));
         SetKindType(AssetKinds.Scene, typeof(SceneAsset));
+        RenderAssetLoaders.Register(this);
+        AudioAssetLoaders.Register(this);
+        Register(s => AnimatorController.FromJson(s.Text, s.DisplayPath, s.Assets));
+        Register(s => AnimationClip.FromJson(s.Text, s.DisplayPath));
+        SetKindType(AssetKinds.Controller, typeof(AnimatorController));
+        SetKindType(AssetKinds.Clip, typeof(AnimationClip));
     }
 
     /// <summary>Adds or replaces the loader for assets of type <typeparamref name="T"/>.</summary>

@@ -12,6 +12,8 @@ public sealed class AssetSystem : IAssetResolver
     /// <summary>The address of a scene's file, from the scene's name.</summary>
     public const string SceneAddressFormat = "Scenes/{0}.scene.json";
 
+    public const string PrimitivePrefix = "Primitives/";
+
     // Keyed by location, so aliases of one file give one asset.
     private readonly Dictionary<(string? Bundle, string Path, Type Type), object> _loaded = new();
     private readonly Dictionary<string, AssetBundle> _bundles = new(StringComparer.Ordinal);
@@ -116,14 +118,25 @@ public sealed class AssetSystem : IAssetResolver
 
     object? IAssetResolver.Load(string address, Type type)
     {
-        if (!Catalog.Assets.ContainsKey(address))
+        if (!Catalog.Assets.ContainsKey(address) && !IsBuiltIn(address, type))
             return null;
         var h = LoadAsset(address, type);
         return h.Succeeded ? h.Result : throw h.Error!;
     }
 
+    /// <summary>Generated meshes, "Primitives/NAME" (Box, Sphere...), unless the catalogue holds the address.</summary>
+    private static bool IsBuiltIn(string address, Type type) =>
+        address.StartsWith(PrimitivePrefix, StringComparison.Ordinal) && type.IsAssignableFrom(typeof(Mesh));
+
     private object Load(string address, Type type)
     {
+        if (!Catalog.Assets.ContainsKey(address) && IsBuiltIn(address, type))
+        {
+            var name = address[PrimitivePrefix.Length..];
+            return Enum.TryParse<PrimitiveType>(name, ignoreCase: true, out var p) && p != PrimitiveType.None
+                ? PrimitiveMeshes.Get(p)
+                : throw new AssetLoadException($"'{name}' is not a primitive; expected one of: {string.Join(", ", Enum.GetNames<PrimitiveType>().Skip(1))}");
+        }
         if (!Catalog.Assets.TryGetValue(address, out var entry))
             throw new AssetLoadException($"there is no asset '{address}' in the catalogue");
         var loaderType = Loaders.Find(entry.Kind, type)
@@ -153,7 +166,7 @@ public sealed class AssetSystem : IAssetResolver
 
     internal Template ParseTemplate(AssetSource source)
     {
-        if (!_parsingTemplates.Add(source.Address))
+        if (!_parsingTemplates.Add(source.DisplayPath))
             throw new SceneLoadException(source.DisplayPath, "", "", $"the template '{source.Address}' refers to itself");
         try
         {
@@ -161,7 +174,7 @@ public sealed class AssetSystem : IAssetResolver
         }
         finally
         {
-            _parsingTemplates.Remove(source.Address);
+            _parsingTemplates.Remove(source.DisplayPath);
         }
     }
 }

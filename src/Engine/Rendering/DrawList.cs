@@ -14,6 +14,7 @@ public sealed class DrawList
     private readonly List<DrawBatch> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly List<DrawItem> _overlay = new();
+    private readonly List<(DrawItem Item, OutlineHighlight Outline)> _outlines = new();
     private static readonly Comparison<DrawItem> s_backToFront = (a, b) =>
     {
         int q = (a.Material?.RenderQueue ?? 3000).CompareTo(b.Material?.RenderQueue ?? 3000);
@@ -32,12 +33,15 @@ public sealed class DrawList
     /// <summary>Sprites, world text and other renderers, back to front after the transparent meshes.</summary>
     public IReadOnlyList<DrawItem> Overlay => _overlay;
 
+    /// <summary>Outlined meshes (drawn as a shell behind their object), one item per renderer.</summary>
+    public IReadOnlyList<(DrawItem Item, OutlineHighlight Outline)> Outlines => _outlines;
+
     public Matrix4x4 View { get; private set; }
 
     public Matrix4x4 Projection { get; private set; }
 
     /// <summary>Draw calls this list needs: one per opaque group plus one per single item.</summary>
-    public int DrawCallCount => _opaque.Count + _transparent.Count + _overlay.Count;
+    public int DrawCallCount => _opaque.Count + _transparent.Count + _overlay.Count + _outlines.Count;
 
     public int VisibleObjectCount { get; private set; }
 
@@ -48,6 +52,7 @@ public sealed class DrawList
         _opaque.Clear();
         _transparent.Clear();
         _overlay.Clear();
+        _outlines.Clear();
         VisibleObjectCount = 0;
 
         View = camera.WorldToCameraMatrix;
@@ -107,6 +112,17 @@ public sealed class DrawList
                 _overlay.Add(new DrawItem(renderer, null, 0, renderer.MaterialCount > 0 ? renderer.GetSharedMaterialFast(0) : null, m,
                     Vector3.Dot(bounds.Center - camPos, camForward)));
             }
+        }
+        var outlines = RenderRegistry.Of(world).Outlines;
+        for (int i = 0; i < outlines.Count; i++)
+        {
+            var o = outlines[i];
+            var mr = o.Renderer;
+            if (mr is null || !mr.IsActiveAndEnabled || mr.Mesh is not { } mesh || (mask & (1 << mr.GameObject.Layer)) == 0)
+                continue;
+            var m = mr.Transform.LocalToWorldMatrix;
+            if (camera.IsVisible(mesh.Bounds.Transform(m), viewProjection))
+                _outlines.Add((new DrawItem(mr, mesh, 0, null, m, 0f), o));
         }
         if (_batchByKey.Count > 4 * Math.Max(16, _opaque.Count))
             PruneBatches();

@@ -9,11 +9,14 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
     private readonly List<Renderer> _renderers = new();
+    private readonly List<OutlineHighlight> _outlines = new();
     private bool _camerasSorted = true;
 
     public IReadOnlyList<Light> Lights => _lights;
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    public IReadOnlyList<OutlineHighlight> Outlines => _outlines;
 
     /// <summary>Enabled cameras in drawing order: by depth, then in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras
@@ -61,6 +64,14 @@ public sealed class RenderRegistry
     }
 
     internal void Remove(Light l) => _lights.Remove(l);
+
+    internal void Add(OutlineHighlight o)
+    {
+        if (!_outlines.Contains(o))
+            _outlines.Add(o);
+    }
+
+    internal void Remove(OutlineHighlight o) => _outlines.Remove(o);
 
     internal void Add(Renderer r)
     {

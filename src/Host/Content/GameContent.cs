@@ -8,12 +8,24 @@ public static class GameContent
 {
     /// <summary>
     /// Opens the catalogue at the world's data folder, registers <see cref="CustomAssetBundleProvider"/>
-    /// and makes the asset system the world's. A missing or bad catalogue throws <see cref="AssetCatalogException"/>.
+    /// and makes the asset system the world's. Without a catalogue (content that has not been built) the
+    /// folder's loose files are the content. A bad catalogue throws <see cref="AssetCatalogException"/>.
     /// </summary>
     public static AssetSystem Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var assets = AssetSystem.Open(world.App.DataPath);
+        var root = world.App.DataPath;
+        var catalogPath = Path.Combine(root, AssetCatalog.FileName);
+        AssetSystem assets;
+        if (File.Exists(catalogPath))
+        {
+            assets = AssetSystem.Open(root);
+        }
+        else
+        {
+            Log.Info($"No {AssetCatalog.FileName} in {root}: the content is its loose files.");
+            assets = new AssetSystem(root, Directory.Exists(root) ? AssetCatalog.FromFolder(root) : new AssetCatalog());
+        }
         assets.Providers.Register(new CustomAssetBundleProvider());
         assets.Install(world);
         return assets;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Moonfold.Engine;
 using Moonfold.Host.Content;
 using Moonfold.Scripting;
@@ -12,6 +13,18 @@ public static partial class Util
     public static object? LoadAsset(string path) => AddressableLoader.Load(path);
 
     /// <summary>The whole text of the text asset at the address; null when there is none or it is no text asset.</summary>
+    /// <summary>
+    /// A new sprite over the whole texture at the address, pivot at its centre; null when the address
+    /// holds no 2D texture (a ready-made sprite included). The texture is cached, the sprite is not.
+    /// </summary>
+    [LuaMember]
+    public static Sprite? LoadSprite(string path)
+    {
+        if (AddressableLoader.Load(path) is not Texture2D texture)
+            return null;
+        return new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+    }
+
     [LuaMember]
     public static string? LoadText(string path) => AddressableLoader.Load(path) is TextAsset text ? text.Text : null;
 }

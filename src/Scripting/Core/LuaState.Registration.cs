@@ -23,6 +23,8 @@ public sealed unsafe partial class LuaState
         RegisterEnum<RuntimePlatform>("Engine");
         RegisterEnum<KeyCode>("Engine");
         RegisterEnum<TouchPhase>("Engine");
+        RegisterEnum<CameraClearFlags>("Engine");
+        RegisterEnum<LightType>("Engine");
         RegisterEnum<MouseButton>("Engine");
 
         Delegates.Register<Action<Scene, LoadSceneMode>>("System", "Action_Scene_LoadSceneMode", cb => cb.Invoke);
@@ -37,16 +39,22 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_Object, LuaClasses.Engine_Component, LuaClasses.Engine_Behaviour, LuaClasses.Engine_GameObject,
         LuaClasses.Engine_Transform, LuaClasses.Engine_RectTransform, LuaClasses.Engine_Scene, LuaClasses.Engine_SceneManager,
         LuaClasses.Engine_Template, LuaClasses.Engine_Time, LuaClasses.Engine_Application, LuaClasses.Engine_Screen,
-        LuaClasses.Engine_Settings,
-        LuaClasses.Engine_Input, LuaClasses.Engine_Random, LuaClasses.Engine_Physics, LuaClasses.Engine_RaycastHit,
-        LuaClasses.Engine_Collider, LuaClasses.Engine_BoxCollider, LuaClasses.Engine_SphereCollider, LuaClasses.Engine_CapsuleCollider,
-        LuaClasses.Engine_MeshCollider, LuaClasses.Engine_KinematicBody, LuaClasses.Engine_AudioSource, LuaClasses.Engine_AudioClip,
-        LuaClasses.Engine_AudioMixer, LuaClasses.Engine_AudioMixerGroup, LuaClasses.Engine_AudioListener,
+        LuaClasses.Engine_Settings, LuaClasses.Engine_Animator, LuaClasses.Engine_ParticleSystem, LuaClasses.Engine_UITweener,
+        LuaClasses.Engine_TweenPosition, LuaClasses.Engine_TweenAlpha, LuaClasses.Engine_Input, LuaClasses.Engine_Random,
+        LuaClasses.Engine_Camera, LuaClasses.Engine_Light, LuaClasses.Engine_Renderer, LuaClasses.Engine_SpriteRenderer,
+        LuaClasses.Engine_TextRenderer, LuaClasses.Engine_Material, LuaClasses.Engine_Texture2D, LuaClasses.Engine_Sprite,
+        LuaClasses.Engine_Physics, LuaClasses.Engine_RaycastHit, LuaClasses.Engine_Collider, LuaClasses.Engine_BoxCollider,
+        LuaClasses.Engine_SphereCollider, LuaClasses.Engine_CapsuleCollider, LuaClasses.Engine_MeshCollider,
+        LuaClasses.Engine_KinematicBody, LuaClasses.Engine_AudioSource, LuaClasses.Engine_AudioClip, LuaClasses.Engine_AudioMixer,
+        LuaClasses.Engine_AudioMixerGroup, LuaClasses.Engine_AudioListener,
     ];
 
     /// <summary>The enums that <see cref="RegisterEngineTypes"/> places under "Engine".</summary>
     public static IReadOnlyList<Type> EngineEnums =>
-        [typeof(LoadSceneMode), typeof(LogLevel), typeof(RuntimePlatform), typeof(KeyCode), typeof(TouchPhase), typeof(MouseButton)];
+    [
+        typeof(LoadSceneMode), typeof(LogLevel), typeof(RuntimePlatform), typeof(KeyCode), typeof(TouchPhase),
+        typeof(CameraClearFlags), typeof(LightType), typeof(MouseButton),
+    ];
 
     /// <summary>An enum as a table of its names and numbers (e.g. Engine.LoadSceneMode.Additive).</summary>
     public void RegisterEnum<TEnum>(string? ns) where TEnum : struct, Enum

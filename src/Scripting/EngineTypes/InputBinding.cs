@@ -9,6 +9,20 @@ namespace Moonfold.Scripting.EngineTypes;
     "GetKey", "GetKeyDown", "GetKeyUp", "AnyKey", "AnyKeyDown", "InputString", "TouchCount", "SimulateTouchesWithMouse")]
 public static class InputBinding
 {
+    /// <summary>Touch <paramref name="index"/> as a table {fingerId, position, deltaPosition, phase}.</summary>
+    [LuaMember]
+    public static Dictionary<string, object> GetTouch(int index)
+    {
+        var t = Input.GetTouch(index);
+        return new Dictionary<string, object>
+        {
+            ["fingerId"] = t.FingerId,
+            ["position"] = t.Position,
+            ["deltaPosition"] = t.DeltaPosition,
+            ["phase"] = (int)t.Phase,
+        };
+    }
+
     /// <summary>Touches are values, which do not cross as handles: scripts read them field by field.</summary>
     [LuaMember]
     public static Vector2 GetTouchPosition(int index) => Input.GetTouch(index).Position;

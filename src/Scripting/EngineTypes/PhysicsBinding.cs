@@ -31,6 +31,17 @@ public static class PhysicsBinding
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = Layers.AllLayers) =>
         Physics.OverlapBox(center, halfExtents, orientation, layerMask);
 
+    /// <summary>The first hit under a screen position, along the main camera's ray, or nil.</summary>
+    [LuaMember]
+    public static RaycastResult? RaycastFromScreen(Vector2 screenPosition, float maxDistance = float.PositiveInfinity)
+    {
+        var camera = Camera.Main;
+        if (camera is null)
+            return null;
+        var ray = camera.ScreenPointToRay(screenPosition);
+        return Raycast(ray.Origin, ray.Direction, maxDistance);
+    }
+
     [LuaMember]
     public static int NameToLayer(string name) => Layers.NameToLayer(name);
 

@@ -98,13 +98,17 @@ public class AssetSystemTests : IDisposable
     [Fact]
     public void SceneDataNamesTheMissingOrBrokenAsset()
     {
-        WriteBundle("bundles/s.bundle", ("broken.template.json", "{ \"name\": "));
+        WriteBundle("bundles/s.bundle", ("broken.template.json", "{ \"name\": "),
+            ("self.template.json", """{ "name": "Self", "components": [ { "type": "Holder", "prefab": "Self" } ] }"""));
+        _t.WriteFile("Scenes/Loop.scene.json", """{ "objects": [ { "template": "Self" } ] }""");
         _t.WriteFile("Scenes/Bad.scene.json", """{ "objects": [ { "name": "Root", "components": [ { "type": "Holder", "prefab": "Broken" } ] } ] }""");
         _t.WriteFile("Scenes/Missing.scene.json", """{ "objects": [ { "name": "Root", "components": [ { "type": "Holder", "prefab": "Nowhere" } ] } ] }""");
         Open("""
             { "bundles": { "s": { "path": "bundles/s.bundle", "provider": "AssetBundleProvider" } },
               "assets": {
                 "Broken": { "path": "broken.template.json", "kind": "template", "bundle": "s" },
+                "Self": { "path": "self.template.json", "kind": "template", "bundle": "s" },
+                "Scenes/Loop.scene.json": { "path": "Scenes/Loop.scene.json", "kind": "scene" },
                 "Scenes/Bad.scene.json": { "path": "Scenes/Bad.scene.json", "kind": "scene" },
                 "Scenes/Missing.scene.json": { "path": "Scenes/Missing.scene.json", "kind": "scene" } } }
             """);
@@ -114,6 +118,8 @@ public class AssetSystemTests : IDisposable
         Assert.Contains("s.bundle:broken.template.json", bad.Message);
         var missing = Assert.Throws<SceneLoadException>(() => _t.World.Scenes.LoadSceneNow("Missing"));
         Assert.Contains("there is no asset 'Nowhere'", missing.Message);
+        var loop = Assert.Throws<SceneLoadException>(() => _t.World.Scenes.LoadSceneNow("Loop"));
+        Assert.Contains("refers to itself", loop.Message);
         Assert.Empty(_t.World.Objects);
     }
 
@@ -222,5 +228,43 @@ public class AssetSystemTests : IDisposable
         var back = AssetCatalog.Parse(c.ToJson(), "c");
         Assert.Equal(c.Bundles, back.Bundles);
         Assert.Equal(c.Assets, back.Assets);
+    }
+
+    private static byte[] Wav(int samples)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples * 2);
+        for (int i = 0; i < samples; i++)
+            w.Write((short)0);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void DrawingAndSoundKindsLoadAsTheirTypes()
+    {
+        File.WriteAllBytes(Path.Combine(_t.Folder, "t.png"), Texture2D.Solid(2, 3, Color.Blue).EncodeToPng());
+        File.WriteAllBytes(Path.Combine(_t.Folder, "s.wav"), Wav(800));
+        _t.WriteFile("m.material.json", """{ "color": [1, 0, 0, 1], "mainTexture": "t.png" }""");
+        _t.WriteFile("x.mixer.json", """{ "groups": [ { "name": "Master", "volume": 0 } ] }""");
+        var assets = Open("""
+            { "assets": {
+                "t.png": { "path": "t.png", "kind": "texture" },
+                "s.wav": { "path": "s.wav", "kind": "audio" },
+                "m": { "path": "m.material.json", "kind": "material" },
+                "x": { "path": "x.mixer.json", "kind": "mixer" } } }
+            """);
+
+        var texture = Assert.IsType<Texture2D>(assets.LoadAsset("t.png").Result);
+        Assert.Equal((2, 3), (texture.Width, texture.Height));
+        var sprite = assets.LoadAsset<Sprite>("t.png").Result!;
+        Assert.Same(texture, sprite.Texture);
+        Assert.Equal(0.1f, Assert.IsType<AudioClip>(assets.LoadAsset("s.wav").Result).Length, 3);
+        Assert.IsType<Material>(assets.LoadAsset("m").Result);
+        Assert.IsType<AudioMixer>(assets.LoadAsset("x").Result);
+        Assert.Same(PrimitiveMeshes.Get(PrimitiveType.Box), assets.LoadAsset<Mesh>("Primitives/Box").Result);
+        Assert.Contains("not a primitive", assets.LoadAsset("Primitives/Blob").Error!.Message);
     }
 }

@@ -1,0 +1,100 @@
+using StbImageSharp;
+
+namespace Moonfold.Game.Tests;
+
+/// <summary>The rendering showcase in a real window, checked by pixels at known places.</summary>
+public sealed class ShowcaseSceneTests
+{
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);
+
+    private static Picture Shoot(string content, params string[] extra)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"moonfold-showcase-{Guid.NewGuid():N}.png");
+        var args = new List<string> { "--windowed", "--frames", "20", "--scene", "Showcase", "--screenshot", shot, "--content", content };
+        args.AddRange(extra);
+        var run = GameProcess.Run(s_timeout, args.ToArray());
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
+        Assert.DoesNotContain("[error]", run.Output + run.Error);
+        var pic = new Picture(GameProcess.ReadPng(shot));
+        File.Delete(shot);
+        return pic;
+    }
+
+    /// <summary>Sum of horizontal brightness steps in a box: lower when the picture there is blurred.</summary>
+    private static long EdgeEnergy(Picture p, int x0, int y0, int x1, int y1)
+    {
+        long e = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1 - 1; x++)
+            {
+                var a = p.At(x, y);
+                var b = p.At(x + 1, y);
+                e += Math.Abs(a.R + a.G + a.B - b.R - b.G - b.B);
+            }
+        }
+        return e;
+    }
+
+    [Fact]
+    public void SkyHighlightAndDepthOfFieldShowWhereExpected()
+    {
+        if (GameProcess.NoDisplayReason is { } reason)
+        {
+            Console.WriteLine($"Skipped: {reason}");
+            return;
+        }
+        var content = GameProcess.CopyContent();
+        var sharp = GameProcess.CopyContent();
+        GameProcess.Edit(sharp, "Showcase/PostProcessing/Forest.profile.json", "\"active\": true", "\"active\": false");
+
+        var withDof = Shoot(content);
+        var withoutDof = Shoot(sharp);
+
+        // The sky at the top of the picture: the gradient's blue, brighter in blue than red.
+        var top = withDof.At(withDof.Width / 2, 8);
+        Assert.True(top.B > 120 && top.B > top.R + 40 && top.B > top.G, $"sky colour at the top: {top}");
+
+        // The pulsing magenta outline round the highlighted tile in the middle of the picture.
+        int ring = withDof.Count(540, 320, 740, 400, c => c.R > 2 * c.G + 30 && c.B > 2 * c.G + 30 && Math.Abs(c.R - c.B) < 70);
+        Assert.True(ring > 150, $"only {ring} outline pixels round the highlighted tile");
+        Assert.Equal(0, withDof.Count(0, 500, withDof.Width, withDof.Height,
+            c => c.R > 2 * c.G + 30 && c.B > 2 * c.G + 30 && Math.Abs(c.R - c.B) < 70));
+
+        // Depth of field blurs the far capsule against the sky (well behind the focus distance).
+        long blurred = EdgeEnergy(withDof, 740, 250, 800, 310);
+        long sharpEdges = EdgeEnergy(withoutDof, 740, 250, 800, 310);
+        Assert.True(blurred < sharpEdges * 0.7, $"edge energy with depth of field {blurred}, without {sharpEdges}");
+        GameProcess.DeleteQuietly(content);
+        GameProcess.DeleteQuietly(sharp);
+    }
+
+    [Fact]
+    public void ThePhotoRigWritesA256SquareJpegBelowTheDataPath()
+    {
+        if (GameProcess.NoDisplayReason is { } reason)
+        {
+            Console.WriteLine($"Skipped: {reason}");
+            return;
+        }
+        var content = GameProcess.CopyContent();
+        GameProcess.Edit(content, "Scenes/Showcase.scene.json", "\"photoTool\": { \"ref\": \"PhotoRig\" },", "\"photoTool\": { \"ref\": \"PhotoRig\" }, \"photoFrame\": 10,");
+        var run = GameProcess.Run(s_timeout, "--windowed", "--frames", "15", "--scene", "Showcase", "--content", content);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
+        var path = content + "/Photos/Showcase.jpg";
+        Assert.True(File.Exists(path), $"no photo at {path}: {run.Output}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+        Assert.Equal((256, 256), (image.Width, image.Height));
+        // The bottom-left corner of the showcase is textured ground: mostly green.
+        long r = 0, g = 0;
+        for (int i = 0; i < image.Data.Length; i += 3)
+        {
+            r += image.Data[i];
+            g += image.Data[i + 1];
+        }
+        Assert.True(g > r * 1.3, $"expected the green ground, got red {r} green {g}");
+        Assert.Contains("Showcase", run.Output);
+        Assert.Contains(path, run.Output);
+        GameProcess.DeleteQuietly(content);
+    }
+}
