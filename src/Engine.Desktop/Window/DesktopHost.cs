@@ -52,7 +52,7 @@ public sealed class DesktopHost : IDisposable
         {
             ApplyScreenRequests(world);
             ReportScreen(world);
-            float delta = frames == 0 ? 1f / Math.Max(1, TargetFrameRate(world)) : Raylib.GetFrameTime();
+            float delta = _options.FixedDelta ?? (frames == 0 ? 1f / Math.Max(1, TargetFrameRate(world)) : Raylib.GetFrameTime());
             Keyboard.Poll();
             BeforeFrame?.Invoke(world);
             Raylib.BeginDrawing();

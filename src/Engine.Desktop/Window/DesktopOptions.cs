@@ -18,6 +18,9 @@ public sealed class DesktopOptions
     /// <summary>Where to write a PNG of the last frame, or null.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>When set, every windowed frame counts this many seconds instead of the measured time.</summary>
+    public float? FixedDelta { get; set; }
+
     /// <summary>Frame length for headless runs.</summary>
     public float HeadlessDelta { get; set; } = 1f / 60f;
 }
