@@ -20,7 +20,11 @@ internal static class ShaderSources
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The inverse transpose of a rotation times a scale, without a per-vertex inverse:
+            // divide by the squared axis lengths, then apply the matrix.
+            mat3 m = mat3(instanceTransform);
+            vec3 axes = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(axes, vec3(1e-12))));
             // Engine uvs start at the bottom of the image; textures are uploaded top row first.
             vec2 uv = vertexTexCoord * texTransform.xy + texTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
@@ -131,7 +135,9 @@ internal static class ShaderSources
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             vec3 centre = (instanceTransform * vec4(meshCenter, 1.0)).xyz;
             vec3 d = world.xyz - centre;
-            vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            mat3 m = mat3(instanceTransform);
+            vec3 axes = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            vec3 n = normalize(m * (vertexNormal / max(axes, vec3(1e-12))));
             // Pushing from the centre keeps the shell closed over the sharp edges of flat-shaded meshes.
             vec3 dir = dot(d, d) > 1e-8 ? normalize(d) : n;
             world.xyz += dir * outlineWidth;

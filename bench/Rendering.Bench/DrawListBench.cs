@@ -1,0 +1,44 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Jobs;
+using Moonfold.Engine;
+
+namespace Moonfold.Rendering.Bench;
+
+/// <summary>
+/// The engine's side of drawing one camera: walking the renderers, culling, and grouping them by mesh
+/// and material into draw batches. Draw calls are printed in the set-up: they follow the distinct
+/// pairs, not the object count.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class DrawListBench
+{
+    private World _world = null!;
+    private Camera _camera = null!;
+    private readonly DrawList _list = new();
+
+    [Params(500, 2000)]
+    public int Objects { get; set; }
+
+    [Params(20)]
+    public int Pairs { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_world, _camera) = BenchScene.Build(Objects, Pairs);
+        _list.Build(_world, _camera);
+        Console.WriteLine($"// {Objects} objects, {Pairs} mesh and material pairs: {_list.DrawCallCount} draw calls, {_list.VisibleObjectCount} visible");
+    }
+
+    [Benchmark]
+    public int BuildDrawList()
+    {
+        _world.MakeCurrent();
+        _list.Build(_world, _camera);
+        return _list.DrawCallCount;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+}
