@@ -22,7 +22,9 @@ public static class Program
         }
         try
         {
-            return Run(options, new SceneBootstrap());
+            // A scene named on the command line opens directly; otherwise the script host starts the game.
+            IGameBootstrap bootstrap = options.Scene is null ? new ScriptHostBootstrap(!options.Headless) : new SceneBootstrap();
+            return Run(options, bootstrap);
         }
         catch (SceneLoadException e)
         {
@@ -37,7 +39,6 @@ public static class Program
         using var world = new World();
         world.App.DataPath = options.ContentPath;
         Log.OpenFile(Path.Combine(world.App.PersistentDataPath, "Moonfold.log"));
-        world.Assets = new RenderAssets(world.Assets);
         Log.Info($"Moonfold {world.App.Version}, content {world.App.DataPath}");
 
         var desktop = new DesktopOptions

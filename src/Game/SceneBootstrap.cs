@@ -7,6 +7,8 @@ public sealed class SceneBootstrap : IGameBootstrap
 
     public void Start(World world, GameOptions options)
     {
+        Moonfold.Host.Content.GameContent.Install(world);
+        ScriptHostBootstrap.LoadBuildList(world);
         var name = options.Scene ?? DefaultScene;
         if (!world.Scenes.BuildList.Contains(name))
             world.Scenes.BuildList.Add(name);

@@ -211,7 +211,7 @@ internal static class ClassWriter
             var entry = (g.IsMethod ? "M_" : "F_") + Ident(g.LuaName) + "_" + entryIndex++;
             WriteMethodEntry(sb, entry, g, qualified, luaName, targetFq, clsFq);
             var kind = g.IsMethod ? "Method" : "Function";
-            var sig = string.Join("; ", g.Overloads.Select(o => Signature(o)));
+            var sig = string.Join("; ", g.Overloads.Select(o => Signature(o, g.LuaName)));
             members.Add($"new global::Moonfold.Scripting.LuaMemberEntry(\"{g.LuaName}\", global::Moonfold.Scripting.LuaMemberKind.{kind}, (nint)(delegate* unmanaged<nint, nint, int>)&{entry}, \"{Escape(sig)}\")");
         }
         foreach (var d in datas)
@@ -387,13 +387,13 @@ internal static class ClassWriter
         sb.AppendLine();
     }
 
-    private static string Signature(Overload o)
+    private static string Signature(Overload o, string luaName)
     {
         var m = o.Method;
         var ps = o.Parameters.Where(p => !TypeKinds.IsStateParameter(p.Type)).Select(p =>
             p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat) + " " + p.Name + (p.HasExplicitDefaultValue ? " = " + Literal(p.ExplicitDefaultValue) : ""));
         var ret = m.ReturnsVoid ? "void" : m.ReturnType.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat);
-        return $"{ret} ({string.Join(", ", ps)})";
+        return $"{ret} {luaName}({string.Join(", ", ps)})";
     }
 
     private static string Literal(object? v) => v switch

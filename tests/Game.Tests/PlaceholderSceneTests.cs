@@ -14,7 +14,7 @@ public sealed class PlaceholderSceneTests
             return;
         }
         var shot = Path.Combine(Path.GetTempPath(), $"moonfold-placeholder-{Guid.NewGuid():N}.png");
-        var run = GameProcess.Run(s_timeout, "--windowed", "--frames", "30", "--screenshot", shot);
+        var run = GameProcess.Run(s_timeout, "--windowed", "--scene", "Placeholder", "--frames", "30", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
         var pic = new Picture(GameProcess.ReadPng(shot));
         Assert.Equal((1280, 720), (pic.Width, pic.Height));

@@ -20,6 +20,10 @@ public class Transform : Component
     /// <summary>Set whenever this transform or one above it moves; consumers clear it.</summary>
     public bool HasChanged { get; set; } = true;
 
+    // Told once when the cached world placement goes stale (until something reads it again); the
+    // physics broad phase keeps itself current with it without scanning every collider.
+    internal Action<Transform>? WorldInvalidated;
+
     public Transform? Parent
     {
         get => _parent;
@@ -346,6 +350,7 @@ public class Transform : Component
         if (_worldDirty)
             return;
         _worldDirty = true;
+        WorldInvalidated?.Invoke(this);
         foreach (var c in _children)
             c.MarkDirty();
     }

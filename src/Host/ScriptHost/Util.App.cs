@@ -1,27 +1,34 @@
 using System.Diagnostics;
 using Moonfold.Engine;
+using Moonfold.Scripting;
 
 namespace Moonfold.Host.ScriptHost;
 
 // Application-level actions for scripts.
 public static partial class Util
 {
+    [LuaMember]
     public static bool IsDebugMode() => false;
 
     /// <summary>The host plays the part of the mobile build everywhere, so the scripts take their mobile paths.</summary>
+    [LuaMember]
     public static bool IsMobilePlatform() => true;
 
+    [LuaMember]
     public static string GetVersion() => World.Current.App.Version;
 
+    [LuaMember]
     public static void QuitGame() => World.Current.App.Quit();
 
     /// <summary>A new random GUID: 32 lowercase hexadecimal digits in groups 8-4-4-4-12.</summary>
+    [LuaMember]
     public static string GenerateUniqueId() => Guid.NewGuid().ToString("D");
 
     /// <summary>
     /// Opens a folder beside the data folder in the system's file explorer. The folder is passed as the
     /// program's single argument, never through a shell. Failure is only logged.
     /// </summary>
+    [LuaMember]
     public static void OpenDirectory(string path)
     {
         string folder = "";

@@ -1,4 +1,5 @@
 using Moonfold.Engine;
+using Moonfold.Scripting;
 
 namespace Moonfold.Host.ScriptHost;
 
@@ -9,6 +10,7 @@ public static partial class Util
     /// Every reference is released in reverse order of creation, also after a failure, which is then
     /// raised to the caller without the log line.
     /// </summary>
+    [LuaMember]
     public static void CopyToClipboard(string? text)
     {
         if (string.IsNullOrEmpty(text))

@@ -1,4 +1,5 @@
 using Moonfold.Engine;
+using Moonfold.Scripting;
 
 namespace Moonfold.Host.ScriptHost;
 
@@ -9,6 +10,7 @@ public static partial class Util
     /// The child (or "/"-path) named <paramref name="targetName"/> directly under <paramref name="parent"/>;
     /// failing that, the first match depth first through the children in index order; or null.
     /// </summary>
+    [LuaMember]
     public static Transform? FindChildRecursively(Transform parent, string targetName)
     {
         ArgumentNullException.ThrowIfNull(parent);
@@ -25,6 +27,7 @@ public static partial class Util
     }
 
     /// <summary>Sets the layer of the object and every descendant, parents before children, in index order.</summary>
+    [LuaMember]
     public static void SetLayerRecursively(GameObject go, int layer)
     {
         ArgumentNullException.ThrowIfNull(go);
@@ -32,5 +35,16 @@ public static partial class Util
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++)
             SetLayerRecursively(t.GetChild(i).GameObject, layer);
+    }
+
+    /// <summary>Elements 1 to n of a script sequence as a new list; every element must be a string.</summary>
+    [LuaMember]
+    public static List<string> LuaTableToStrList(LuaTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var result = new List<string>();
+        foreach (var item in table.ToList())
+            result.Add(item as string ?? throw new InvalidCastException($"Unable to cast a {item?.GetType().Name ?? "nil"} to a string."));
+        return result;
     }
 }

@@ -1,4 +1,5 @@
 using Moonfold.Engine;
+using Moonfold.Scripting;
 
 namespace Moonfold.Host.ScriptHost;
 
@@ -8,12 +9,16 @@ public static partial class Util
 {
     private static SettingsStore Store => World.Current.Settings;
 
+    [LuaMember]
     public static bool IsFullScreen() => Store.GetInt(SettingsKeys.IsFullScreen, SettingsKeys.IsFullScreenDefault) == 1;
 
+    [LuaMember]
     public static bool IsHighFrameRate() => Store.GetInt(SettingsKeys.IsHighFrameRate, SettingsKeys.IsHighFrameRateDefault) == 1;
 
+    [LuaMember]
     public static bool IsUsingJoyStick() => Store.GetInt(SettingsKeys.UseJoyStick, SettingsKeys.UseJoyStickDefault) == 1;
 
+    [LuaMember]
     public static void ToggleFullScreen()
     {
         int old = Store.GetInt(SettingsKeys.IsFullScreen, SettingsKeys.IsFullScreenDefault);
@@ -26,6 +31,7 @@ public static partial class Util
         Store.Save();
     }
 
+    [LuaMember]
     public static void ToggleHighFrameRate()
     {
         int old = Store.GetInt(SettingsKeys.IsHighFrameRate, SettingsKeys.IsHighFrameRateDefault);
@@ -34,6 +40,7 @@ public static partial class Util
         World.Current.App.TargetFrameRate = old == 1 ? 30 : 60;
     }
 
+    [LuaMember]
     public static void ToggleMobileInputMode()
     {
         int old = Store.GetInt(SettingsKeys.UseJoyStick, SettingsKeys.UseJoyStickDefault);
@@ -41,15 +48,19 @@ public static partial class Util
         Store.Save();
     }
 
+    [LuaMember]
     public static void SetMobileInputMode(bool useJoyStick)
     {
         Store.SetInt(SettingsKeys.UseJoyStick, useJoyStick ? 1 : 0);
         Store.Save();
     }
 
+    [LuaMember]
     public static bool PlayerPrefHasKey(string key) => Store.HasKey(key);
 
+    [LuaMember]
     public static void PlayerPrefSetFloat(string key, float value) => Store.SetFloat(key, value);
 
+    [LuaMember]
     public static float PlayerPrefGetFloat(string key) => Store.GetFloat(key, 0f);
 }

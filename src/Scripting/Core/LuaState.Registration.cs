@@ -17,12 +17,7 @@ public sealed unsafe partial class LuaState
     /// <summary>The engine types under the script table "Engine", their enums and the engine's delegate kinds.</summary>
     public void RegisterEngineTypes()
     {
-        Register([
-            LuaClasses.Engine_Object, LuaClasses.Engine_Component, LuaClasses.Engine_Behaviour, LuaClasses.Engine_GameObject,
-            LuaClasses.Engine_Transform, LuaClasses.Engine_RectTransform, LuaClasses.Engine_Scene, LuaClasses.Engine_SceneManager,
-            LuaClasses.Engine_Template, LuaClasses.Engine_Time, LuaClasses.Engine_Application, LuaClasses.Engine_Screen,
-            LuaClasses.Engine_Settings,
-        ]);
+        Register(EngineTypes);
         RegisterEnum<LoadSceneMode>("Engine");
         RegisterEnum<LogLevel>("Engine");
         RegisterEnum<RuntimePlatform>("Engine");
@@ -32,6 +27,18 @@ public sealed unsafe partial class LuaState
         Delegates.Register<Action<Scene, Scene>>("System", "Action_Scene_Scene", cb => cb.Invoke);
         Delegates.Register<Action<LogLevel, string>>("System", "Action_LogLevel_string", cb => cb.Invoke);
     }
+
+    /// <summary>The engine types that <see cref="RegisterEngineTypes"/> registers, in its order.</summary>
+    public static IReadOnlyList<LuaClassDescriptor> EngineTypes =>
+    [
+        LuaClasses.Engine_Object, LuaClasses.Engine_Component, LuaClasses.Engine_Behaviour, LuaClasses.Engine_GameObject,
+        LuaClasses.Engine_Transform, LuaClasses.Engine_RectTransform, LuaClasses.Engine_Scene, LuaClasses.Engine_SceneManager,
+        LuaClasses.Engine_Template, LuaClasses.Engine_Time, LuaClasses.Engine_Application, LuaClasses.Engine_Screen,
+        LuaClasses.Engine_Settings,
+    ];
+
+    /// <summary>The enums that <see cref="RegisterEngineTypes"/> places under "Engine".</summary>
+    public static IReadOnlyList<Type> EngineEnums => [typeof(LoadSceneMode), typeof(LogLevel), typeof(RuntimePlatform)];
 
     /// <summary>An enum as a table of its names and numbers (e.g. Engine.LoadSceneMode.Additive).</summary>
     public void RegisterEnum<TEnum>(string? ns) where TEnum : struct, Enum

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Moonfold.Content.Bench.EncryptedBundleBench).Assembly).Run(args);

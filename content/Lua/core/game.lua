@@ -1,0 +1,38 @@
+-- The game's flow between screens. Kept in the encrypted bundle.
+
+local Game = {}
+
+local TITLE_SCENE = "Title"
+
+local spinners = {}
+
+local function spin()
+  local dt = BeatTime.deltaTime
+  for i = 1, #spinners do
+    local s = spinners[i]
+    if not IsNull(s.transform) then
+      s.transform:Rotate(s.axis * (s.speed * dt), s.world)
+    end
+  end
+end
+
+function Game.OpenTitle()
+  Engine.SceneManager.LoadScene(TITLE_SCENE)
+end
+
+function Game.OnSceneLoaded(buildIndex)
+  spinners = {}
+  local emblem = Engine.GameObject.Find("Emblem")
+  if not IsNull(emblem) then
+    -- The emblem rolls about its own facing axis, so it always faces the camera.
+    spinners[#spinners + 1] = { transform = emblem.Transform, axis = Vector3.New(0, 0, 1), speed = 20, world = false }
+  end
+  local moons = Engine.GameObject.Find("Moons")
+  if not IsNull(moons) then
+    spinners[#spinners + 1] = { transform = moons.Transform, axis = Vector3.New(0, 1, 0), speed = -12, world = true }
+  end
+  UpdateBeat:Remove(spin)
+  UpdateBeat:Add(spin)
+end
+
+return Game

@@ -1,0 +1,72 @@
+using Raylib_cs;
+
+namespace Moonfold.Engine.Desktop;
+
+/// <summary>
+/// Sends the engine's managed mix to the sound device through one Raylib audio stream (48 kHz float
+/// stereo). Each pump refills whichever stream buffers the device has played. Without a sound device
+/// it warns once and keeps playback time running like the silent output. Install with
+/// <c>AudioSystem.Of(world).Output = new RaylibAudioOutput()</c> once the window exists.
+/// </summary>
+public sealed unsafe class RaylibAudioOutput : IAudioOutput
+{
+    public const int SampleRate = 48000;
+
+    /// <summary>Frames per stream buffer: about 43 ms, two of them queued, so a slow frame does not stutter.</summary>
+    public const int BufferFrames = 2048;
+
+    private readonly float[] _buffer = new float[BufferFrames * 2];
+    private readonly bool _ownsDevice;
+    private AudioStream _stream;
+    private bool _ready;
+
+    public RaylibAudioOutput()
+    {
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Raylib.InitAudioDevice();
+            _ownsDevice = true;
+        }
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Warning("No sound device could be opened; the game runs without sound.");
+            return;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
+        Raylib.PlayAudioStream(_stream);
+        _ready = true;
+    }
+
+    public bool HasDevice => _ready;
+
+    public void Pump(AudioSystem system, float unscaledDeltaTime)
+    {
+        if (!_ready)
+        {
+            system.Advance(unscaledDeltaTime);
+            return;
+        }
+        // At most both buffers per frame; the device never asks for more.
+        for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
+        {
+            system.Mix(_buffer, SampleRate);
+            // Many loud voices can sum past full scale; clip here rather than let the device wrap.
+            for (int k = 0; k < _buffer.Length; k++)
+                _buffer[k] = Math.Clamp(_buffer[k], -1f, 1f);
+            fixed (float* p = _buffer)
+                Raylib.UpdateAudioStream(_stream, p, BufferFrames);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ready)
+        {
+            Raylib.UnloadAudioStream(_stream);
+            _ready = false;
+        }
+        if (_ownsDevice && Raylib.IsAudioDeviceReady())
+            Raylib.CloseAudioDevice();
+    }
+}

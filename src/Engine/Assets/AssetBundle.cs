@@ -1,0 +1,89 @@
+using System.IO.Compression;
+
+namespace Moonfold.Engine;
+
+/// <summary>
+/// An opened bundle: a zip archive of content files, read from a file or from memory. Entries are named
+/// by their path inside the archive with "/" separators. Bundles stay open until unloaded; the asset
+/// system never unloads one during a run.
+/// </summary>
+public sealed class AssetBundle : IDisposable
+{
+    private readonly ZipArchive _archive;
+    private readonly Dictionary<string, ZipArchiveEntry> _entries = new(StringComparer.Ordinal);
+
+    private AssetBundle(string name, ZipArchive archive)
+    {
+        Name = name;
+        _archive = archive;
+        foreach (var e in archive.Entries)
+        {
+            // Folder entries end with "/" and hold nothing.
+            if (e.FullName.Length > 0 && !e.FullName.EndsWith('/'))
+                _entries[e.FullName.Replace('\\', '/')] = e;
+        }
+    }
+
+    public string Name { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    public IReadOnlyCollection<string> EntryNames => _entries.Keys;
+
+    /// <summary>Opens a bundle over bytes in memory (not copied); null when they are not a bundle.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] data, string name = "") => LoadFromMemory(new ArraySegment<byte>(data), name);
+
+    public static AssetBundle? LoadFromMemory(ArraySegment<byte> data, string name = "")
+    {
+        if (data.Array is null)
+            return null;
+        var stream = new MemoryStream(data.Array, data.Offset, data.Count, writable: false, publiclyVisible: true);
+        return Open(stream, name);
+    }
+
+    /// <summary>Opens a bundle file, keeping it open for reading; null when the file is not a bundle.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return Open(stream, path);
+    }
+
+    private static AssetBundle? Open(Stream stream, string name)
+    {
+        try
+        {
+            return new AssetBundle(name, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
+        }
+        catch (InvalidDataException)
+        {
+            stream.Dispose();
+            return null;
+        }
+    }
+
+    public bool Contains(string entry) => _entries.ContainsKey(entry);
+
+    /// <summary>The whole content of an entry; throws when the bundle holds no such entry.</summary>
+    public byte[] LoadEntryBytes(string entry)
+    {
+        ObjectDisposedException.ThrowIf(IsUnloaded, this);
+        if (!_entries.TryGetValue(entry, out var e))
+            throw new FileNotFoundException($"The bundle '{Name}' holds no entry '{entry}'.", entry);
+        using var s = e.Open();
+        var bytes = new byte[e.Length];
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+
+    public void Unload()
+    {
+        if (IsUnloaded)
+            return;
+        IsUnloaded = true;
+        _archive.Dispose();
+    }
+
+    public void Dispose() => Unload();
+
+    public override string ToString() => Name;
+}

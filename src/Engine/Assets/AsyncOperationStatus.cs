@@ -1,0 +1,8 @@
+namespace Moonfold.Engine.Assets;
+
+public enum AsyncOperationStatus
+{
+    None,
+    Succeeded,
+    Failed,
+}

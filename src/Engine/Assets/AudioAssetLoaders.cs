@@ -1,0 +1,13 @@
+namespace Moonfold.Engine.Assets;
+
+/// <summary>Loaders of the sound kinds: clips (WAV, Ogg Vorbis) and mixers (".mixer.json").</summary>
+internal static class AudioAssetLoaders
+{
+    public static void Register(AssetLoaders loaders)
+    {
+        loaders.Register(s => AudioClip.Load(s.Bytes, Path.GetFileNameWithoutExtension(s.FileName)));
+        loaders.Register(s => AudioMixer.Parse(s.Text, s.DisplayPath));
+        loaders.SetKindType(AssetKinds.Audio, typeof(AudioClip));
+        loaders.SetKindType(AssetKinds.Mixer, typeof(AudioMixer));
+    }
+}

@@ -1,0 +1,88 @@
+namespace Moonfold.Engine;
+
+/// <summary>
+/// A web GET that runs in the background while the caller polls <see cref="IsDone"/>. The body is kept
+/// whole in memory. Only http and https URLs are fetched; anything else fails as a connection error.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private static readonly HttpClient s_client = new() { Timeout = TimeSpan.FromMinutes(5) };
+
+    private Task? _task;
+    private CancellationTokenSource? _cancel;
+
+    private WebRequest(string url) => Url = url;
+
+    public static WebRequest Get(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return new WebRequest(url);
+    }
+
+    public string Url { get; }
+
+    private volatile int _result;
+
+    public bool IsDone => Result != WebRequestResult.InProgress;
+
+    public WebRequestResult Result => (WebRequestResult)_result;
+
+    /// <summary>Why the request failed: the transport's message, or "HTTP/1.1 404 Not Found".</summary>
+    public string? Error { get; private set; }
+
+    public long ResponseCode { get; private set; }
+
+    /// <summary>The downloaded body; null until the request has succeeded.</summary>
+    public byte[]? Data { get; private set; }
+
+    /// <summary>Starts the request; <see cref="IsDone"/> turns true when it ends either way.</summary>
+    public WebRequest SendWebRequest()
+    {
+        if (_task is not null)
+            throw new InvalidOperationException("The request has already been sent.");
+        _cancel = new CancellationTokenSource();
+        _task = Task.Run(() => RunAsync(_cancel.Token));
+        return this;
+    }
+
+    private async Task RunAsync(CancellationToken token)
+    {
+        try
+        {
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                Finish(WebRequestResult.ConnectionError, $"Cannot fetch '{Url}': only http and https URLs are supported", null);
+                return;
+            }
+            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            ResponseCode = (long)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}", null);
+                return;
+            }
+            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            Finish(WebRequestResult.Success, null, body);
+        }
+        catch (Exception e)
+        {
+            Finish(WebRequestResult.ConnectionError, e.Message, null);
+        }
+    }
+
+    private void Finish(WebRequestResult result, string? error, byte[]? data)
+    {
+        Error = error;
+        Data = data;
+        // Published last (a volatile write): a poller that sees IsDone also sees the error and the data.
+        _result = (int)result;
+    }
+
+    public void Dispose()
+    {
+        _cancel?.Cancel();
+        _cancel?.Dispose();
+        _cancel = null;
+        Data = null;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Moonfold.Engine;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+}

@@ -1,0 +1,7 @@
+namespace Moonfold.Engine;
+
+/// <summary>Receives the colliders a ray's walk reaches; returns the distance limit for the rest of the walk.</summary>
+internal interface IRayVisitor
+{
+    float Visit(Collider collider, float maxDistance);
+}

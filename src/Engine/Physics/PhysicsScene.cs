@@ -1,0 +1,368 @@
+using System.Numerics;
+
+namespace Moonfold.Engine;
+
+/// <summary>
+/// A world's colliders: ray casts and overlap queries over a bounding-volume tree, and contact
+/// detection for kinematic bodies in every fixed step. Moved transforms are collected as they move
+/// and applied to the tree before the next query, so queries always see current placements.
+/// One per world, created on first use (<see cref="Of"/>).
+/// </summary>
+public sealed class PhysicsScene
+{
+    private readonly World _world;
+    private readonly AabbTree _tree = new();
+    private readonly List<Collider> _dirty = new();
+    private readonly List<KinematicBody> _bodies = new();
+    private readonly List<Collider> _candidates = new();
+    private readonly List<Collider> _bodyColliders = new();
+    private readonly List<IContactHandler> _handlers = new();
+    private Dictionary<long, (Collider A, Collider B)> _contacts = new();
+    private Dictionary<long, (Collider A, Collider B)> _nextContacts = new();
+    private readonly List<long> _order = new();
+    private readonly List<(Collider A, Collider B)> _events = new();
+
+    private PhysicsScene(World world)
+    {
+        _world = world;
+        world.AddService(this);
+        world.AddFrameHook(FramePhase.FixedStep, StepContacts);
+    }
+
+    /// <summary>The physics scene of a world, installed (service and fixed-step hook) on first use.</summary>
+    public static PhysicsScene Of(World world) => world.GetService<PhysicsScene>() ?? new PhysicsScene(world);
+
+    public int ColliderCount => _tree.LeafCount;
+
+    /// <summary>Contacts currently touching (pairs).</summary>
+    public int ContactCount => _contacts.Count;
+
+    internal void Add(Collider c)
+    {
+        if (c.Leaf >= 0)
+            return;
+        c.Leaf = _tree.Insert(c, c.WorldBounds);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.Leaf < 0)
+            return;
+        _tree.Remove(c.Leaf);
+        c.Leaf = -1;
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.Queued)
+            return;
+        c.Queued = true;
+        _dirty.Add(c);
+    }
+
+    internal void AddBody(KinematicBody body)
+    {
+        if (!_bodies.Contains(body))
+            _bodies.Add(body);
+    }
+
+    internal void RemoveBody(KinematicBody body) => _bodies.Remove(body);
+
+    /// <summary>Brings the tree up to date with moved transforms (queries do this themselves).</summary>
+    public void SyncTransforms()
+    {
+        // Refreshing reads world matrices, which can mark nothing new; but a shape change handler
+        // could, so walk by index.
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            c.Queued = false;
+            if (c.Leaf < 0 || c.IsDestroyed)
+                continue;
+            c.RefreshShape();
+            c.Leaf = _tree.Move(c.Leaf, c.WorldBounds);
+        }
+        _dirty.Clear();
+    }
+
+    // ---- Ray casts ------------------------------------------------------------------------
+
+    /// <summary>The nearest hit along the ray within the distance, against colliders on the masked layers.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers)
+    {
+        hit = default;
+        if (!(maxDistance >= 0f) || !IsFinite(ray))
+            return false;
+        SyncTransforms();
+        var v = new NearestVisitor(ray.Origin, ray.Direction, layerMask);
+        _tree.Raycast(ray.Origin, ray.Direction, maxDistance, ref v);
+        if (v.Best is null)
+            return false;
+        hit = new RaycastHit(ray.GetPoint(v.Distance), v.Normal, v.Distance, v.Best);
+        return true;
+    }
+
+    /// <summary>Every hit along the ray, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers)
+    {
+        var list = new List<RaycastHit>();
+        RaycastAll(ray, list, maxDistance, layerMask);
+        return list.ToArray();
+    }
+
+    /// <summary>Adds every hit along the ray to <paramref name="results"/>, nearest first; returns the count added.</summary>
+    public int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!(maxDistance >= 0f) || !IsFinite(ray))
+            return 0;
+        SyncTransforms();
+        int start = results.Count;
+        var v = new AllVisitor(ray, layerMask, results);
+        _tree.Raycast(ray.Origin, ray.Direction, maxDistance, ref v);
+        results.Sort(start, results.Count - start, HitDistanceComparer.Instance);
+        return results.Count - start;
+    }
+
+    private static bool IsFinite(Ray ray) =>
+        float.IsFinite(ray.Origin.X) && float.IsFinite(ray.Origin.Y) && float.IsFinite(ray.Origin.Z)
+        && float.IsFinite(ray.Direction.X) && float.IsFinite(ray.Direction.Y) && float.IsFinite(ray.Direction.Z);
+
+    private static bool InMask(Collider c, int mask) => (mask & (1 << c.Owner!.Layer)) != 0;
+
+    private struct NearestVisitor(Vector3 origin, Vector3 direction, int mask) : IRayVisitor
+    {
+        public Collider? Best;
+        public float Distance;
+        public Vector3 Normal;
+
+        public float Visit(Collider collider, float maxDistance)
+        {
+            if (!InMask(collider, mask) || !collider.RaycastShape(origin, direction, out float t, out var n) || t > maxDistance)
+                return maxDistance;
+            if (Best is not null && t == Distance)
+                return maxDistance;
+            Best = collider;
+            Distance = t;
+            Normal = n;
+            return t;
+        }
+    }
+
+    private readonly struct AllVisitor(Ray ray, int mask, List<RaycastHit> results) : IRayVisitor
+    {
+        public float Visit(Collider collider, float maxDistance)
+        {
+            if (InMask(collider, mask) && collider.RaycastShape(ray.Origin, ray.Direction, out float t, out var n) && t <= maxDistance)
+                results.Add(new RaycastHit(ray.GetPoint(t), n, t, collider));
+            return maxDistance;
+        }
+    }
+
+    private sealed class HitDistanceComparer : IComparer<RaycastHit>
+    {
+        public static readonly HitDistanceComparer Instance = new();
+
+        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
+    }
+
+    // ---- Overlaps -------------------------------------------------------------------------
+
+    /// <summary>Colliders on the masked layers touching a sphere.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.AllLayers) =>
+        Overlap(new WorldShape { Kind = ShapeKind.Sphere, Center = center, Radius = MathF.Abs(radius) }, layerMask);
+
+    /// <summary>Colliders on the masked layers touching an oriented box given by half sizes.</summary>
+    public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = Layers.AllLayers)
+    {
+        var q = Quaternion.Normalize(orientation);
+        return Overlap(new WorldShape
+        {
+            Kind = ShapeKind.Box,
+            Center = center,
+            AxisX = Vector3.Transform(Vector3.UnitX, q),
+            AxisY = Vector3.Transform(Vector3.UnitY, q),
+            AxisZ = Vector3.Transform(Vector3.UnitZ, q),
+            HalfExtents = Vector3.Abs(halfExtents),
+        }, layerMask);
+    }
+
+    /// <summary>Colliders on the masked layers touching a capsule around the segment p0-p1.</summary>
+    public Collider[] OverlapCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = Layers.AllLayers) =>
+        Overlap(new WorldShape { Kind = ShapeKind.Capsule, P0 = point0, P1 = point1, Center = (point0 + point1) * 0.5f, Radius = MathF.Abs(radius) }, layerMask);
+
+    /// <summary>Whether two enabled colliders touch now.</summary>
+    public bool Overlaps(Collider a, Collider b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        SyncTransforms();
+        return a.WorldBounds.Intersects(b.WorldBounds) && PhysicsMath.Overlap(a.Shape, b.Shape);
+    }
+
+    private Collider[] Overlap(in WorldShape shape, int mask)
+    {
+        SyncTransforms();
+        Bounds(shape, out var min, out var max);
+        _candidates.Clear();
+        _tree.Query(min, max, _candidates);
+        var results = new List<Collider>();
+        foreach (var c in _candidates)
+        {
+            if (InMask(c, mask) && PhysicsMath.Overlap(shape, c.Shape))
+                results.Add(c);
+        }
+        _candidates.Clear();
+        return results.ToArray();
+    }
+
+    private static void Bounds(in WorldShape s, out Vector3 min, out Vector3 max)
+    {
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+                min = s.Center - new Vector3(s.Radius);
+                max = s.Center + new Vector3(s.Radius);
+                break;
+            case ShapeKind.Capsule:
+                min = Vector3.Min(s.P0, s.P1) - new Vector3(s.Radius);
+                max = Vector3.Max(s.P0, s.P1) + new Vector3(s.Radius);
+                break;
+            default:
+                var e = Vector3.Abs(s.AxisX) * s.HalfExtents.X + Vector3.Abs(s.AxisY) * s.HalfExtents.Y + Vector3.Abs(s.AxisZ) * s.HalfExtents.Z;
+                min = s.Center - e;
+                max = s.Center + e;
+                break;
+        }
+    }
+
+    // ---- Contacts -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Finds the pairs touching now (a body's collider against any collider outside that body),
+    /// reports new pairs as entered and vanished pairs as exited. Runs inside each fixed step.
+    /// </summary>
+    public void StepContacts()
+    {
+        SyncTransforms();
+        _nextContacts.Clear();
+        _order.Clear();
+        for (int bi = 0; bi < _bodies.Count; bi++)
+        {
+            var body = _bodies[bi];
+            if (!EngineObject.IsAlive(body) || !body.IsActiveAndEnabled)
+                continue;
+            var bodyTransform = body.Transform;
+            _bodyColliders.Clear();
+            CollectColliders(bodyTransform, _bodyColliders);
+            foreach (var own in _bodyColliders)
+            {
+                var b = own.WorldBounds;
+                _candidates.Clear();
+                _tree.Query(b.Min, b.Max, _candidates);
+                foreach (var other in _candidates)
+                {
+                    if (ReferenceEquals(other, own) || other.Transform.IsChildOf(bodyTransform))
+                        continue;
+                    long key = PairKey(own, other);
+                    if (_nextContacts.ContainsKey(key))
+                        continue;
+                    if (own.WorldBounds.Intersects(other.WorldBounds) && PhysicsMath.Overlap(own.Shape, other.Shape))
+                    {
+                        _nextContacts[key] = (own, other);
+                        _order.Add(key);
+                    }
+                }
+            }
+        }
+        _candidates.Clear();
+
+        _events.Clear();
+        foreach (var key in _order)
+        {
+            if (!_contacts.ContainsKey(key))
+                _events.Add(_nextContacts[key]);
+        }
+        int enters = _events.Count;
+        foreach (var (key, pair) in _contacts)
+        {
+            if (!_nextContacts.ContainsKey(key))
+                _events.Add(pair);
+        }
+        (_contacts, _nextContacts) = (_nextContacts, _contacts);
+        _nextContacts.Clear();
+
+        // Handlers may move, enable or destroy things; the next step sees the result.
+        var events = _events.ToArray();
+        for (int i = 0; i < events.Length; i++)
+        {
+            var (a, b) = events[i];
+            bool enter = i < enters;
+            Notify(a, b, enter);
+            Notify(b, a, enter);
+        }
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int x = a.InstanceId, y = b.InstanceId;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    private static void CollectColliders(Transform t, List<Collider> list)
+    {
+        foreach (var c in t.GameObject.Components)
+        {
+            if (c is Collider { Leaf: >= 0 } col)
+                list.Add(col);
+        }
+        foreach (var child in t.Children)
+            CollectColliders(child, list);
+    }
+
+    private void Notify(Collider self, Collider other, bool enter)
+    {
+        if (self.IsDestroyed)
+            return;
+        var go = self.GameObject;
+        var contact = new Contact(self, other);
+        NotifyObject(go, contact, enter);
+        var body = go.GetComponentInParent<KinematicBody>();
+        if (body is not null && !ReferenceEquals(body.GameObject, go))
+            NotifyObject(body.GameObject, contact, enter);
+    }
+
+    private void NotifyObject(GameObject go, Contact contact, bool enter)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy)
+            return;
+        _handlers.Clear();
+        go.GetComponents(_handlers);
+        if (_handlers.Count == 0)
+            return;
+        var handlers = _handlers.ToArray();
+        foreach (var h in handlers)
+        {
+            if (h is Behaviour b && !b.IsActiveAndEnabled)
+                continue;
+            if (h is EngineObject e && e.IsDestroyed)
+                continue;
+            try
+            {
+                if (enter)
+                    h.OnContactEnter(contact);
+                else
+                    h.OnContactExit(contact);
+            }
+            catch (Exception ex)
+            {
+                var name = h.GetType().Name;
+                Log.Exception(ex, $"{name}.{(enter ? "OnContactEnter" : "OnContactExit")} on '{go.GetPath()}'");
+            }
+        }
+    }
+
+    internal int TreeHeight => _tree.Height;
+
+    internal World World => _world;
+}

@@ -1,0 +1,10 @@
+namespace Moonfold.Engine;
+
+/// <summary>Collider shapes, in the order the pairwise overlap tests are written.</summary>
+internal enum ShapeKind
+{
+    Sphere,
+    Capsule,
+    Box,
+    Mesh,
+}

@@ -1,0 +1,182 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Moonfold.Engine;
+using Moonfold.Scripting;
+
+namespace Moonfold.Host.ScriptHost;
+
+/// <summary>
+/// The script host, on the "GameController" object of the first scene. Its creation step applies the
+/// display settings, keeps the object across scene loads, opens the one Lua state with its libraries and
+/// the scripting interface, and adds the beat looper; one frame later it runs "Lua/main.lua" and calls
+/// "Main" and "OnInitOk". Scene loads go to "OnSceneWasLoaded"; at quit "OnApplicationQuit" runs once
+/// before the state is disposed. It also owns the three pointer cursor modes.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public const string MainScriptPattern = "Lua/{0}.lua";
+    public const string MainScriptName = "main";
+
+    // Scene data: the cursor image of each mode.
+    public Texture2D? cursorDefaultTex;
+    public Texture2D? cursorFocusTex;
+    public Texture2D? cursorPortalTex;
+
+    // Hot spot of every cursor image, from the image's top-left corner; never changed.
+    private readonly Vector2 cursorOffset = Vector2.Zero;
+    private CursorTexs curCursor = CursorTexs.Init;
+
+    private LuaFunction? _onSceneWasLoaded;
+
+    /// <summary>The Lua state; null before start-up and after shutdown.</summary>
+    public LuaState? State { get; private set; }
+
+    public LuaBeatLooper? Looper { get; private set; }
+
+    public ILuaModuleLoader? Loader { get; private set; }
+
+    public HostState HostState { get; private set; } = HostState.Created;
+
+    public CursorTexs CurrentCursor => curCursor;
+
+    protected override void Awake()
+    {
+        // 1-2: display settings. The host always plays the mobile build, so the frame rate follows the setting.
+        World.App.TargetFrameRate = Util.IsMobilePlatform() ? (Util.IsHighFrameRate() ? 60 : 30) : 60;
+        World.Screen.FullScreen = Util.IsFullScreen();
+        // 3
+        GameObject.DontDestroyOnLoad();
+        // 4-8: the state opens the standard and native libraries as it is created.
+        Loader = InitLoader();
+        State = new LuaState { Log = EngineLuaLog.Instance, ModuleLoader = Loader };
+        State.ClearStack();
+        // 9-10
+        ScriptInterface.Register(State, this);
+        State.Start();
+        // 11
+        Looper = GameObject.AddComponent<LuaBeatLooper>();
+        Looper.State = State;
+        HostState = HostState.Started;
+        // 12-14
+        StartMain();
+        World.Scenes.SceneLoaded += OnSceneLoaded;
+        World.App.Quitting += Shutdown;
+        SetCursorDefault();
+    }
+
+    private World World => GameObject.World;
+
+    public ILuaModuleLoader InitLoader() => new ScriptModuleLoader(World);
+
+    public void StartMain() => StartCoroutine(StartMainCoroutine());
+
+    public IEnumerator StartMainCoroutine()
+    {
+        yield return null;
+        RunMainScript();
+    }
+
+    private void RunMainScript()
+    {
+        var state = State;
+        if (state is null)
+            return;
+        try
+        {
+            if (Util.IsDebugMode())
+            {
+                var bytes = Loader!.Load("main.lua") ?? throw new LuaScriptException("main.lua not found");
+                state.DoBytes(bytes, "main");
+            }
+            else
+            {
+                var address = string.Format(CultureInfo.InvariantCulture, MainScriptPattern, MainScriptName);
+                // The loader has already logged a missing asset.
+                var text = Util.LoadText(address) ?? throw new LuaScriptException("the main script could not be loaded: " + address);
+                state.DoString(text, "main");
+            }
+
+            _onSceneWasLoaded = state.GetFunction("OnSceneWasLoaded");
+            if (_onSceneWasLoaded is null)
+                state.ReportMissingFunction("OnSceneWasLoaded");
+
+            if (!state.CallFunction("Main"))
+            {
+                HostState = HostState.Halted;
+                return;
+            }
+            state.CallFunction("OnInitOk");
+            HostState = HostState.Running;
+        }
+        catch (LuaScriptException e)
+        {
+            HostState = HostState.Halted;
+            Log.Error(e.Message);
+        }
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        var state = State;
+        if (state is null)
+            return;
+        try
+        {
+            _onSceneWasLoaded?.Call(scene.BuildIndex);
+        }
+        catch (LuaScriptException e)
+        {
+            Log.Error(e.Message);
+        }
+        state.RefreshDelegates();
+    }
+
+    public void SetCursorDefault() => SetCursor(CursorTexs.Default, cursorDefaultTex);
+
+    public void SetCursorFocus() => SetCursor(CursorTexs.Focus, cursorFocusTex);
+
+    public void SetCursorPortal() => SetCursor(CursorTexs.Portal, cursorPortalTex);
+
+    private void SetCursor(CursorTexs mode, Texture2D? texture)
+    {
+        if (curCursor == mode)
+            return;
+        curCursor = mode;
+        var cursor = Cursor.State(World);
+        cursor.Texture = texture;
+        cursor.Hotspot = cursorOffset;
+    }
+
+    protected override void OnDestroy() => Shutdown();
+
+    /// <summary>Runs at quit and again at destruction; only the first run, while a state exists, acts.</summary>
+    public void Shutdown()
+    {
+        var state = State;
+        if (state is null)
+            return;
+        World.Scenes.SceneLoaded -= OnSceneLoaded;
+        World.App.Quitting -= Shutdown;
+        try
+        {
+            using var quit = state.GetFunction("OnApplicationQuit");
+            quit?.Call();
+        }
+        catch (LuaScriptException e)
+        {
+            Log.Error(e.Message);
+        }
+        finally
+        {
+            State = null;
+            _onSceneWasLoaded?.Dispose();
+            _onSceneWasLoaded = null;
+            if (Looper is not null)
+                DestroyImmediate(Looper);
+            Looper = null;
+            state.Dispose();
+            HostState = HostState.ShutDown;
+        }
+    }
+}

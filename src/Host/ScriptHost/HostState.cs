@@ -1,0 +1,20 @@
+namespace Moonfold.Host.ScriptHost;
+
+/// <summary>Where the script host is in its life.</summary>
+public enum HostState
+{
+    /// <summary>Created, but the start-up has not run yet.</summary>
+    Created,
+
+    /// <summary>Start-up done: Lua state open, beats added, the main script waits for the next frame.</summary>
+    Started,
+
+    /// <summary>"OnInitOk" has returned.</summary>
+    Running,
+
+    /// <summary>The start-up ended early; the state and the beats stay.</summary>
+    Halted,
+
+    /// <summary>The Lua state is gone.</summary>
+    ShutDown,
+}

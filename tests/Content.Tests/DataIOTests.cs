@@ -1,0 +1,187 @@
+using System.Text;
+using Moonfold.Engine;
+using Moonfold.Host.Content;
+
+namespace Moonfold.Content.Tests;
+
+public class DataIOTests : IDisposable
+{
+    private readonly ContentWorld _t = new();
+    private readonly LogCapture _log = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _t.Dispose();
+    }
+
+    private byte[] Stored(string name) => File.ReadAllBytes(_t.StorePath + name);
+
+    private static byte[] Bom(string text) => [0xEF, 0xBB, 0xBF, .. Encoding.ASCII.GetBytes(text)];
+
+    [Fact]
+    public void ASaveCreatesTheFolderAndAFileOfMarkBase64AndLineFeed()
+    {
+        DataIO.Save("a/b.txt", "abc");
+
+        Assert.True(DataIO.IsDirectoryExist("a"));
+        Assert.Equal(Bom("YWJj\n"), Stored("a/b.txt"));
+        Assert.Equal("abc", DataIO.Load("a/b.txt"));
+
+        DataIO.Save("a/b.txt", "存档 ✓");
+        Assert.Equal("存档 ✓", DataIO.Load("a/b.txt"));
+        Assert.Equal(["b.txt"], DataIO.GetAllFilesNameInDir("a"));
+    }
+
+    [Fact]
+    public void TheEmptyTextIsTheMarkAndALineFeed()
+    {
+        DataIO.Save("e", "");
+        Assert.Equal(Bom("\n"), Stored("e"));
+        Assert.Equal("", DataIO.Load("e"));
+    }
+
+    [Theory]
+    [InlineData("hello, world", "hello, world")]
+    [InlineData("\uFEFFnot base64!\n", "not base64!\n")]
+    [InlineData("YWJj", "abc")]
+    [InlineData("YW Jj\r\n", "abc")]
+    public void LoadDecodesBase64AndGivesOtherTextUnchanged(string content, string expected)
+    {
+        Directory.CreateDirectory(_t.StorePath);
+        File.WriteAllText(_t.StorePath + "plain.txt", content, new UTF8Encoding(false));
+        Assert.Equal(expected, DataIO.Load("plain.txt"));
+    }
+
+    [Fact]
+    public void AppendsWithoutPaddingDecodeAsOneText()
+    {
+        DataIO.Save("log", "abc", true);
+        DataIO.Save("log", "defghi", true);
+        Assert.Equal(Bom("YWJj\nZGVmZ2hp\n"), Stored("log"));
+        Assert.Equal("abcdefghi", DataIO.Load("log"));
+    }
+
+    [Fact]
+    public void AnAppendAfterPaddingLeavesRawContent()
+    {
+        DataIO.Save("log", "ab", false);
+        DataIO.Save("log", "def", true);
+        Assert.Equal(Bom("YWI=\nZGVm\n"), Stored("log"));
+        Assert.Equal("YWI=\nZGVm\n", DataIO.Load("log"));
+    }
+
+    [Fact]
+    public void AReplacingSaveKeepsTheOldFileWhenTheWriteFails()
+    {
+        DataIO.Save("slot", "first");
+        DataIO.Save("slot", null!);
+
+        Assert.Equal("first", DataIO.Load("slot"));
+        var message = Assert.Single(_log.Messages);
+        Assert.Equal(LogLevel.Info, message.Level);
+        Assert.StartsWith("StreamWriter中发生异常: System.ArgumentNullException", message.Text);
+        // No temporary file is left behind or listed.
+        Assert.Equal(["slot"], Directory.GetFiles(_t.StorePath).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AFailedRenameIsLoggedAndLeavesNoTemporaryFile()
+    {
+        DataIO.CreateDirectory("taken");
+        DataIO.Save("taken", "x");
+        Assert.StartsWith("StreamWriter中发生异常: ", Assert.Single(_log.Messages).Text);
+        Assert.Empty(Directory.GetFiles(_t.StorePath));
+    }
+
+    [Fact]
+    public void AStaleTemporaryFileIsNotListed()
+    {
+        DataIO.Save("s/one", "1");
+        File.WriteAllText(_t.StorePath + "s/one.saving~", "half");
+        Assert.Equal(["one"], DataIO.GetAllFilesNameInDir("s"));
+        DataIO.Save("s/one", "2");
+        Assert.Equal("2", DataIO.Load("s/one"));
+    }
+
+    [Fact]
+    public void MissingFilesLoadAsNoneSilently()
+    {
+        Assert.Null(DataIO.Load("nothing/here"));
+        Assert.False(DataIO.IsFileExist("nothing/here"));
+        Assert.Empty(_log.Messages);
+    }
+
+    [Fact]
+    public void FolderOperations()
+    {
+        Assert.False(DataIO.IsDirectoryExist(""));
+        DataIO.CreateDirectory("x/y/z");
+        Assert.True(DataIO.IsDirectoryExist(""));
+        DataIO.Save("x/f1", "1");
+        DataIO.Save("x/y/f2", "2");
+        Assert.Equal(["f1"], DataIO.GetAllFilesNameInDir("x"));
+
+        Assert.ThrowsAny<IOException>(() => DataIO.DeleteDirectory("x/y"));
+        Assert.True(DataIO.IsFileExist("x/y/f2"));
+        DataIO.DeleteFile("x/y/f2");
+        DataIO.DeleteFile("x/y/f2");
+        DataIO.DeleteDirectory("x/y/z");
+        Assert.False(DataIO.IsDirectoryExist("x/y/z"));
+        DataIO.DeleteDirectory("x/never");
+
+        Assert.Throws<DirectoryNotFoundException>(() => DataIO.GetAllFilesNameInDir("missing"));
+        Assert.Throws<DirectoryNotFoundException>(() => DataIO.DelAllFoldersAndFiles("missing"));
+    }
+
+    [Fact]
+    public void EmptyingTheRootKeepsIt()
+    {
+        DataIO.Save("top", "1");
+        DataIO.Save("a/b/c", "2");
+        DataIO.DelAllFoldersAndFiles("");
+        Assert.True(Directory.Exists(_t.StorePath));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_t.StorePath));
+    }
+
+    [Theory]
+    [InlineData("../escape.txt")]
+    [InlineData("a/../../escape.txt")]
+    [InlineData("/etc/passwd")]
+    [InlineData("..")]
+    [InlineData("a\\..\\..\\escape.txt")]
+    [InlineData("C:escape.txt")]
+    [InlineData("c:/escape.txt")]
+    [InlineData("bad\0name")]
+    [InlineData("\\\\server\\share")]
+    public void NamesThatLeaveTheStoreAreRefused(string name)
+    {
+        File.WriteAllText(Path.Combine(_t.Folder, "escape.txt"), "outside");
+        var before = Directory.GetFileSystemEntries(_t.Folder, "*", SearchOption.AllDirectories);
+
+        void Refused(Action a) => Assert.StartsWith("invalid data file name: ", Assert.Throws<ArgumentException>(a).Message);
+        Refused(() => DataIO.Save(name, "x"));
+        Refused(() => DataIO.Save(name, "x", true));
+        Refused(() => DataIO.Load(name));
+        Refused(() => DataIO.DeleteFile(name));
+        Refused(() => DataIO.DeleteDirectory(name));
+        Refused(() => DataIO.CreateDirectory(name));
+        Refused(() => DataIO.GetAllFilesNameInDir(name));
+        Refused(() => DataIO.DelAllFoldersAndFiles(name));
+        Assert.False(DataIO.IsFileExist(name));
+        Assert.False(DataIO.IsDirectoryExist(name));
+
+        Assert.Equal(before, Directory.GetFileSystemEntries(_t.Folder, "*", SearchOption.AllDirectories));
+        Assert.Equal("outside", File.ReadAllText(Path.Combine(_t.Folder, "escape.txt")));
+    }
+
+    [Theory]
+    [InlineData("a..b.txt")]
+    [InlineData("...")]
+    [InlineData("saves/slot 1.json")]
+    public void OrdinaryNamesWithDotsAreAccepted(string name)
+    {
+        DataIO.Save(name, "ok");
+        Assert.Equal("ok", DataIO.Load(name));
+    }
+}

@@ -1,0 +1,37 @@
+namespace Moonfold.Game.Tests;
+
+/// <summary>The game as it ships: the script host starts, the main script opens the title screen, quit reaches the script.</summary>
+public sealed class TitleScreenTests
+{
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);
+
+    [Fact]
+    public void TheScriptsStartTheTitleScreenAndHearTheQuit()
+    {
+        if (GameProcess.NoDisplayReason is { } reason)
+        {
+            Console.WriteLine($"Skipped: {reason}");
+            return;
+        }
+        var shot = Path.Combine(Path.GetTempPath(), $"moonfold-title-{Guid.NewGuid():N}.png");
+        var run = GameProcess.Run(s_timeout, "--windowed", "--frames", "40", "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
+
+        var log = File.ReadAllText(Path.Combine(run.DataFolder, "Moonfold.log"));
+        Assert.Contains("Main: Moonfold", log);
+        Assert.Contains("OnInitOk", log);
+        Assert.Contains("OnSceneWasLoaded 1", log); // the title's build index
+        Assert.DoesNotContain("[error]", log);
+        Assert.EndsWith("frames", log.TrimEnd().Split('\n')[^1].Trim().Split(' ')[^1]);
+        Assert.Contains("OnApplicationQuit after", log);
+
+        // The emblem's crescent (pale gold, from the encrypted bundle) sits in the middle of the screen,
+        // and the moonlit ground (green) fills the lower part.
+        var pic = new Picture(GameProcess.ReadPng(shot));
+        int gold = pic.Count(pic.Width / 3, pic.Height / 4, pic.Width * 2 / 3, pic.Height * 3 / 4,
+            c => c.R > 200 && c.G > 170 && c.B < 170);
+        Assert.True(gold > 500, $"only {gold} gold pixels of the emblem in the middle of the title screen");
+        int ground = pic.Count(0, pic.Height * 4 / 5, pic.Width, pic.Height, c => c.G > c.R && c.G > c.B && c.G > 60);
+        Assert.True(ground > pic.Width * pic.Height / 20, $"only {ground} ground pixels at the bottom");
+    }
+}

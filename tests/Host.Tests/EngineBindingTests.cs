@@ -1,0 +1,156 @@
+using System.Numerics;
+using Moonfold.Engine;
+using Moonfold.Scripting;
+
+namespace Moonfold.Host.Tests;
+
+public sealed class EngineBindingTests : IDisposable
+{
+    private readonly ScriptHostFixture _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void ScriptsFindObjectsAndReachComponentsByClassName()
+    {
+        var go = new GameObject("Hero");
+        var clicker = go.AddComponent<Clicker>();
+        _h.Run("""
+            hero = Engine.GameObject.Find('Hero')
+            c = hero:GetComponent('Clicker')
+            t = hero.Transform
+            t.Position = Vector3(1, 2, 3)
+            added = hero:AddComponent('Clicker')
+            """);
+        Assert.Same(clicker, _h.Eval("return c")[0]);
+        Assert.Equal(new Vector3(1, 2, 3), go.Transform.Position);
+        Assert.Equal([true, "Hero", true], _h.Eval("return c.GameObject == hero, c.GameObject.Name, c.Enabled"));
+        Assert.Equal(2, go.GetComponents<Clicker>().Length);
+        Assert.Null(_h.Eval("return hero:GetComponent('NoSuchThing')")[0]);
+    }
+
+    [Fact]
+    public void DestroyedObjectsBecomeNilForScripts()
+    {
+        var go = new GameObject("Doomed");
+        _h.State["go"] = go;
+        _h.Run("Engine.Object.Destroy(go)");
+        _h.World.RunFrame(1f / 60f);
+        Assert.True(go.IsDestroyed);
+        Assert.Equal([true, true, true], _h.Eval("return IsNull(go), Engine.GameObject.Find('Doomed') == nil, getmetatable(go).__eq(go, nil)"));
+        var e = Assert.Throws<LuaScriptException>(() => _h.Run("go:SetActive(false)"));
+        Assert.Contains("destroyed GameObject", e.Message);
+    }
+
+    [Fact]
+    public void StaticEngineServicesAndEnums()
+    {
+        _h.World.RunFrame(0.5f);
+        Assert.Equal([0.5, 1.0, 1.0], _h.Eval("return Engine.Time.UnscaledDeltaTime, Engine.Time.FrameCount, Engine.LoadSceneMode.Additive"));
+        _h.Run("Engine.Time.TimeScale = 0.5");
+        Assert.Equal(0.5f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void EulerAnglesMatchTheEngineConvention()
+    {
+        foreach (var (x, y, z) in new[] { (10f, 20f, 30f), (80f, 200f, 300f), (0f, 90f, 0f), (350f, 5f, 45f) })
+        {
+            var q = MathUtil.Euler(x, y, z);
+            var fromLua = (Quaternion)_h.Eval($"return Quaternion.Euler({x}, {y}, {z})")[0]!;
+            Assert.True(MathF.Abs(Quaternion.Dot(q, fromLua)) > 0.99999f, $"{x},{y},{z}");
+            _h.State["q"] = q;
+            var euler = (Vector3)_h.Eval("return q.eulerAngles")[0]!;
+            var expected = MathUtil.ToEuler(q);
+            Assert.True(Vector3.Distance(expected, euler) < 1e-3f, $"{expected} vs {euler}");
+            var rotated = (Vector3)_h.Eval("return q * Vector3(1, 2, 3)")[0]!;
+            Assert.True(Vector3.Distance(Vector3.Transform(new Vector3(1, 2, 3), q), rotated) < 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void VectorAndColourTablesBehaveLikeValues()
+    {
+        var r = _h.Eval("""
+            local a, b = Vector3(1, 0, 0), Vector3(0, 1, 0)
+            return Vector3.Dot(a, b), Vector3.Cross(a, b), (a + b).magnitude, Vector3.Angle(a, b),
+                   Vector3.Lerp(a, b, 0.5), Vector3.Distance(a, b), (a * 2) == Vector3(2, 0, 0), Color.red,
+                   Vector2(3, 4).magnitude, Vector3.up, Vector4(1, 2, 3, 4) + Vector4.one
+            """);
+        Assert.Equal(0.0, r[0]);
+        Assert.Equal(Vector3.UnitZ, r[1]);
+        Assert.Equal(Math.Sqrt(2), (double)r[2]!, 6);
+        Assert.Equal(90.0, (double)r[3]!, 4);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0), r[4]);
+        Assert.Equal(Math.Sqrt(2), (double)r[5]!, 6);
+        Assert.Equal(true, r[6]);
+        Assert.Equal(Color.Red, r[7]);
+        Assert.Equal(5.0, r[8]);
+        Assert.Equal(Vector3.UnitY, r[9]);
+        Assert.Equal(new Vector4(2, 3, 4, 5), r[10]);
+    }
+
+    [Fact]
+    public void BeatLooperFiresTheBeatsFromTheFrameLoop()
+    {
+        _h.Run("""
+            counts = { update = 0, late = 0, fixed = 0 }
+            UpdateBeat:Add(function() counts.update = counts.update + 1 end)
+            LateUpdateBeat:Add(function() counts.late = counts.late + 1 end)
+            FixedUpdateBeat:Add(function() counts.fixed = counts.fixed + 1 end)
+            """);
+        var host = new GameObject("GameController");
+        using (_h.World.BeginCreation())
+            host.AddComponent<LuaBeatLooper>().State = _h.State;
+        _h.World.RunFrame(0.05f);
+        _h.World.RunFrame(0.05f);
+        Assert.Equal([2.0, 2.0, 5.0], _h.Eval("return counts.update, counts.late, counts.fixed"));
+        Assert.Equal(0.05, _h.Get<double>("BeatTime.deltaTime"), 5);
+    }
+
+    [Fact]
+    public void BeatLooperWithoutTheTablesReportsAndRemovesItself()
+    {
+        var messages = new List<string>();
+        void OnLog(LogLevel level, string m)
+        {
+            if (m.Contains("Lua table"))
+                messages.Add(m);
+        }
+        Log.MessageLogged += OnLog;
+        try
+        {
+            _h.Run("LateUpdateBeat = nil");
+            var host = new GameObject("GameController");
+            LuaBeatLooper looper;
+            using (_h.World.BeginCreation())
+                looper = host.AddComponent<LuaBeatLooper>();
+            looper.State = _h.State;
+            _h.World.RunFrame(0.02f);
+            _h.World.RunFrame(0.02f);
+            Assert.True(looper.IsDestroyed);
+            Assert.Single(messages);
+            Assert.Contains("Lua table LateUpdateBeat not exists", messages[0]);
+        }
+        finally
+        {
+            Log.MessageLogged -= OnLog;
+        }
+    }
+
+    [Fact]
+    public void CoroutinesAreSteppedByTheRegisteredComponent()
+    {
+        var host = new GameObject("GameController");
+        Clicker stepper;
+        using (_h.World.BeginCreation())
+            stepper = host.AddComponent<Clicker>();
+        LuaCoroutineRunner.Register(_h.State, stepper);
+        _h.World.RunFrame(0.01f);
+        _h.Run("log = {} coroutine.start(function() coroutine.wait(0.1) log[#log+1] = 'a' coroutine.waitforendofframe() log[#log+1] = 'b' end)");
+        _h.World.RunFrame(0.05f);
+        Assert.Equal(0.0, _h.Get<double>("#log"));
+        _h.World.RunFrame(0.06f);
+        Assert.Equal("a,b", _h.Get<string>("table.concat(log, ',')"));
+    }
+}

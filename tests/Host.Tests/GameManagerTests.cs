@@ -1,0 +1,241 @@
+using Moonfold.Engine;
+using Moonfold.Engine.Assets;
+using Moonfold.Host.ScriptHost;
+
+namespace Moonfold.Host.Tests;
+
+public class GameManagerTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "moonfold-host-tests", Guid.NewGuid().ToString("N"));
+    private readonly World _world;
+    private readonly List<(LogLevel Level, string Message)> _log = new();
+
+    public GameManagerTests()
+    {
+        Log.ConsoleEnabled = false;
+        _world = new World();
+        _world.App.DataPath = Path.Combine(_folder, "content");
+        _world.App.PersistentDataPath = Path.Combine(_folder, "persistent");
+        Directory.CreateDirectory(_world.App.DataPath);
+        Log.MessageLogged += OnLog;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= OnLog;
+        _world.Dispose();
+        Directory.Delete(_folder, true);
+    }
+
+    private void OnLog(LogLevel level, string message)
+    {
+        if (World.CurrentOrNull == _world)
+            _log.Add((level, message));
+    }
+
+    private const string Recorder = """
+        calls = {}
+        local function note(s) calls[#calls + 1] = s end
+
+        """;
+
+    /// <summary>Writes the main script and the scenes, installs the catalogue and creates the host.</summary>
+    private GameManager Boot(string? mainScript, params string[] scenes)
+    {
+        var assets = new List<string>();
+        if (mainScript is not null)
+        {
+            Write("Lua/main.lua", mainScript);
+            assets.Add("\"Lua/main.lua\": { \"path\": \"Lua/main.lua\", \"kind\": \"text\" }");
+        }
+        foreach (var scene in scenes)
+        {
+            Write($"Scenes/{scene}.scene.json", """{ "objects": [ { "name": "thing" } ] }""");
+            _world.Scenes.BuildList.Add(scene);
+        }
+        Write("catalog.json", "{ \"assets\": { " + string.Join(", ", assets) + " } }");
+        AssetSystem.Open(_world.App.DataPath).Install(_world);
+
+        var go = new GameObject("GameController") { Tag = Util.GameControllerTag };
+        return go.AddComponent<GameManager>();
+    }
+
+    private void Write(string relative, string text)
+    {
+        var path = Path.Combine(_world.App.DataPath, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private static string Calls(GameManager gm) =>
+        (string)gm.State!.DoStringResults("return table.concat(calls, ',')", "probe")[0]!;
+
+    private void Frame() => _world.RunFrame(1f / 60f);
+
+    private IEnumerable<string> Errors => _log.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+
+    [Fact]
+    public void MainAndOnInitOkRunInTheFrameAfterCreation()
+    {
+        var gm = Boot(Recorder + """
+            function Main() note('Main') end
+            function OnInitOk() note('OnInitOk') end
+            function OnSceneWasLoaded(i) note('loaded' .. i) end
+            """);
+
+        Assert.Equal(HostState.Started, gm.HostState);
+        Assert.Null(gm.State!.GetTable("calls")); // the main chunk has not even run
+        Frame();
+        Assert.Equal("Main,OnInitOk", Calls(gm));
+        Assert.Equal(HostState.Running, gm.HostState);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void WithoutMainThereIsNoOnInitOk()
+    {
+        var gm = Boot(Recorder + "function OnInitOk() note('OnInitOk') end function OnSceneWasLoaded() end");
+        Frame();
+        Assert.Equal("", Calls(gm));
+        Assert.Contains("Lua function Main not exists", Errors);
+        Assert.Equal(HostState.Halted, gm.HostState);
+    }
+
+    [Fact]
+    public void AMissingSceneHandlerIsReportedOnceAndLoadsAreNotPassedOn()
+    {
+        var gm = Boot(Recorder + "function Main() note('Main') end function OnInitOk() note('OnInitOk') end", "A", "B");
+        Frame();
+        _world.Scenes.LoadScene("A", LoadSceneMode.Additive);
+        Frame();
+        _world.Scenes.LoadScene("B", LoadSceneMode.Additive);
+        Frame();
+        Assert.Equal("Main,OnInitOk", Calls(gm));
+        Assert.Single(Errors, "Lua function OnSceneWasLoaded not exists");
+    }
+
+    [Fact]
+    public void SceneLoadsReachTheScriptWithTheirBuildIndexWhateverTheMode()
+    {
+        var gm = Boot(Recorder + """
+            function Main() end
+            function OnInitOk() end
+            function OnSceneWasLoaded(i) note('loaded' .. i) if i == 1 then error('bad scene') end end
+            """, "Zero", "One", "Two");
+        _world.Scenes.LoadSceneNow("Two", LoadSceneMode.Additive); // before the main script: reaches nobody
+        Frame();
+        _world.Scenes.LoadScene("One", LoadSceneMode.Additive);
+        Frame();
+        _world.Scenes.LoadScene("Two");
+        Frame();
+        Assert.Equal("loaded1,loaded2", Calls(gm));
+        Assert.Contains(Errors, e => e.Contains("bad scene"));
+        Assert.True(EngineObject.IsAlive(gm)); // the host survives a single load
+        Assert.Equal(HostState.Running, gm.HostState);
+    }
+
+    [Fact]
+    public void QuitThenDestructionCallsOnApplicationQuitOnceAndDisposesTheState()
+    {
+        Write("quit.txt", "");
+        var quitFile = Path.Combine(_world.App.DataPath, "quit.txt").Replace("\\", "/");
+        var gm = Boot($$"""
+            function Main() end
+            function OnInitOk() end
+            function OnApplicationQuit()
+              local f = io.open("{{quitFile}}", "a") f:write("quit;") f:close()
+            end
+            """);
+        Frame();
+        var state = gm.State!;
+        _world.Shutdown(); // raises quitting, then destroys every object
+        Assert.Equal("quit;", File.ReadAllText(quitFile));
+        Assert.Null(gm.State);
+        Assert.True(state.IsDisposed);
+        Assert.Equal(HostState.ShutDown, gm.HostState);
+    }
+
+    [Fact]
+    public void AScriptErrorHaltsTheStartUpWhileBeatsGoOn()
+    {
+        var gm = Boot(Recorder + """
+            ticks = 0
+            UpdateBeat:Add(function() ticks = ticks + 1 end)
+            function Main() error('main failed') end
+            function OnInitOk() note('OnInitOk') end
+            function OnSceneWasLoaded() end
+            """);
+        Frame();
+        Frame();
+        Frame();
+        Assert.Equal(HostState.Halted, gm.HostState);
+        Assert.Equal("", Calls(gm));
+        Assert.Contains(Errors, e => e.Contains("main failed"));
+        Assert.True((double)gm.State!.DoStringResults("return ticks", "probe")[0]! >= 2);
+    }
+
+    [Fact]
+    public void AMissingBeatTableIsReportedAndTheGameRunsWithoutBeats()
+    {
+        var gm = Boot("function Main() end function OnInitOk() end function OnSceneWasLoaded() end");
+        gm.State!.DoString("UpdateBeat = nil", "probe");
+        Frame();
+        Frame();
+        Assert.Contains(Errors, e => e.Contains("Lua table UpdateBeat not exists"));
+        Assert.Null(gm.Looper == null ? null : gm.Looper);
+        Assert.Equal(HostState.Running, gm.HostState);
+    }
+
+    [Fact]
+    public void AMissingMainScriptEndsTheStartUpBeforeAnyLookup()
+    {
+        var gm = Boot(null);
+        Frame();
+        Assert.Contains("加载资源失败：Lua/main.lua", Errors);
+        Assert.DoesNotContain(Errors, e => e.Contains("not exists"));
+        Assert.Equal(HostState.Halted, gm.HostState);
+    }
+
+    [Theory]
+    [InlineData(null, null, 30, true)]
+    [InlineData(1, 0, 60, false)]
+    [InlineData(5, 5, 30, false)]
+    public void StoredDisplaySettingsApplyAtCreation(int? highFrameRate, int? fullScreen, int expectedRate, bool expectedFull)
+    {
+        if (highFrameRate is { } h)
+            _world.Settings.SetInt(SettingsKeys.IsHighFrameRate, h);
+        if (fullScreen is { } f)
+            _world.Settings.SetInt(SettingsKeys.IsFullScreen, f);
+        Boot("function Main() end");
+        Assert.Equal(expectedRate, _world.App.TargetFrameRate);
+        Assert.Equal(expectedFull, _world.Screen.FullScreen);
+    }
+
+    [Fact]
+    public void CursorModesApplyOnlyOnChangeAndStartWithTheDefault()
+    {
+        var textures = new[] { "default", "focus", "portal" }.Select(n => new Texture2D(2, 2, new byte[16], n)).ToArray();
+        _world.Scenes.BuildList.Clear();
+        var gmObject = new GameObject("GameController") { Tag = Util.GameControllerTag };
+        using (_world.BeginCreation())
+        {
+            var created = gmObject.AddComponent<GameManager>();
+            created.cursorDefaultTex = textures[0];
+            created.cursorFocusTex = textures[1];
+            created.cursorPortalTex = textures[2];
+        }
+        var gm = gmObject.GetComponent<GameManager>()!;
+        var cursor = Cursor.State(_world);
+        Assert.Same(textures[0], cursor.Texture);
+        Assert.Equal(CursorTexs.Default, gm.CurrentCursor);
+
+        cursor.Texture = null; // a second request for the same mode must not set it again
+        gm.State!.DoString("Util.SetCursorFocus()", "probe");
+        Assert.Same(textures[1], cursor.Texture);
+        cursor.Texture = null;
+        gm.State.DoString("Util.SetCursorFocus()", "probe");
+        Assert.Null(cursor.Texture);
+        gm.State.DoString("Util.SetCursorPortal()", "probe");
+        Assert.Same(textures[2], cursor.Texture);
+    }
+}

@@ -1,0 +1,143 @@
+using Moonfold.Engine;
+using Moonfold.Host.ScriptHost;
+using Moonfold.Scripting;
+
+namespace Moonfold.Host.Tests;
+
+public class UtilTests : IDisposable
+{
+    private readonly UtilFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private SettingsStore Reopened() => new(_f.World.App.PersistentDataPath);
+
+    [Fact]
+    public void AFreshInstallIsFullScreenLowFrameRateWithoutJoystick()
+    {
+        Assert.True(_f.Get<bool>("Util.IsFullScreen()"));
+        Assert.False(_f.Get<bool>("Util.IsHighFrameRate()"));
+        Assert.False(_f.Get<bool>("Util.IsUsingJoyStick()"));
+        Assert.Equal(0.0, _f.Get<double>("Util.PlayerPrefGetFloat('never')"));
+        Assert.False(_f.Get<bool>("Util.PlayerPrefHasKey('never')"));
+    }
+
+    [Fact]
+    public void ToggleHighFrameRateTwiceStoresOneThenZeroAndSetsTheRate()
+    {
+        _f.Run("Util.ToggleHighFrameRate()");
+        Assert.Equal(1, Reopened().GetInt(SettingsKeys.IsHighFrameRate)); // saved at once
+        Assert.Equal(60, _f.World.App.TargetFrameRate);
+        _f.Run("Util.ToggleHighFrameRate()");
+        Assert.Equal(0, Reopened().GetInt(SettingsKeys.IsHighFrameRate, -1));
+        Assert.Equal(30, _f.World.App.TargetFrameRate);
+    }
+
+    [Fact]
+    public void AStoredFiveCountsAsWindowedAndTogglingGoesFullScreenAtTheDisplayResolution()
+    {
+        _f.World.Settings.SetInt(SettingsKeys.IsFullScreen, 5);
+        _f.World.Screen.DisplayWidth = 2560;
+        _f.World.Screen.DisplayHeight = 1440;
+        Assert.False(_f.Get<bool>("Util.IsFullScreen()"));
+
+        _f.Run("Util.ToggleFullScreen()");
+
+        Assert.True(_f.World.Screen.FullScreen);
+        Assert.Equal((2560, 1440), _f.World.Screen.RequestedResolution);
+        Assert.Equal(1, Reopened().GetInt(SettingsKeys.IsFullScreen));
+        _f.Run("Util.ToggleFullScreen()");
+        Assert.False(_f.World.Screen.FullScreen);
+        Assert.Equal(0, Reopened().GetInt(SettingsKeys.IsFullScreen, -1));
+    }
+
+    [Fact]
+    public void InputModeWritesAreSavedAtOnceScriptFloatsWaitForTheNextSave()
+    {
+        _f.Run("Util.PlayerPrefSetFloat('volume', 0.5)");
+        Assert.False(Reopened().HasKey("volume"));
+        _f.Run("Util.ToggleMobileInputMode()");
+        var stored = Reopened();
+        Assert.Equal(1, stored.GetInt(SettingsKeys.UseJoyStick));
+        Assert.Equal(0.5f, stored.GetFloat("volume")); // carried by the fixed key's save
+        _f.Run("Util.SetMobileInputMode(false)");
+        Assert.False(_f.Get<bool>("Util.IsUsingJoyStick()"));
+        Assert.True(_f.Get<bool>("Util.PlayerPrefHasKey('volume')"));
+    }
+
+    [Theory]
+    [InlineData(false, "X")] // the second child is itself named X: direct children win
+    [InlineData(true, "A/X")] // the second child only has an X below it: A's subtree is searched first
+    public void FindChildRecursivelyPrefersDirectChildrenThenDepthFirst(bool secondHasChildX, string expectedPath)
+    {
+        var parent = new GameObject("P").Transform;
+        var a = new GameObject("A").Transform;
+        a.SetParent(parent);
+        new GameObject("X").Transform.SetParent(a);
+        var second = new GameObject(secondHasChildX ? "B" : "X").Transform;
+        second.SetParent(parent);
+        if (secondHasChildX)
+            new GameObject("X").Transform.SetParent(second);
+
+        var found = Util.FindChildRecursively(parent, "X");
+
+        Assert.Equal("P/" + expectedPath, found!.GameObject.GetPath());
+        Assert.Null(Util.FindChildRecursively(parent, "Nope"));
+    }
+
+    [Fact]
+    public void SetLayerRecursivelyReachesEveryDescendant()
+    {
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform);
+        new GameObject("grandchild").Transform.SetParent(child.Transform);
+        Util.SetLayerRecursively(root, Layers.UIModel);
+        Assert.All(root.GetComponentsInChildren<Transform>(true), t => Assert.Equal(Layers.UIModel, t.GameObject.Layer));
+    }
+
+    [Fact]
+    public void LuaTableToStrListKeepsOrderAndRefusesNonStrings()
+    {
+        Assert.Equal(3, _f.Get<double>("#Util.LuaTableToStrList({'a', 'b', 'c'})"));
+        var e = Assert.Throws<LuaScriptException>(() => _f.Run("Util.LuaTableToStrList({'a', 2})"));
+        Assert.Contains("cast", e.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(3.0, _f.Get<double>("1 + 2")); // the state still works
+    }
+
+    [Fact]
+    public void CopyToClipboardReleasesInReverseOrderAndLogsEmptyTextDoesNothing()
+    {
+        var clipboard = new MemoryClipboard();
+        var bridge = new PlatformBridge(clipboard);
+        _f.World.AddService(bridge);
+
+        _f.Run("Util.CopyToClipboard('')");
+        Assert.Equal(0, clipboard.Writes);
+        Assert.Empty(bridge.ReleaseJournal);
+        Assert.DoesNotContain(_f.Logged, m => m.Message.StartsWith("已复制到剪贴板", StringComparison.Ordinal));
+
+        _f.Run("Util.CopyToClipboard('勇者 42')");
+        Assert.Equal("勇者 42", clipboard.GetText());
+        Assert.Equal(new[] { "clip", PlatformBridge.ClipDataClass, "clipboard", "activity", PlatformBridge.PlayerClass }, bridge.ReleaseJournal);
+        Assert.Contains((LogLevel.Info, "已复制到剪贴板：勇者 42"), _f.Logged);
+    }
+
+    [Fact]
+    public void OpenDirectoryWithoutTheExplorerOnlyLogsTheFailure()
+    {
+        _f.Run("Util.OpenDirectory('saves')");
+        Assert.Contains(_f.Logged, m => m.Level == LogLevel.Error && m.Message.StartsWith("打开目录失败：", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void UniqueIdsAreLowercaseGuids()
+    {
+        var id = _f.Get<string>("Util.GenerateUniqueId()");
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", id);
+        Assert.NotEqual(id, _f.Get<string>("Util.GenerateUniqueId()"));
+        Assert.False(_f.Get<bool>("Util.IsDebugMode()"));
+        Assert.True(_f.Get<bool>("Util.IsMobilePlatform()"));
+        Assert.Equal(_f.World.App.Version, _f.Get<string>("Util.GetVersion()"));
+    }
+}
