@@ -1,4 +1,3 @@
-using Moonfold.Engine.Desktop;
 using Moonfold.Host.Photo;
 
 namespace Moonfold.Game;
@@ -33,7 +32,7 @@ public sealed class ShowcaseController : Behaviour
     protected override void Update()
     {
         _frames++;
-        if (GameObject.World.GetService<DesktopKeyboard>()?.WasPressed("P") == true)
+        if (InputSystem.Of(GameObject.World).GetKeyDown(KeyCode.P))
             NextProfile();
         if (photoFrame > 0 && _frames == photoFrame)
             photoTool?.TakePhoto();
