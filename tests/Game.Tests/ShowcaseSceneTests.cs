@@ -70,6 +70,29 @@ public sealed class ShowcaseSceneTests
     }
 
     [Fact]
+    public void TheGuideMaskDarkensAllButTheHoleOverItsTarget()
+    {
+        if (GameProcess.NoDisplayReason is { } reason)
+        {
+            Console.WriteLine($"Skipped: {reason}");
+            return;
+        }
+        var plain = GameProcess.CopyContent();
+        var masked = GameProcess.CopyContent();
+        GameProcess.Edit(masked, "Scenes/Showcase.scene.json", "\"guideTarget\": { \"ref\": \"Tile/MapGround\" },",
+            "\"guideTarget\": { \"ref\": \"Tile/MapGround\" }, \"guideMask\": true,");
+        var without = Shoot(plain);
+        var with = Shoot(masked);
+        static int Brightness((int R, int G, int B) c) => c.R + c.G + c.B;
+        // Far from the tile: darkened. Just below the tile, inside the hole: as bright as without the mask.
+        foreach (var (x, y) in new[] { (100, 600), (1180, 80), (300, 250) })
+            Assert.True(Brightness(with.At(x, y)) < Brightness(without.At(x, y)) * 0.6, $"({x}, {y}) is not darkened");
+        Assert.InRange(Brightness(with.At(640, 430)), Brightness(without.At(640, 430)) - 30, Brightness(without.At(640, 430)) + 30);
+        GameProcess.DeleteQuietly(plain);
+        GameProcess.DeleteQuietly(masked);
+    }
+
+    [Fact]
     public void ThePhotoRigWritesA256SquareJpegBelowTheDataPath()
     {
         if (GameProcess.NoDisplayReason is { } reason)

@@ -88,26 +88,28 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// Draws a screen-space material over a rectangle (pixels, origin top left): the guide mask reads
-    /// "_Color", "_MaskType" and "_Origin" (centre x, centre y from the bottom left, radius, in pixels).
+    /// Draws a screen-space material over a rectangle in screen pixels (origin bottom left), for the UI
+    /// passes: a texture tinted by "_Color", or for the guide mask the darkening "_Color" with the hole
+    /// from "_MaskType" and "_Origin" (centre x, centre y, radius, in screen pixels).
     /// </summary>
-    public void DrawScreenMaterial(Material material, Rectangle rect, int screenWidth, int screenHeight)
+    public void DrawScreenMaterial(Material material, Rect rect)
     {
+        int height = Raylib.GetRenderHeight();
+        var dest = new Rectangle(rect.X, height - rect.Y - rect.Height, rect.Width, rect.Height);
         if (material.Shader != ShaderNames.GuideMask)
         {
             var tex = material.MainTexture is { } t ? _gpu.GetTexture(t) : GpuResources.DefaultTexture;
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, RlConvert.ToRaylib(material.Color));
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, RlConvert.ToRaylib(material.Color));
             return;
         }
         var s = _shaders.GuideMask;
         ShaderLibrary.Set(s, "origin", material.GetVector("_Origin"));
         ShaderLibrary.Set(s, "maskType", material.GetFloat("_MaskType"));
-        ShaderLibrary.Set(s, "screenSize", new Vector2(screenWidth, screenHeight));
         Raylib.BeginShaderMode(s);
-        var white = GpuResources.DefaultTexture;
-        // The rectangle's texture coordinates span the whole screen so the hole stays in screen pixels.
-        Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), rect, Vector2.Zero, 0, RlConvert.ToRaylib(material.Color));
+        Raylib.DrawTexturePro(GpuResources.DefaultTexture, new Rectangle(0, 0, 1, 1), dest, Vector2.Zero, 0, RlConvert.ToRaylib(material.Color));
         Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        LastDrawCalls++;
     }
 
     private void DrawCamera(World world, Camera camera, RenderSettings settings, RenderRegistry registry, int width, int height, uint framebuffer)

@@ -240,21 +240,21 @@ internal static class ShaderSources
     public const string GuideMaskFragment = """
         #version 330
         in vec2 fragTexCoord;
-        uniform vec4 colDiffuse;
+        in vec4 fragColor; // the material's _Color, passed as the rectangle's tint
         uniform vec4 origin;
         uniform float maskType;
-        uniform vec2 screenSize;
         out vec4 finalColor;
         void main()
         {
-            vec2 p = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) * screenSize;
-            float alpha = colDiffuse.a;
+            // Window coordinates count from the bottom left, like the engine's screen points.
+            vec2 p = gl_FragCoord.xy;
+            float alpha = fragColor.a;
             if (maskType < 0.5 && origin.z > 0.0)
             {
                 float d = distance(p, origin.xy);
                 alpha *= smoothstep(origin.z - 2.0, origin.z + 2.0, d);
             }
-            finalColor = vec4(colDiffuse.rgb, alpha);
+            finalColor = vec4(fragColor.rgb, alpha);
         }
         """;
 
