@@ -11,9 +11,10 @@ internal static class BenchScene
         PrimitiveType.Box, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.HexagonalPrism, PrimitiveType.Capsule,
     ];
 
-    /// <summary>Builds the objects; pairs is the number of distinct mesh and material pairs (5 meshes times pairs / 5 materials).</summary>
-    public static (World World, Camera Camera) Build(int objects, int pairs)
+    /// <summary>Builds the objects; pairs is the number of distinct mesh and material pairs (the meshes times pairs / meshes materials).</summary>
+    public static (World World, Camera Camera) Build(int objects, int pairs, bool boxesOnly = false)
     {
+        var meshes = boxesOnly ? [PrimitiveType.Box] : Meshes;
         Log.ConsoleEnabled = false;
         var world = new World();
         world.Screen.Width = 1280;
@@ -22,7 +23,7 @@ internal static class BenchScene
         cam.Transform.Position = new Vector3(0, 0, -60);
         cam.ClearFlags = CameraClearFlags.SolidColor;
         new GameObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
-        int materialCount = Math.Max(1, pairs / Meshes.Length);
+        int materialCount = Math.Max(1, pairs / meshes.Length);
         var materials = Enumerable.Range(0, materialCount)
             .Select(i => new Material { Name = "M" + i, Color = new Color(0.2f + 0.8f * i / materialCount, 0.5f, 0.8f) })
             .ToArray();
@@ -33,8 +34,8 @@ internal static class BenchScene
             go.Transform.Position = new Vector3((i % side - side / 2f) * 1.5f, (i / side - side / 2f) * 1.0f, (i % 7) * 0.5f);
             go.Transform.LocalScale = new Vector3(0.6f);
             int pair = i % pairs;
-            go.AddComponent<MeshFilter>().Primitive = Meshes[pair % Meshes.Length];
-            go.AddComponent<MeshRenderer>().SharedMaterial = materials[pair / Meshes.Length % materialCount];
+            go.AddComponent<MeshFilter>().Primitive = meshes[pair % meshes.Length];
+            go.AddComponent<MeshRenderer>().SharedMaterial = materials[pair / meshes.Length % materialCount];
         }
         world.RunFrame(1f / 60f);
         return (world, cam);

@@ -20,7 +20,7 @@ public class DrawListBench
     [Params(500, 2000)]
     public int Objects { get; set; }
 
-    [Params(20)]
+    [Params(5, 20)]
     public int Pairs { get; set; }
 
     [GlobalSetup]

@@ -23,10 +23,14 @@ public class WindowFrameBench
     [Params(20)]
     public int Pairs { get; set; }
 
+    /// <summary>Boxes only (24 vertices each) shows how much of the frame is the GL driver's vertex work.</summary>
+    [Params(false, true)]
+    public bool BoxesOnly { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        (_world, _) = BenchScene.Build(Objects, Pairs);
+        (_world, _) = BenchScene.Build(Objects, Pairs, BoxesOnly);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("// No DISPLAY: the windowed frame is not measured.");
@@ -38,7 +42,7 @@ public class WindowFrameBench
         _world.Screen.Height = 180;
         _renderer = new SceneRenderer();
         Frame();
-        Console.WriteLine($"// {Objects} objects, {Pairs} pairs: {_renderer.LastDrawCalls} draw calls per frame");
+        Console.WriteLine($"// {Objects} objects, {Pairs} pairs, boxes only {BoxesOnly}: {_renderer.LastDrawCalls} draw calls per frame");
     }
 
     [Benchmark]

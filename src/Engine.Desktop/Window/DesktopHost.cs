@@ -88,10 +88,12 @@ public sealed class DesktopHost : IDisposable
         }
 
         var screen = world.Screen;
-        if (screen.TakeResolutionRequest() is { } size && !Raylib.IsWindowFullscreen())
+        if (screen.TakeResolutionRequest() is { } size)
         {
-            Raylib.SetWindowSize(size.Width, size.Height);
+            // In full screen the size waits for the return to a window.
             _windowedSize = size;
+            if (!Raylib.IsWindowFullscreen())
+                Raylib.SetWindowSize(size.Width, size.Height);
         }
 
         bool wantFull = screen.FullScreen && !_options.ForceWindowed;
