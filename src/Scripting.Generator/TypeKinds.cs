@@ -76,10 +76,10 @@ internal static class TypeKinds
         var name = t.ToDisplayString(SymbolDisplayFormat.CSharpErrorMessageFormat).TrimEnd('?');
         switch (name)
         {
-            case "System.Numerics.Vector2": return $"if (!{State}.TryGetVector2(L, {pos}, out var {local})) {{ {fail} }}";
-            case "System.Numerics.Vector3": return $"if (!{State}.TryGetVector3(L, {pos}, out var {local})) {{ {fail} }}";
-            case "System.Numerics.Vector4": return $"if (!{State}.TryGetVector4(L, {pos}, out var {local})) {{ {fail} }}";
-            case "System.Numerics.Quaternion": return $"if (!{State}.TryGetQuaternion(L, {pos}, out var {local})) {{ {fail} }}";
+            case "System.Numerics.Vector2": return $"if (!state.TryGetVector2(L, {pos}, out var {local})) {{ {fail} }}";
+            case "System.Numerics.Vector3": return $"if (!state.TryGetVector3(L, {pos}, out var {local})) {{ {fail} }}";
+            case "System.Numerics.Vector4": return $"if (!state.TryGetVector4(L, {pos}, out var {local})) {{ {fail} }}";
+            case "System.Numerics.Quaternion": return $"if (!state.TryGetQuaternion(L, {pos}, out var {local})) {{ {fail} }}";
             case "Moonfold.Engine.Color": return $"if (!state.TryGetColor(L, {pos}, out var {local})) {{ {fail} }}";
             case "Moonfold.Scripting.LuaFunction": return $"if (!state.TryGetFunction(L, {pos}, out var {local})) {{ {fail} }}";
             case "Moonfold.Scripting.LuaTable": return $"if (!state.TryGetTable(L, {pos}, out var {local})) {{ {fail} }}";

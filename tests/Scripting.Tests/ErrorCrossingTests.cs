@@ -28,6 +28,7 @@ public sealed class ErrorCrossingTests : IDisposable
         { "coroutine.wrap(function() TestHost.Throw('in coroutine') end)()", "test:1: in coroutine" },
         { "local co = coroutine.wrap(function() coroutine.yield() TestHost.Throw('after yield') end) co() co()", "test:1: after yield" },
         { "TestHost.Call(function() coroutine.yield() end)", "attempt to yield across metamethod/C-call boundary" },
+        { "coroutine.wrap(function() TestHost.Call(function() TestHost.Call(function() error('cb in coroutine') end) end) end)()", "test:1: cb in coroutine" },
     };
 
     [Theory]

@@ -7,7 +7,7 @@ namespace Moonfold.Engine.Desktop;
 /// <summary>
 /// Draws a world with Raylib at the drawing step of the frame. Each enabled camera, by depth: clear
 /// (colour or skybox), opaque groups (one instanced draw per mesh and material), outline shells,
-/// transparent meshes back to front, then sprites and world text. With an enabled post-processing
+/// transparent meshes back to front, particles, then sprites and world text. With an enabled post-processing
 /// volume the cameras draw into an off-screen picture that the post pass then puts on the screen. Then
 /// the overlay passes (UI canvases) and the software cursor. Runs between BeginDrawing and EndDrawing,
 /// so end-of-frame work can still read the picture back before it is shown.
@@ -19,6 +19,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly FontCache _fonts = new();
     private readonly SceneTarget _sceneTarget = new();
     private readonly DrawList _drawList = new();
+    private readonly ParticleQuads _particles = new();
     private readonly List<IOverlayPass> _overlays = new();
     private RlMaterial _material;
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
@@ -146,7 +147,10 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             var m = item.Transform;
             DrawInstances(item.Mesh!, item.SubMesh, item.Material!, new ReadOnlySpan<Matrix4x4>(in m));
         }
+        Rlgl.DisableBackfaceCulling();
+        LastDrawCalls += _particles.Draw(world, camera, _gpu);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         // Sprites and text write depth where they are not clear, so depth of field sees them.
         Rlgl.DisableBackfaceCulling();

@@ -19,6 +19,8 @@ public static class AssetKinds
     public const string Material = "material";
     public const string Profile = "profile";
     public const string Mixer = "mixer";
+    public const string Controller = "controller";
+    public const string Clip = "clip";
 
     /// <summary>Endings checked longest first, so "x.scene.json" is a scene and not text.</summary>
     private static readonly (string Ending, string Kind)[] s_defaults =
@@ -29,6 +31,8 @@ public static class AssetKinds
         (".material.json", Material),
         (".profile.json", Profile),
         (".mixer.json", Mixer),
+        (".controller.json", Controller),
+        (".clip.json", Clip),
         (".png", Texture),
         (".wav", Audio),
         (".ogg", Audio),

@@ -23,6 +23,10 @@ public sealed class AssetLoaders
         SetKindType(AssetKinds.Scene, typeof(SceneAsset));
         RenderAssetLoaders.Register(this);
         AudioAssetLoaders.Register(this);
+        Register(s => AnimatorController.FromJson(s.Text, s.DisplayPath, s.Assets));
+        Register(s => AnimationClip.FromJson(s.Text, s.DisplayPath));
+        SetKindType(AssetKinds.Controller, typeof(AnimatorController));
+        SetKindType(AssetKinds.Clip, typeof(AnimationClip));
     }
 
     /// <summary>Adds or replaces the loader for assets of type <typeparamref name="T"/>.</summary>

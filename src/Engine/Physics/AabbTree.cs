@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Moonfold.Engine;
 
@@ -14,8 +16,22 @@ internal sealed class AabbTree
 
     private struct Node
     {
-        public Vector3 Min;
-        public Vector3 Max;
+        // Boxes are kept as 4-lane vectors for the ray test: min's fourth lane is 0 and max's is
+        // infinity, so that lane never decides the slab test.
+        public Vector128<float> VMin;
+        public Vector128<float> VMax;
+
+        public Vector3 Min
+        {
+            readonly get => VMin.AsVector3();
+            set => VMin = value.AsVector128();
+        }
+
+        public Vector3 Max
+        {
+            readonly get => VMax.AsVector3();
+            set => VMax = value.AsVector128().WithElement(3, float.PositiveInfinity);
+        }
         public int Parent;
         public int Left;
         public int Right;
@@ -83,6 +99,7 @@ internal sealed class AabbTree
         _nodes[leaf].Item = item;
         InsertLeaf(leaf);
         LeafCount++;
+        Churn++;
         return leaf;
     }
 
@@ -113,6 +130,7 @@ internal sealed class AabbTree
         _nodes[leaf].Max = max + m;
         _nodes[leaf].Item = item;
         InsertLeaf(leaf);
+        Churn++;
         return leaf;
     }
 
@@ -281,6 +299,187 @@ internal sealed class AabbTree
 
     public int Height => _root == Null ? 0 : _nodes[_root].Height;
 
+    /// <summary>Leaves inserted or re-inserted since the last full build.</summary>
+    public int Churn { get; private set; }
+
+    /// <summary>
+    /// Rebuilds the whole tree top-down by surface-area cost. Incremental insertion is good, but a
+    /// top-down build over known boxes is tighter (fewer nodes per ray); scenes load in bulk, so
+    /// this runs once the tree has taken in about as many leaves as it holds.
+    /// </summary>
+    public void Rebuild()
+    {
+        Churn = 0;
+        if (_root == Null)
+            return;
+        var leaves = new List<int>(LeafCount);
+        CollectLeaves(_root, leaves);
+        // Free every internal node; leaves keep their ids (colliders hold them).
+        FreeInternal(_root);
+        var ids = leaves.ToArray();
+        var centers = new Vector3[ids.Length];
+        for (int i = 0; i < ids.Length; i++)
+            centers[i] = (_nodes[ids[i]].Min + _nodes[ids[i]].Max) * 0.5f;
+        _root = Build(ids, centers, 0, ids.Length);
+        _nodes[_root].Parent = Null;
+    }
+
+    private void CollectLeaves(int id, List<int> leaves)
+    {
+        var stack = _queryStack;
+        stack.Clear();
+        stack.Push(id);
+        while (stack.Count > 0)
+        {
+            int n = stack.Pop();
+            if (_nodes[n].IsLeaf)
+            {
+                leaves.Add(n);
+                continue;
+            }
+            stack.Push(_nodes[n].Left);
+            stack.Push(_nodes[n].Right);
+        }
+    }
+
+    private void FreeInternal(int id)
+    {
+        var stack = _queryStack;
+        stack.Clear();
+        stack.Push(id);
+        while (stack.Count > 0)
+        {
+            int n = stack.Pop();
+            if (_nodes[n].IsLeaf)
+                continue;
+            stack.Push(_nodes[n].Left);
+            stack.Push(_nodes[n].Right);
+            Release(n);
+        }
+    }
+
+    private const int Bins = 12;
+
+    private int Build(int[] ids, Vector3[] centers, int start, int end)
+    {
+        int count = end - start;
+        if (count == 1)
+        {
+            _nodes[ids[start]].Height = 0;
+            return ids[start];
+        }
+        var cmin = centers[start];
+        var cmax = cmin;
+        for (int i = start + 1; i < end; i++)
+        {
+            cmin = Vector3.Min(cmin, centers[i]);
+            cmax = Vector3.Max(cmax, centers[i]);
+        }
+        var extent = cmax - cmin;
+        int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+        int mid = start + count / 2;
+        float span = extent[axis];
+        if (span > 1e-6f && count > 4)
+        {
+            // Binned surface-area split along the widest axis of the centres.
+            Span<int> binCount = stackalloc int[Bins];
+            Span<Vector3> binMin = stackalloc Vector3[Bins];
+            Span<Vector3> binMax = stackalloc Vector3[Bins];
+            binCount.Clear();
+            for (int b = 0; b < Bins; b++)
+            {
+                binMin[b] = new Vector3(float.PositiveInfinity);
+                binMax[b] = new Vector3(float.NegativeInfinity);
+            }
+            float scale = Bins / span * 0.9999f;
+            for (int i = start; i < end; i++)
+            {
+                int b = Math.Clamp((int)((centers[i][axis] - cmin[axis]) * scale), 0, Bins - 1);
+                binCount[b]++;
+                binMin[b] = Vector3.Min(binMin[b], _nodes[ids[i]].Min);
+                binMax[b] = Vector3.Max(binMax[b], _nodes[ids[i]].Max);
+            }
+            Span<float> rightCost = stackalloc float[Bins];
+            var rmin = new Vector3(float.PositiveInfinity);
+            var rmax = new Vector3(float.NegativeInfinity);
+            int rcount = 0;
+            for (int b = Bins - 1; b > 0; b--)
+            {
+                rcount += binCount[b];
+                if (binCount[b] > 0)
+                {
+                    rmin = Vector3.Min(rmin, binMin[b]);
+                    rmax = Vector3.Max(rmax, binMax[b]);
+                }
+                rightCost[b] = rcount == 0 ? 0f : Area(rmin, rmax) * rcount;
+            }
+            var lmin = new Vector3(float.PositiveInfinity);
+            var lmax = new Vector3(float.NegativeInfinity);
+            int lcount = 0;
+            float best = float.PositiveInfinity;
+            int bestSplit = -1;
+            for (int b = 0; b < Bins - 1; b++)
+            {
+                lcount += binCount[b];
+                if (binCount[b] > 0)
+                {
+                    lmin = Vector3.Min(lmin, binMin[b]);
+                    lmax = Vector3.Max(lmax, binMax[b]);
+                }
+                if (lcount == 0 || lcount == count)
+                    continue;
+                float cost = Area(lmin, lmax) * lcount + rightCost[b + 1];
+                if (cost < best)
+                {
+                    best = cost;
+                    bestSplit = b;
+                }
+            }
+            if (bestSplit >= 0)
+            {
+                int i = start, j = end - 1;
+                while (i <= j)
+                {
+                    int b = Math.Clamp((int)((centers[i][axis] - cmin[axis]) * scale), 0, Bins - 1);
+                    if (b <= bestSplit)
+                    {
+                        i++;
+                    }
+                    else
+                    {
+                        (ids[i], ids[j]) = (ids[j], ids[i]);
+                        (centers[i], centers[j]) = (centers[j], centers[i]);
+                        j--;
+                    }
+                }
+                if (i > start && i < end)
+                    mid = i;
+            }
+        }
+        if (mid == start + count / 2 && !(span > 1e-6f && count > 4))
+        {
+            // Few or coincident centres: split by order along the axis.
+            Array.Sort(centers, ids, start, count, new AxisComparer(axis));
+        }
+
+        int left = Build(ids, centers, start, mid);
+        int right = Build(ids, centers, mid, end);
+        int node = Allocate();
+        _nodes[node].Left = left;
+        _nodes[node].Right = right;
+        _nodes[node].Min = Vector3.Min(_nodes[left].Min, _nodes[right].Min);
+        _nodes[node].Max = Vector3.Max(_nodes[left].Max, _nodes[right].Max);
+        _nodes[node].Height = 1 + Math.Max(_nodes[left].Height, _nodes[right].Height);
+        _nodes[left].Parent = node;
+        _nodes[right].Parent = node;
+        return node;
+    }
+
+    private sealed class AxisComparer(int axis) : IComparer<Vector3>
+    {
+        public int Compare(Vector3 a, Vector3 b) => a[axis].CompareTo(b[axis]);
+    }
+
     /// <summary>
     /// Walks the leaves whose boxes the ray enters before <paramref name="maxDistance"/>; the visitor
     /// returns a new (shorter) limit, which prunes the rest of the walk.
@@ -291,53 +490,86 @@ internal sealed class AabbTree
         if (_root == Null)
             return;
         var inv = PhysicsMath.SafeInverse(direction);
-        Span<int> stack = stackalloc int[128];
-        int top = 0;
-        stack[top++] = _root;
+        var o4 = origin.AsVector128();
+        var inv4 = inv.AsVector128().WithElement(3, 1f);
         var nodes = _nodes;
+        if (!RayNode(o4, inv4, nodes[_root].VMin, nodes[_root].VMax, maxDistance, out float rootEnter))
+            return;
+        // Each entry keeps the distance at which the ray enters the node, so a node whose entry lies
+        // beyond a hit found meanwhile is dropped without another box test.
+        Span<int> stack = stackalloc int[StackSize];
+        Span<float> enter = stackalloc float[StackSize];
+        int top = 0;
+        stack[top] = _root;
+        enter[top++] = rootEnter;
         while (top > 0)
         {
-            int id = stack[--top];
-            ref var n = ref nodes[id];
-            if (!PhysicsMath.RayAabb(origin, inv, n.Min, n.Max, maxDistance, out _))
+            --top;
+            if (enter[top] > maxDistance)
                 continue;
+            int id = stack[top];
+            ref var n = ref nodes[id];
             if (n.IsLeaf)
             {
                 maxDistance = visitor.Visit(n.Item!, maxDistance);
                 continue;
             }
-            if (top + 2 > stack.Length)
+            if (top + 2 > StackSize)
             {
-                // A pathological tree: fall back to a heap stack for the rest of the walk.
+                // A pathological tree: finish this subtree with a heap stack.
                 RaycastSlow(id, origin, inv, ref maxDistance, ref visitor);
                 continue;
             }
-            // Visit the nearer child first so the limit shrinks sooner.
+            // Push the nearer child last so it is visited first and the limit shrinks sooner.
             int l = n.Left, r = n.Right;
-            bool hl = PhysicsMath.RayAabb(origin, inv, nodes[l].Min, nodes[l].Max, maxDistance, out float tl);
-            bool hr = PhysicsMath.RayAabb(origin, inv, nodes[r].Min, nodes[r].Max, maxDistance, out float tr);
+            bool hl = RayNode(o4, inv4, nodes[l].VMin, nodes[l].VMax, maxDistance, out float tl);
+            bool hr = RayNode(o4, inv4, nodes[r].VMin, nodes[r].VMax, maxDistance, out float tr);
             if (hl && hr)
             {
                 if (tl <= tr)
                 {
-                    stack[top++] = r;
-                    stack[top++] = l;
+                    stack[top] = r;
+                    enter[top++] = tr;
+                    stack[top] = l;
+                    enter[top++] = tl;
                 }
                 else
                 {
-                    stack[top++] = l;
-                    stack[top++] = r;
+                    stack[top] = l;
+                    enter[top++] = tl;
+                    stack[top] = r;
+                    enter[top++] = tr;
                 }
             }
             else if (hl)
             {
-                stack[top++] = l;
+                stack[top] = l;
+                enter[top++] = tl;
             }
             else if (hr)
             {
-                stack[top++] = r;
+                stack[top] = r;
+                enter[top++] = tr;
             }
         }
+    }
+
+    private const int StackSize = 128;
+
+    // The slab test on four lanes at once; enter is clamped to 0 by the fourth lane.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RayNode(Vector128<float> origin, Vector128<float> inv, Vector128<float> min, Vector128<float> max, float maxDistance, out float enter)
+    {
+        var t1 = (min - origin) * inv;
+        var t2 = (max - origin) * inv;
+        var lo = Vector128.MinNative(t1, t2);
+        var hi = Vector128.MaxNative(t1, t2);
+        var a = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        a = Vector128.MaxNative(a, Vector128.Shuffle(a, Vector128.Create(1, 0, 3, 2)));
+        var b = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        b = Vector128.MinNative(b, Vector128.Shuffle(b, Vector128.Create(1, 0, 3, 2)));
+        enter = a.ToScalar();
+        return enter <= b.ToScalar() && enter <= maxDistance;
     }
 
     private void RaycastSlow<TVisitor>(int start, Vector3 origin, Vector3 inv, ref float maxDistance, ref TVisitor visitor)

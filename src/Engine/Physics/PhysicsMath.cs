@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Moonfold.Engine;
 
@@ -15,6 +16,7 @@ internal static class PhysicsMath
     // ---- Rays -----------------------------------------------------------------------------
 
     /// <summary>Slab test against a box with a precomputed inverse direction; enter is clamped to 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool RayAabb(Vector3 origin, Vector3 invDir, Vector3 min, Vector3 max, float maxDistance, out float enter)
     {
         var t1 = (min - origin) * invDir;

@@ -83,6 +83,8 @@ public sealed class PhysicsScene
             c.Leaf = _tree.Move(c.Leaf, c.WorldBounds);
         }
         _dirty.Clear();
+        if (_tree.Churn >= 64 && _tree.Churn >= _tree.LeafCount)
+            _tree.Rebuild();
     }
 
     // ---- Ray casts ------------------------------------------------------------------------

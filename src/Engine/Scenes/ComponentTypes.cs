@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Moonfold.Engine;
@@ -9,42 +8,21 @@ namespace Moonfold.Engine;
 /// </summary>
 public static class ComponentTypes
 {
-    private static readonly ConcurrentDictionary<string, Type> s_byName = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<Assembly, bool> s_assemblies = new();
+    private static readonly NamedTypeRegistry s_types = CreateRegistry();
 
-    static ComponentTypes() => RegisterAssembly(typeof(ComponentTypes).Assembly);
-
-    public static void RegisterAssembly(Assembly assembly)
+    private static NamedTypeRegistry CreateRegistry()
     {
-        if (!s_assemblies.TryAdd(assembly, true))
-            return;
-        Type[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types.Where(t => t is not null).ToArray()!;
-        }
-        foreach (var t in types)
-        {
-            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition)
-                Register(t);
-        }
+        var registry = new NamedTypeRegistry(typeof(Component), "component");
+        registry.RegisterAssembly(typeof(ComponentTypes).Assembly);
+        return registry;
     }
 
-    public static void Register(Type type)
-    {
-        if (!typeof(Component).IsAssignableFrom(type))
-            throw new ArgumentException($"{type.Name} is not a component type.", nameof(type));
-        s_byName.TryAdd(type.Name, type);
-        if (type.FullName is not null)
-            s_byName[type.FullName] = type;
-    }
+    public static void RegisterAssembly(Assembly assembly) => s_types.RegisterAssembly(assembly);
+
+    public static void Register(Type type) => s_types.Register(type);
 
     /// <summary>The type by simple or full name, or null.</summary>
-    public static Type? Find(string name) => s_byName.TryGetValue(name, out var t) ? t : null;
+    public static Type? Find(string name) => s_types.Find(name);
 
-    public static IEnumerable<Type> All => s_byName.Values.Distinct();
+    public static IEnumerable<Type> All => s_types.All;
 }

@@ -72,16 +72,15 @@ public sealed class ScriptCallback : IDisposable
     public void InvokeSpread(ReadOnlySpan<object?> args, int reserve = 0)
     {
         var l = Begin(reserve > 0 ? args.Length + reserve : 0);
-        var baseTop = LuaApi.lua_gettop(l) - 1 - SelfCount;
         if (reserve == 0 && args.Length > 0 && LuaApi.lua_checkstack(l, args.Length + 2) == 0)
         {
-            LuaApi.lua_settop(l, baseTop);
+            LuaApi.lua_pop(l, 1 + SelfCount);
             throw new LuaScriptException("stack overflow");
         }
         foreach (var a in args)
             State.PushAny(l, a);
-        State.CallProtected(l, SelfCount + args.Length, LuaApi.MultRet);
-        LuaApi.lua_settop(l, baseTop);
+        // no results wanted: the protected call drops whatever the function returns
+        State.CallProtected(l, SelfCount + args.Length, 0);
     }
 
     public TResult InvokeResult<TResult>()

@@ -148,9 +148,26 @@ public sealed unsafe partial class LuaState
 
     // ---- vectors, quaternions, colours: tables with the support scripts' metatables ----
 
-    private static bool ReadField(nint l, int table, string key, out float value)
+    // Field names of the value tables, kept as registry references so that reading or writing a field
+    // pushes its key with one cheap call instead of hashing a new string each time.
+    private enum FieldKey { X, Y, Z, W, R, G, B, A }
+
+    private readonly int[] _fieldKeys = new int[8];
+
+    private void InitFieldKeys(nint l)
     {
-        PushString(l, key);
+        string[] names = ["x", "y", "z", "w", "r", "g", "b", "a"];
+        for (var i = 0; i < names.Length; i++)
+        {
+            PushString(l, names[i]);
+            _fieldKeys[i] = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool ReadField(nint l, int table, FieldKey key, out float value)
+    {
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _fieldKeys[(int)key]);
         LuaApi.lua_rawget(l, table < 0 ? table - 1 : table);
         var ok = LuaApi.lua_type(l, -1) == LuaApi.TNumber;
         value = ok ? (float)LuaApi.lua_tonumber(l, -1) : 0;
@@ -158,9 +175,10 @@ public sealed unsafe partial class LuaState
         return ok;
     }
 
-    private static void WriteField(nint l, string key, float value)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteField(nint l, FieldKey key, float value)
     {
-        PushString(l, key);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _fieldKeys[(int)key]);
         LuaApi.lua_pushnumber(l, value);
         LuaApi.lua_rawset(l, -3);
     }
@@ -175,67 +193,67 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    public static bool TryGetVector2(nint l, int index, out Vector2 v)
+    public bool TryGetVector2(nint l, int index, out Vector2 v)
     {
         v = default;
         return LuaApi.lua_type(l, index) == LuaApi.TTable
-            && ReadField(l, index, "x", out v.X) && ReadField(l, index, "y", out v.Y);
+            && ReadField(l, index, FieldKey.X, out v.X) && ReadField(l, index, FieldKey.Y, out v.Y);
     }
 
-    public static bool TryGetVector3(nint l, int index, out Vector3 v)
+    public bool TryGetVector3(nint l, int index, out Vector3 v)
     {
         v = default;
         return LuaApi.lua_type(l, index) == LuaApi.TTable
-            && ReadField(l, index, "x", out v.X) && ReadField(l, index, "y", out v.Y) && ReadField(l, index, "z", out v.Z);
+            && ReadField(l, index, FieldKey.X, out v.X) && ReadField(l, index, FieldKey.Y, out v.Y) && ReadField(l, index, FieldKey.Z, out v.Z);
     }
 
-    public static bool TryGetVector4(nint l, int index, out Vector4 v)
+    public bool TryGetVector4(nint l, int index, out Vector4 v)
     {
         v = default;
         return LuaApi.lua_type(l, index) == LuaApi.TTable
-            && ReadField(l, index, "x", out v.X) && ReadField(l, index, "y", out v.Y)
-            && ReadField(l, index, "z", out v.Z) && ReadField(l, index, "w", out v.W);
+            && ReadField(l, index, FieldKey.X, out v.X) && ReadField(l, index, FieldKey.Y, out v.Y)
+            && ReadField(l, index, FieldKey.Z, out v.Z) && ReadField(l, index, FieldKey.W, out v.W);
     }
 
-    public static bool TryGetQuaternion(nint l, int index, out Quaternion q)
+    public bool TryGetQuaternion(nint l, int index, out Quaternion q)
     {
         q = default;
         return LuaApi.lua_type(l, index) == LuaApi.TTable
-            && ReadField(l, index, "x", out q.X) && ReadField(l, index, "y", out q.Y)
-            && ReadField(l, index, "z", out q.Z) && ReadField(l, index, "w", out q.W);
+            && ReadField(l, index, FieldKey.X, out q.X) && ReadField(l, index, FieldKey.Y, out q.Y)
+            && ReadField(l, index, FieldKey.Z, out q.Z) && ReadField(l, index, FieldKey.W, out q.W);
     }
 
     public void Push(nint l, Vector2 v)
     {
         NewValueTable(l, _vector2Mt, 2);
-        WriteField(l, "x", v.X);
-        WriteField(l, "y", v.Y);
+        WriteField(l, FieldKey.X, v.X);
+        WriteField(l, FieldKey.Y, v.Y);
     }
 
     public void Push(nint l, Vector3 v)
     {
         NewValueTable(l, _vector3Mt, 3);
-        WriteField(l, "x", v.X);
-        WriteField(l, "y", v.Y);
-        WriteField(l, "z", v.Z);
+        WriteField(l, FieldKey.X, v.X);
+        WriteField(l, FieldKey.Y, v.Y);
+        WriteField(l, FieldKey.Z, v.Z);
     }
 
     public void Push(nint l, Vector4 v)
     {
         NewValueTable(l, _vector4Mt, 4);
-        WriteField(l, "x", v.X);
-        WriteField(l, "y", v.Y);
-        WriteField(l, "z", v.Z);
-        WriteField(l, "w", v.W);
+        WriteField(l, FieldKey.X, v.X);
+        WriteField(l, FieldKey.Y, v.Y);
+        WriteField(l, FieldKey.Z, v.Z);
+        WriteField(l, FieldKey.W, v.W);
     }
 
     public void Push(nint l, Quaternion q)
     {
         NewValueTable(l, _quaternionMt, 4);
-        WriteField(l, "x", q.X);
-        WriteField(l, "y", q.Y);
-        WriteField(l, "z", q.Z);
-        WriteField(l, "w", q.W);
+        WriteField(l, FieldKey.X, q.X);
+        WriteField(l, FieldKey.Y, q.Y);
+        WriteField(l, FieldKey.Z, q.Z);
+        WriteField(l, FieldKey.W, q.W);
     }
 
     // ---- sequences ----
@@ -353,34 +371,51 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes any .NET value by its runtime type: null as nil, engine objects as handles.</summary>
     public void PushAny(nint l, object? value)
     {
+        // the common cases first: each is one exact type test
         switch (value)
         {
             case null: LuaApi.lua_pushnil(l); return;
+            case double d: LuaApi.lua_pushnumber(l, d); return;
             case string s: PushString(l, s); return;
             case bool b: LuaApi.lua_pushboolean(l, b ? 1 : 0); return;
-            case double d: LuaApi.lua_pushnumber(l, d); return;
-            case float f: LuaApi.lua_pushnumber(l, f); return;
             case int i: LuaApi.lua_pushnumber(l, i); return;
-            case long n: LuaApi.lua_pushnumber(l, n); return;
-            case short n: LuaApi.lua_pushnumber(l, n); return;
-            case byte n: LuaApi.lua_pushnumber(l, n); return;
-            case uint n: LuaApi.lua_pushnumber(l, n); return;
-            case ulong n: LuaApi.lua_pushnumber(l, n); return;
-            case sbyte n: LuaApi.lua_pushnumber(l, n); return;
-            case ushort n: LuaApi.lua_pushnumber(l, n); return;
-            case char c: PushString(l, c.ToString()); return;
-            case Enum e: LuaApi.lua_pushnumber(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
-            case Vector2 v: Push(l, v); return;
-            case Vector3 v: Push(l, v); return;
-            case Vector4 v: Push(l, v); return;
-            case Quaternion q: Push(l, q); return;
+            case float f: LuaApi.lua_pushnumber(l, f); return;
+            case Moonfold.Engine.EngineObject e: PushObject(l, e); return;
+        }
+        var type = value.GetType();
+        if (type.IsValueType)
+        {
+            switch (value)
+            {
+                case long n: LuaApi.lua_pushnumber(l, n); return;
+                case Vector3 v: Push(l, v); return;
+                case Vector2 v: Push(l, v); return;
+                case Quaternion q: Push(l, q); return;
+                case Vector4 v: Push(l, v); return;
+                case Moonfold.Engine.Color c: Push(l, c); return;
+                case short n: LuaApi.lua_pushnumber(l, n); return;
+                case byte n: LuaApi.lua_pushnumber(l, n); return;
+                case uint n: LuaApi.lua_pushnumber(l, n); return;
+                case ulong n: LuaApi.lua_pushnumber(l, n); return;
+                case sbyte n: LuaApi.lua_pushnumber(l, n); return;
+                case ushort n: LuaApi.lua_pushnumber(l, n); return;
+                case char c: PushString(l, c.ToString()); return;
+                case Enum e: LuaApi.lua_pushnumber(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
+            }
+            PushObject(l, value);
+            return;
+        }
+        switch (value)
+        {
             case LuaRef r when r.State == this: r.Push(l); return;
             case byte[] bytes: PushBytes(l, bytes); return;
             case Array a: PushSequence(l, a); return;
-            case IList list when value.GetType().IsGenericType: PushSequence(l, list); return;
         }
-        if (TryPushStruct(l, value))
+        if (type.IsGenericType && value is IList list)
+        {
+            PushSequence(l, list);
             return;
+        }
         PushObject(l, value);
     }
 

@@ -34,7 +34,8 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_Object, LuaClasses.Engine_Component, LuaClasses.Engine_Behaviour, LuaClasses.Engine_GameObject,
         LuaClasses.Engine_Transform, LuaClasses.Engine_RectTransform, LuaClasses.Engine_Scene, LuaClasses.Engine_SceneManager,
         LuaClasses.Engine_Template, LuaClasses.Engine_Time, LuaClasses.Engine_Application, LuaClasses.Engine_Screen,
-        LuaClasses.Engine_Settings,
+        LuaClasses.Engine_Settings, LuaClasses.Engine_Animator, LuaClasses.Engine_ParticleSystem, LuaClasses.Engine_UITweener,
+        LuaClasses.Engine_TweenPosition, LuaClasses.Engine_TweenAlpha,
     ];
 
     /// <summary>The enums that <see cref="RegisterEngineTypes"/> places under "Engine".</summary>

@@ -6,6 +6,7 @@ namespace Moonfold.Scripting;
 public sealed unsafe partial class LuaState
 {
     private readonly ConcurrentQueue<int> _pendingReleases = new();
+    private volatile int _pendingCount;
 
     private Libraries.Protobuf.ProtobufRegistry? _protobuf;
 
@@ -24,8 +25,10 @@ public sealed unsafe partial class LuaState
 
     internal void QueueRelease(int reference)
     {
-        if (_l != 0)
-            _pendingReleases.Enqueue(reference);
+        if (_l == 0)
+            return;
+        _pendingReleases.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
     }
 
     internal void Release(int reference)
@@ -35,16 +38,19 @@ public sealed unsafe partial class LuaState
         if (OnOwnerThread)
             LuaApi.luaL_unref(_l, LuaApi.RegistryIndex, reference);
         else
-            _pendingReleases.Enqueue(reference);
+            QueueRelease(reference);
     }
 
     /// <summary>Releases references dropped by finalizers and other threads; runs on the state's thread.</summary>
     public void DrainReleases()
     {
-        if (_l == 0 || _pendingReleases.IsEmpty || !OnOwnerThread)
+        if (_pendingCount == 0 || _l == 0 || !OnOwnerThread)
             return;
         while (_pendingReleases.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref _pendingCount);
             LuaApi.luaL_unref(_l, LuaApi.RegistryIndex, r);
+        }
     }
 
     /// <summary>Number of references waiting for release (tests).</summary>

@@ -29,14 +29,6 @@ public sealed unsafe partial class LuaState
         return false;
     }
 
-    private bool TryPushStruct(nint l, object value)
-    {
-        if (value is not Color c)
-            return false;
-        Push(l, c);
-        return true;
-    }
-
     private bool TryReadColorBoxed(nint l, int index, out object? value)
     {
         var ok = TryGetColor(l, index, out var c);
@@ -49,9 +41,9 @@ public sealed unsafe partial class LuaState
     {
         color = default;
         if (LuaApi.lua_type(l, index) != LuaApi.TTable
-            || !ReadField(l, index, "r", out var r) || !ReadField(l, index, "g", out var g) || !ReadField(l, index, "b", out var b))
+            || !ReadField(l, index, FieldKey.R, out var r) || !ReadField(l, index, FieldKey.G, out var g) || !ReadField(l, index, FieldKey.B, out var b))
             return false;
-        if (!ReadField(l, index, "a", out var a))
+        if (!ReadField(l, index, FieldKey.A, out var a))
             a = 1f;
         color = new Color(r, g, b, a);
         return true;
@@ -60,9 +52,9 @@ public sealed unsafe partial class LuaState
     public void Push(nint l, Color c)
     {
         NewValueTable(l, _colorMt, 4);
-        WriteField(l, "r", c.R);
-        WriteField(l, "g", c.G);
-        WriteField(l, "b", c.B);
-        WriteField(l, "a", c.A);
+        WriteField(l, FieldKey.R, c.R);
+        WriteField(l, FieldKey.G, c.G);
+        WriteField(l, FieldKey.B, c.B);
+        WriteField(l, FieldKey.A, c.A);
     }
 }

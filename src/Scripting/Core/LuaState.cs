@@ -84,6 +84,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _objects.Clear();
         _self.Free();
         _pendingReleases.Clear();
+        _pendingCount = 0;
     }
 
     private void InstallCore()
@@ -109,6 +110,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.lua_setmetatable(l, -2);
         _handlesRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
+        InitFieldKeys(l);
         RunSupportScript("core.lua");
         _errorHandlerRef = RefCoreField("traceback");
         _objectMetatableRef = RefCoreField("objectmt");

@@ -60,7 +60,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_remove(nint l, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_insert(nint l, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_replace(nint l, int idx);
-    [LibraryImport(Library)] public static partial int lua_checkstack(nint l, int size);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_checkstack(nint l, int size);
     [LibraryImport(Library)] public static partial void lua_xmove(nint from, nint to, int n);
 
     // Reading
@@ -84,7 +84,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Library)] public static partial int lua_pushthread(nint l);
 
     // Tables (raw access only: no metamethod can run, so nothing can raise)
-    [LibraryImport(Library)] public static partial void lua_rawget(nint l, int idx);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawget(nint l, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void lua_rawgeti(nint l, int idx, int n);
     [LibraryImport(Library)] public static partial void lua_rawset(nint l, int idx);
     [LibraryImport(Library)] public static partial void lua_rawseti(nint l, int idx, int n);

@@ -1,0 +1,70 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Jobs;
+using Moonfold.Host.ScriptHost;
+using Moonfold.Scripting.Native;
+
+namespace Moonfold.Scripting.Bench;
+
+/// <summary>
+/// The host invoking a script-backed VoidDelegateXArgs, against the bare minimum: a protected call of an
+/// empty Lua function straight through the C API. Allocation columns are managed bytes per call.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob(RuntimeMoniker.Net10_0)]
+public class HostToScriptBench
+{
+    private LuaState _state = null!;
+    private LuaFunction _empty = null!;
+    private Util.VoidDelegateXArgs _converted = null!;
+    private Util.VoidDelegateXArgs _helper = null!;
+    private object?[] _three = null!;
+    private int _handleRef;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _state = new LuaState();
+        ScriptInterface.Register(_state);
+        _state.Start();
+        _state.DoString("function empty() end");
+        _empty = _state.GetFunction("empty")!;
+        _converted = (Util.VoidDelegateXArgs)_state.DoStringResults("return Util.VoidDelegateXArgs(empty)")[0]!;
+        _helper = (Util.VoidDelegateXArgs)_state.DoStringResults("return LuaHelper.VoidDelegateXArgs(empty)")[0]!;
+        // boxed once: number, boolean and handle arguments
+        _three = [3.5, true, new BenchObject()];
+        _state.PushObject(_state.Handle, _three[2]);
+        _handleRef = LuaApi.luaL_ref(_state.Handle, LuaApi.RegistryIndex);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _state.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public int BarePcall()
+    {
+        var l = _state.Handle;
+        _empty.Push(l);
+        return LuaApi.lua_pcall(l, 0, 0, 0);
+    }
+
+    // The same three values pushed straight through the C API: what any binding must at least pay.
+    [Benchmark]
+    public int BarePcallThreeArguments()
+    {
+        var l = _state.Handle;
+        _empty.Push(l);
+        LuaApi.lua_pushnumber(l, 3.5);
+        LuaApi.lua_pushboolean(l, 1);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _handleRef);
+        return LuaApi.lua_pcall(l, 3, 0, 0);
+    }
+
+    [Benchmark]
+    public void XArgsNoArguments() => _converted([]);
+
+    [Benchmark]
+    public void XArgsThreeArguments() => _converted(_three);
+
+    [Benchmark]
+    public void LuaHelperXArgsThreeArguments() => _helper(_three);
+}

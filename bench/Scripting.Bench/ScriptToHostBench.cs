@@ -1,0 +1,67 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Jobs;
+
+namespace Moonfold.Scripting.Bench;
+
+/// <summary>
+/// A Lua loop calling a host function N times, per call; the baseline is the same loop calling Lua's own
+/// C function math.abs. Allocation columns are managed bytes per call.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob(RuntimeMoniker.Net10_0)]
+public class ScriptToHostBench
+{
+    private const int N = 1000;
+    private LuaState _state = null!;
+    private LuaFunction _abs = null!, _noop = null!, _vector = null!, _number = null!, _bool = null!, _handle = null!, _method = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _state = new LuaState();
+        _state.Register(global::Scripting.Bench.LuaClasses.BenchApi);
+        _state.Register(global::Scripting.Bench.LuaClasses.BenchObject);
+        _state.Start();
+        _state["obj"] = new BenchObject();
+        _state.DoString("""
+            function loop_abs(n) local f = math.abs for i = 1, n do f(i) end end
+            function loop_noop(n) local f = BenchApi.Noop for i = 1, n do f() end end
+            function loop_vector(n) local f, v = BenchApi.TakeVector, Vector3(1, 2, 3) for i = 1, n do f(v, 2) end end
+            function loop_number(n) local f = BenchApi.TakeNumber for i = 1, n do f(i) end end
+            function loop_bool(n) local f = BenchApi.TakeBool for i = 1, n do f(true) end end
+            function loop_handle(n) local f, o = BenchApi.TakeHandle, obj for i = 1, n do f(o) end end
+            function loop_method(n) local o = obj for i = 1, n do o:Touch() end end
+            """);
+        _abs = _state.GetFunction("loop_abs")!;
+        _noop = _state.GetFunction("loop_noop")!;
+        _vector = _state.GetFunction("loop_vector")!;
+        _number = _state.GetFunction("loop_number")!;
+        _bool = _state.GetFunction("loop_bool")!;
+        _handle = _state.GetFunction("loop_handle")!;
+        _method = _state.GetFunction("loop_method")!;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _state.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public void LuaMathAbs() => _abs.Call(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void HostNoArguments() => _noop.Call(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void HostVector3AndNumber() => _vector.Call(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void HostNumber() => _number.Call(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void HostBoolean() => _bool.Call(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void HostHandle() => _handle.Call(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void HandleMethod() => _method.Call(N);
+}

@@ -1,0 +1,4 @@
+using BenchmarkDotNet.Running;
+
+// dotnet run -c Release --project bench/Scripting.NLuaBench -- --filter '*'
+BenchmarkSwitcher.FromAssembly(typeof(Moonfold.Scripting.NLuaBench.NLuaScriptToHostBench).Assembly).Run(args);
