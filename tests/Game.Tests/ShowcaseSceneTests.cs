@@ -61,6 +61,10 @@ public sealed class ShowcaseSceneTests
         Assert.Equal(0, withDof.Count(0, 500, withDof.Width, withDof.Height,
             c => c.R > 2 * c.G + 30 && c.B > 2 * c.G + 30 && Math.Abs(c.R - c.B) < 70));
 
+        // The spark fountain right of the red box: orange particles against the sky and ground.
+        int sparks = withDof.Count(820, 150, 1010, 360, c => c.R > 170 && c.G is > 90 and < 210 && c.B < 120 && c.R > c.B + 80);
+        Assert.True(sparks > 100, $"only {sparks} spark pixels");
+
         // Depth of field blurs the far capsule against the sky (well behind the focus distance).
         long blurred = EdgeEnergy(withDof, 740, 250, 800, 310);
         long sharpEdges = EdgeEnergy(withoutDof, 740, 250, 800, 310);
