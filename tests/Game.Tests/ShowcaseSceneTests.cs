@@ -61,6 +61,12 @@ public sealed class ShowcaseSceneTests
         Assert.Equal(0, withDof.Count(0, 500, withDof.Width, withDof.Height,
             c => c.R > 2 * c.G + 30 && c.B > 2 * c.G + 30 && Math.Abs(c.R - c.B) < 70));
 
+        // The map camera (depth 1, orthographic, looking down) in its viewport at the top right, drawn
+        // after the post-processing of the main camera: ground green, the red box right of the tile.
+        int mapGreen = withDof.Count(990, 40, 1230, 200, c => c.G > c.R + 30 && c.G > c.B + 30);
+        Assert.True(mapGreen > 240 * 160 * 3 / 4, $"only {mapGreen} ground pixels in the map view");
+        Assert.True(withDof.Count(1112, 120, 1180, 170, Picture.IsRed) > 20, "the red box (+x) shows right of centre in the map view");
+
         // The spark fountain right of the red box: orange particles against the sky and ground.
         int sparks = withDof.Count(820, 150, 1010, 360, c => c.R > 170 && c.G is > 90 and < 210 && c.B < 120 && c.R > c.B + 80);
         Assert.True(sparks > 100, $"only {sparks} spark pixels");

@@ -50,29 +50,35 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var volume = PostProcessVolume.Active(world);
         var profile = volume?.Profile;
         bool post = profile is not null && profile.Settings.Any(s => s.Active) && volume!.Weight > 0;
-        Camera? lastCamera = null;
-
+        // The profile applies to the main camera's picture and to the cameras drawn before it;
+        // cameras drawn after it (insets, minimaps) go straight to the screen.
+        var main = Camera.Main;
+        bool inTarget = false;
         if (post)
         {
             _sceneTarget.Ensure(width, height);
             Raylib.BeginTextureMode(_sceneTarget.Target);
+            inTarget = true;
         }
         if (cameras.Count == 0)
             Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Camera? last = null;
         for (int i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
             if (!camera.IsActiveAndEnabled)
                 continue;
-            DrawCamera(world, camera, settings, registry, width, height, post ? _sceneTarget.Target.Id : 0u);
-            lastCamera = camera;
+            DrawCamera(world, camera, settings, registry, width, height, inTarget ? _sceneTarget.Target.Id : 0u);
+            last = camera;
+            if (inTarget && ReferenceEquals(camera, main))
+            {
+                FinishPost(profile!, camera, width, height);
+                inTarget = false;
+            }
         }
         Rlgl.Viewport(0, 0, width, height);
-        if (post)
-        {
-            Raylib.EndTextureMode();
-            DrawPost(profile!, lastCamera, width, height);
-        }
+        if (inTarget)
+            FinishPost(profile!, last, width, height);
         foreach (var pass in _overlays)
         {
             try
@@ -294,6 +300,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         LastDrawCalls++;
+    }
+
+    private void FinishPost(PostProcessProfile profile, Camera? camera, int width, int height)
+    {
+        Rlgl.Viewport(0, 0, width, height);
+        Raylib.EndTextureMode();
+        DrawPost(profile, camera, width, height);
     }
 
     private void DrawPost(PostProcessProfile profile, Camera? camera, int width, int height)
