@@ -92,6 +92,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
         DrawCursor(world);
         Rlgl.DrawRenderBatchActive();
+        _gpu.EndFrame();
     }
 
     /// <summary>
