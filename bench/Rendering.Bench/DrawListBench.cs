@@ -39,6 +39,30 @@ public class DrawListBench
         return _list.DrawCallCount;
     }
 
+    /// <summary>
+    /// The CPU side of submission as the renderer does it, without the GL driver: the draw list, then
+    /// each group's instance matrices packed in the layout the GPU takes (transposed).
+    /// </summary>
+    [Benchmark]
+    public int BuildAndPackInstances()
+    {
+        _world.MakeCurrent();
+        _list.Build(_world, _camera);
+        int n = 0;
+        foreach (var batch in _list.Opaque)
+        {
+            var src = batch.Transforms;
+            if (_packed.Length < src.Length)
+                _packed = new System.Numerics.Matrix4x4[src.Length * 2];
+            for (int i = 0; i < src.Length; i++)
+                _packed[i] = System.Numerics.Matrix4x4.Transpose(src[i]);
+            n += src.Length;
+        }
+        return n;
+    }
+
+    private System.Numerics.Matrix4x4[] _packed = new System.Numerics.Matrix4x4[64];
+
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
 }
