@@ -9,6 +9,7 @@ namespace Moonfold.Engine.Bench;
 /// through a 200-unit cube): a nearest hit, a miss that runs the whole length, and every hit.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class RaycastBench
 {

@@ -32,6 +32,9 @@ public class HostToScriptBench
         _helper = (Util.VoidDelegateXArgs)_state.DoStringResults("return LuaHelper.VoidDelegateXArgs(empty)")[0]!;
         // boxed once: number, boolean and handle arguments
         _three = [3.5, true, new BenchObject()];
+        // a script holds the object, as scripts hold the scene objects their callbacks receive; an object no
+        // script holds gets a fresh userdata after each collection
+        _state["held"] = _three[2];
         _state.PushObject(_state.Handle, _three[2]);
         _handleRef = LuaApi.luaL_ref(_state.Handle, LuaApi.RegistryIndex);
     }

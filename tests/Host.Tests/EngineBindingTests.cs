@@ -154,3 +154,31 @@ public sealed class EngineBindingTests : IDisposable
         Assert.Equal("a,b", _h.Get<string>("table.concat(log, ',')"));
     }
 }
+
+public sealed class EngineServiceBindingTests : IDisposable
+{
+    private readonly ScriptHostFixture _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    [Fact]
+    public void RaycastHitsComeBackAsHitHandles()
+    {
+        var box = new GameObject("Box");
+        using (_h.World.BeginCreation())
+            box.AddComponent<BoxCollider>();
+        _h.World.RunFrame(1f / 60f);
+        var r = _h.Eval("local hit = Engine.Physics.Raycast(Vector3(0, 0, -10), Vector3(0, 0, 1)) return hit.GameObject.Name, hit.Distance, Engine.Physics.Raycast(Vector3(0, 5, -10), Vector3(0, 0, 1))");
+        Assert.Equal("Box", r[0]);
+        Assert.Equal(9.5, (double)r[1]!, 3);
+        Assert.Null(r[2]);
+    }
+
+    [Fact]
+    public void MaterialPropertiesAndColoursCross()
+    {
+        _h.State["m"] = new Material();
+        _h.Run("m:SetColor('_Tint', Color(0.5, 0.25, 1, 1)) m:SetFloat('_MaskType', 2)");
+        Assert.Equal([0.25, 2.0, 1.0], _h.Eval("local c = m:GetColor('_Tint') return c.g, m:GetFloat('_MaskType'), Engine.KeyCode.A ~= nil and 1 or 0"));
+    }
+}

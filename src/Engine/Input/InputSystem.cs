@@ -195,7 +195,15 @@ public sealed class InputSystem
 
     private void ApplyTouch(int finger, TouchPhase phase, Vector2 position)
     {
-        int i = _touches.FindIndex(t => t.FingerId == finger);
+        int i = -1;
+        for (int k = 0; k < _touches.Count; k++)
+        {
+            if (_touches[k].FingerId == finger)
+            {
+                i = k;
+                break;
+            }
+        }
         switch (phase)
         {
             case TouchPhase.Began:

@@ -110,29 +110,42 @@ internal sealed class AabbTree
         LeafCount--;
     }
 
-    /// <summary>Updates a leaf's box; returns the (possibly same) leaf id. Small moves inside the margin cost nothing.</summary>
+    /// <summary>
+    /// Updates a leaf's box; returns the (possibly same) leaf id. Small moves inside the enlarged box
+    /// cost nothing; a leaf that leaves it is re-inserted with its box stretched ahead along the move
+    /// (up to <see cref="MaxLead"/>), so a steadily moving object re-inserts only every few steps.
+    /// </summary>
     public int Move(int leaf, in Bounds bounds)
     {
         var min = bounds.Min;
         var max = bounds.Max;
         ref var n = ref _nodes[leaf];
-        if (n.Min.X <= min.X && n.Min.Y <= min.Y && n.Min.Z <= min.Z && n.Max.X >= max.X && n.Max.Y >= max.Y && n.Max.Z >= max.Z)
+        var oldMin = n.Min;
+        var oldMax = n.Max;
+        if (oldMin.X <= min.X && oldMin.Y <= min.Y && oldMin.Z <= min.Z && oldMax.X >= max.X && oldMax.Y >= max.Y && oldMax.Z >= max.Z)
         {
-            // Still inside the fat box; but do not let a shrunken shape keep a huge box.
-            var fat = (n.Max - n.Min) - (max - min);
-            if (fat.X <= 4f * Margin + 1f && fat.Y <= 4f * Margin + 1f && fat.Z <= 4f * Margin + 1f)
+            // Still inside; but do not let a shrunken or stopped shape keep a much larger box.
+            var slack = (oldMax - oldMin) - (max - min);
+            float limit = 2f * Margin + MaxLead + 0.1f;
+            if (slack.X <= limit && slack.Y <= limit && slack.Z <= limit)
                 return leaf;
         }
         var item = n.Item!;
         RemoveLeaf(leaf);
+        var lead = Vector3.Clamp(((min + max) - (oldMin + oldMax)) * 0.5f * LeadFactor, new Vector3(-MaxLead), new Vector3(MaxLead));
         var m = new Vector3(Margin);
-        _nodes[leaf].Min = min - m;
-        _nodes[leaf].Max = max + m;
+        _nodes[leaf].Min = min - m + Vector3.Min(lead, Vector3.Zero);
+        _nodes[leaf].Max = max + m + Vector3.Max(lead, Vector3.Zero);
         _nodes[leaf].Item = item;
         InsertLeaf(leaf);
-        Churn++;
         return leaf;
     }
+
+    /// <summary>How many of the last move's lengths a re-inserted box reaches ahead.</summary>
+    private const float LeadFactor = 3f;
+
+    /// <summary>The longest stretch ahead, so a teleport does not leave a huge box behind.</summary>
+    public const float MaxLead = 1f;
 
     private static float Area(Vector3 min, Vector3 max)
     {
@@ -299,13 +312,16 @@ internal sealed class AabbTree
 
     public int Height => _root == Null ? 0 : _nodes[_root].Height;
 
-    /// <summary>Leaves inserted or re-inserted since the last full build.</summary>
+    /// <summary>
+    /// Leaves added since the last full build. Moves do not count: moving objects re-insert cheaply and
+    /// a full rebuild on their account would cost a periodic hitch.
+    /// </summary>
     public int Churn { get; private set; }
 
     /// <summary>
     /// Rebuilds the whole tree top-down by surface-area cost. Incremental insertion is good, but a
-    /// top-down build over known boxes is tighter (fewer nodes per ray); scenes load in bulk, so
-    /// this runs once the tree has taken in about as many leaves as it holds.
+    /// top-down build over known boxes is tighter (fewer nodes per ray, about a third here); scenes
+    /// load in bulk, so this runs once the tree has taken in about as many new leaves as it holds.
     /// </summary>
     public void Rebuild()
     {
@@ -598,9 +614,38 @@ internal sealed class AabbTree
     {
         if (_root == Null)
             return;
-        var stack = _queryStack;
-        stack.Clear();
-        stack.Push(_root);
+        // Fourth lanes: node min 0 <= +inf, node max +inf >= 0, so only x, y, z decide.
+        var qmin = min.AsVector128();
+        var qmax = max.AsVector128().WithElement(3, float.PositiveInfinity);
+        var nodes = _nodes;
+        Span<int> stack = stackalloc int[StackSize];
+        int top = 0;
+        stack[top++] = _root;
+        while (top > 0)
+        {
+            int id = stack[--top];
+            ref var n = ref nodes[id];
+            if (!Vector128.LessThanOrEqualAll(n.VMin, qmax) || !Vector128.GreaterThanOrEqualAll(n.VMax, qmin))
+                continue;
+            if (n.IsLeaf)
+            {
+                results.Add(n.Item!);
+                continue;
+            }
+            if (top + 2 > StackSize)
+            {
+                QuerySlow(id, min, max, results);
+                continue;
+            }
+            stack[top++] = n.Right;
+            stack[top++] = n.Left;
+        }
+    }
+
+    private void QuerySlow(int start, Vector3 min, Vector3 max, List<Collider> results)
+    {
+        var stack = new Stack<int>();
+        stack.Push(start);
         while (stack.Count > 0)
         {
             int id = stack.Pop();

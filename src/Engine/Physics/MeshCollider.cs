@@ -5,6 +5,8 @@ namespace Moonfold.Engine;
 /// <summary>
 /// A collider made of a mesh's triangles (two-sided). Ray casts and contacts with boxes, spheres and
 /// capsules test every triangle that the query's bounds reach; two mesh colliders never touch.
+/// Without a mesh of its own it takes the <see cref="MeshFilter"/>'s mesh when enabled. After editing
+/// a mesh in place, assign it again so the collider takes the new triangles.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -25,6 +27,20 @@ public sealed class MeshCollider : Collider
             _meshVersion = -1;
             ShapeChanged();
         }
+    }
+
+    /// <summary>The rendering mesh whose triangles this collider uses (scene data: "sharedMesh").</summary>
+    public Mesh? SharedMesh
+    {
+        get => (_mesh as RenderMeshTriangles)?.Mesh;
+        set => Mesh = value is null ? null : new RenderMeshTriangles(value);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (_mesh is null && GetComponent<MeshFilter>()?.SharedMesh is { } m)
+            _mesh = new RenderMeshTriangles(m);
+        base.OnEnable();
     }
 
     /// <summary>Uses these triangles directly (copied into a <see cref="CollisionMesh"/>).</summary>

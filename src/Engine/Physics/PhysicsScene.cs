@@ -246,6 +246,24 @@ public sealed class PhysicsScene
     /// </summary>
     public void StepContacts()
     {
+        // A handler that steps physics itself would corrupt the pair sets being dispatched.
+        if (_stepping)
+            return;
+        _stepping = true;
+        try
+        {
+            FindContacts();
+        }
+        finally
+        {
+            _stepping = false;
+        }
+    }
+
+    private bool _stepping;
+
+    private void FindContacts()
+    {
         SyncTransforms();
         _nextContacts.Clear();
         _order.Clear();
@@ -295,10 +313,9 @@ public sealed class PhysicsScene
         _nextContacts.Clear();
 
         // Handlers may move, enable or destroy things; the next step sees the result.
-        var events = _events.ToArray();
-        for (int i = 0; i < events.Length; i++)
+        for (int i = 0; i < _events.Count; i++)
         {
-            var (a, b) = events[i];
+            var (a, b) = _events[i];
             bool enter = i < enters;
             Notify(a, b, enter);
             Notify(b, a, enter);

@@ -310,6 +310,23 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    /// <summary>A dictionary as a table of its keys and values.</summary>
+    public void PushDictionary(nint l, IDictionary? dict)
+    {
+        if (dict is null)
+        {
+            LuaApi.lua_pushnil(l);
+            return;
+        }
+        LuaApi.lua_createtable(l, 0, dict.Count);
+        foreach (DictionaryEntry entry in dict)
+        {
+            PushAny(l, entry.Key);
+            PushAny(l, entry.Value);
+            LuaApi.lua_rawset(l, -3);
+        }
+    }
+
     // ---- generic ----
 
     /// <summary>Reads a value of any supported type; the JIT folds the type tests for value types.</summary>
@@ -382,8 +399,7 @@ public sealed unsafe partial class LuaState
             case float f: LuaApi.lua_pushnumber(l, f); return;
             case Moonfold.Engine.EngineObject e: PushObject(l, e); return;
         }
-        var type = value.GetType();
-        if (type.IsValueType)
+        if (value is ValueType)
         {
             switch (value)
             {
@@ -410,11 +426,8 @@ public sealed unsafe partial class LuaState
             case LuaRef r when r.State == this: r.Push(l); return;
             case byte[] bytes: PushBytes(l, bytes); return;
             case Array a: PushSequence(l, a); return;
-        }
-        if (type.IsGenericType && value is IList list)
-        {
-            PushSequence(l, list);
-            return;
+            case IList list when list.GetType().IsGenericType: PushSequence(l, list); return;
+            case IDictionary dict when dict.GetType().IsGenericType: PushDictionary(l, dict); return;
         }
         PushObject(l, value);
     }

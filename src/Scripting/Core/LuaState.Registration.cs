@@ -21,6 +21,11 @@ public sealed unsafe partial class LuaState
         RegisterEnum<LoadSceneMode>("Engine");
         RegisterEnum<LogLevel>("Engine");
         RegisterEnum<RuntimePlatform>("Engine");
+        RegisterEnum<KeyCode>("Engine");
+        RegisterEnum<TouchPhase>("Engine");
+        RegisterEnum<CameraClearFlags>("Engine");
+        RegisterEnum<LightType>("Engine");
+        RegisterEnum<MouseButton>("Engine");
 
         Delegates.Register<Action<Scene, LoadSceneMode>>("System", "Action_Scene_LoadSceneMode", cb => cb.Invoke);
         Delegates.Register<Action<Scene>>("System", "Action_Scene", cb => cb.Invoke);
@@ -35,11 +40,21 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_Transform, LuaClasses.Engine_RectTransform, LuaClasses.Engine_Scene, LuaClasses.Engine_SceneManager,
         LuaClasses.Engine_Template, LuaClasses.Engine_Time, LuaClasses.Engine_Application, LuaClasses.Engine_Screen,
         LuaClasses.Engine_Settings, LuaClasses.Engine_Animator, LuaClasses.Engine_ParticleSystem, LuaClasses.Engine_UITweener,
-        LuaClasses.Engine_TweenPosition, LuaClasses.Engine_TweenAlpha,
+        LuaClasses.Engine_TweenPosition, LuaClasses.Engine_TweenAlpha, LuaClasses.Engine_Input, LuaClasses.Engine_Random,
+        LuaClasses.Engine_Camera, LuaClasses.Engine_Light, LuaClasses.Engine_Renderer, LuaClasses.Engine_SpriteRenderer,
+        LuaClasses.Engine_TextRenderer, LuaClasses.Engine_Material, LuaClasses.Engine_Texture2D, LuaClasses.Engine_Sprite,
+        LuaClasses.Engine_Physics, LuaClasses.Engine_RaycastHit, LuaClasses.Engine_Collider, LuaClasses.Engine_BoxCollider,
+        LuaClasses.Engine_SphereCollider, LuaClasses.Engine_CapsuleCollider, LuaClasses.Engine_MeshCollider,
+        LuaClasses.Engine_KinematicBody, LuaClasses.Engine_AudioSource, LuaClasses.Engine_AudioClip, LuaClasses.Engine_AudioMixer,
+        LuaClasses.Engine_AudioMixerGroup, LuaClasses.Engine_AudioListener,
     ];
 
     /// <summary>The enums that <see cref="RegisterEngineTypes"/> places under "Engine".</summary>
-    public static IReadOnlyList<Type> EngineEnums => [typeof(LoadSceneMode), typeof(LogLevel), typeof(RuntimePlatform)];
+    public static IReadOnlyList<Type> EngineEnums =>
+    [
+        typeof(LoadSceneMode), typeof(LogLevel), typeof(RuntimePlatform), typeof(KeyCode), typeof(TouchPhase),
+        typeof(CameraClearFlags), typeof(LightType), typeof(MouseButton),
+    ];
 
     /// <summary>An enum as a table of its names and numbers (e.g. Engine.LoadSceneMode.Additive).</summary>
     public void RegisterEnum<TEnum>(string? ns) where TEnum : struct, Enum

@@ -12,7 +12,7 @@ namespace Moonfold.Scripting;
 public sealed unsafe partial class LuaState : IDisposable
 {
     private nint _l;
-    private GCHandle _self;
+    private int _id;
     private readonly int _ownerThread;
     private int _errorHandlerRef = LuaApi.NoRef;
     private int _coreRef = LuaApi.NoRef;
@@ -25,13 +25,13 @@ public sealed unsafe partial class LuaState : IDisposable
         _l = LuaApi.luaL_newstate();
         if (_l == 0)
             throw new OutOfMemoryException("Lua state could not be created");
-        _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        _id = StateRegistry.Add(this);
         if (LuaApi.moonfold_openlibs(_l) != LuaApi.Ok)
         {
             var message = ReadErrorText(_l, -1);
             LuaApi.lua_close(_l);
             _l = 0;
-            _self.Free();
+            StateRegistry.Remove(_id);
             throw new LuaScriptException("opening the Lua standard libraries failed: " + message);
         }
         InstallCore();
@@ -50,14 +50,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Number of values on the main thread's stack; 0 whenever no call is in progress.</summary>
     public int Top => LuaApi.lua_gettop(Live);
 
-    internal nint SelfHandle => GCHandle.ToIntPtr(_self);
+    internal nint SelfHandle => _id;
 
     internal nint Live => _l != 0 ? _l : throw new ObjectDisposedException(nameof(LuaState));
 
     internal bool OnOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
 
     /// <summary>The managed state behind an entry's state argument.</summary>
-    public static LuaState FromHandle(nint state) => (LuaState)GCHandle.FromIntPtr(state).Target!;
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static LuaState FromHandle(nint state) => StateRegistry.Get(state);
 
     /// <summary>Empties the main thread's stack.</summary>
     public void ClearStack() => LuaApi.lua_settop(Live, 0);
@@ -82,7 +83,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _l = 0;
         LuaApi.lua_close(l);
         _objects.Clear();
-        _self.Free();
+        StateRegistry.Remove(_id);
         _pendingReleases.Clear();
         _pendingCount = 0;
     }

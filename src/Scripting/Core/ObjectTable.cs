@@ -15,7 +15,23 @@ internal sealed class ObjectTable
 
     public int Count => _slots.Count;
 
-    public bool TryGetSlot(object o, out int slot) => _slots.TryGetValue(o, out slot);
+    // The object pushed last: callbacks and loops tend to push the same object again and again.
+    private object? _recent;
+    private int _recentSlot;
+
+    public bool TryGetSlot(object o, out int slot)
+    {
+        if (ReferenceEquals(o, _recent))
+        {
+            slot = _recentSlot;
+            return true;
+        }
+        if (!_slots.TryGetValue(o, out slot))
+            return false;
+        _recent = o;
+        _recentSlot = slot;
+        return true;
+    }
 
     public int Add(object o)
     {
@@ -52,6 +68,8 @@ internal sealed class ObjectTable
         var o = _objects[slot];
         if (o is null)
             return;
+        if (ReferenceEquals(o, _recent))
+            _recent = null;
         _objects[slot] = null;
         _slots.Remove(o);
         _free.Push(slot);
@@ -59,6 +77,7 @@ internal sealed class ObjectTable
 
     public void Clear()
     {
+        _recent = null;
         Array.Clear(_objects);
         _slots.Clear();
         _free.Clear();

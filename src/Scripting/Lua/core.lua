@@ -36,14 +36,15 @@ function core.defineclass(name, ns, form, methods, functions, getters, setters, 
     sgetters = sgetters, ssetters = ssetters, base = nil,
   }
   -- The lookups are written out inside the metamethods (no helper call in between), so that an accessor
-  -- entry runs directly below the metamethod and its errors point at the script's line.
+  -- entry runs directly below the metamethod and its errors point at the script's line. The member
+  -- tables have no metatables, so plain indexing is raw and costs no function call.
   local mt = {
     __index = function(self, k)
       local c = cls
       repeat
-        local v = rawget(c.methods, k)
+        local v = c.methods[k]
         if v ~= nil then return v end
-        v = rawget(c.getters, k)
+        v = c.getters[k]
         if v ~= nil then
           local r = v(self)
           return r
@@ -55,7 +56,7 @@ function core.defineclass(name, ns, form, methods, functions, getters, setters, 
     __newindex = function(self, k, v)
       local c = cls
       repeat
-        local s = rawget(c.setters, k)
+        local s = c.setters[k]
         if s ~= nil then
           s(self, v)
           return
@@ -83,7 +84,7 @@ function core.defineclass(name, ns, form, methods, functions, getters, setters, 
     __index = function(_, k)
       local c = cls
       repeat
-        local g = rawget(c.sgetters, k)
+        local g = c.sgetters[k]
         if g ~= nil then
           local r = g()
           return r
@@ -100,7 +101,7 @@ function core.defineclass(name, ns, form, methods, functions, getters, setters, 
     __newindex = function(_, k, v)
       local c = cls
       repeat
-        local s = rawget(c.ssetters, k)
+        local s = c.ssetters[k]
         if s ~= nil then
           s(v)
           return

@@ -230,6 +230,21 @@ public class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void ASteadilyMovingColliderIsFoundAtEveryStepAndNotBehindIt()
+    {
+        var mover = Box("mover", Vector3.Zero);
+        for (int step = 1; step <= 60; step++)
+        {
+            float x = step * 0.35f;
+            mover.Transform.Position = new Vector3(x, 0, 0);
+            Assert.True(Scene.Raycast(new Ray(new Vector3(x, 10, 0), -Vector3.UnitY), out var hit));
+            Assert.Equal(9.5f, hit.Distance, 4);
+            // Where it was a step ago (outside the box now) there is nothing to hit.
+            Assert.False(Scene.Raycast(new Ray(new Vector3(x - 0.6f, 10, 0), -Vector3.UnitY), out _));
+        }
+    }
+
+    [Fact]
     public void RaysStartingInsideABoxDoNotHitIt()
     {
         Box("around", Vector3.Zero, new Vector3(4, 4, 4));
