@@ -60,14 +60,14 @@ public static class Program
         {
             if (options.Headless)
             {
-                using var devices = DesktopDevices.Install(world, headless: true, options.ReplayPath, options.RecordPath);
+                using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
                 bootstrap.Start(world, options);
                 HeadlessHost.Run(world, desktop);
             }
             else
             {
                 using var host = new DesktopHost(desktop);
-                using var devices = DesktopDevices.Install(world, headless: false, options.ReplayPath, options.RecordPath);
+                using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
                 bootstrap.Start(world, options);
                 host.Run(world);
             }

@@ -31,12 +31,24 @@ public sealed class UtilFixture : IDisposable
     public LuaState State { get; }
     public RoutineStepper Stepper { get; }
     public string Folder { get; }
-    public List<(LogLevel Level, string Message)> Logged { get; } = new();
+    private readonly List<(LogLevel Level, string Message)> _logged = new();
+
+    /// <summary>What this fixture's world logged (other tests log on other threads at the same time).</summary>
+    public List<(LogLevel Level, string Message)> Logged
+    {
+        get
+        {
+            lock (_logged)
+                return _logged.ToList();
+        }
+    }
 
     private void OnLog(LogLevel level, string message)
     {
-        lock (Logged)
-            Logged.Add((level, message));
+        if (!ReferenceEquals(World.CurrentOrNull, World))
+            return;
+        lock (_logged)
+            _logged.Add((level, message));
     }
 
     public void Run(string code) => State.DoString(code, "test");

@@ -20,7 +20,11 @@ internal static class ShaderSources
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The inverse transpose of a rotation times a scale, without a per-vertex inverse:
+            // divide by the squared axis lengths, then apply the matrix.
+            mat3 m = mat3(instanceTransform);
+            vec3 axes = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(axes, vec3(1e-12))));
             // Engine uvs start at the bottom of the image; textures are uploaded top row first.
             vec2 uv = vertexTexCoord * texTransform.xy + texTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
@@ -131,7 +135,9 @@ internal static class ShaderSources
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             vec3 centre = (instanceTransform * vec4(meshCenter, 1.0)).xyz;
             vec3 d = world.xyz - centre;
-            vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            mat3 m = mat3(instanceTransform);
+            vec3 axes = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            vec3 n = normalize(m * (vertexNormal / max(axes, vec3(1e-12))));
             // Pushing from the centre keeps the shell closed over the sharp edges of flat-shaded meshes.
             vec3 dir = dot(d, d) > 1e-8 ? normalize(d) : n;
             world.xyz += dir * outlineWidth;
@@ -234,21 +240,21 @@ internal static class ShaderSources
     public const string GuideMaskFragment = """
         #version 330
         in vec2 fragTexCoord;
-        uniform vec4 colDiffuse;
+        in vec4 fragColor; // the material's _Color, passed as the rectangle's tint
         uniform vec4 origin;
         uniform float maskType;
-        uniform vec2 screenSize;
         out vec4 finalColor;
         void main()
         {
-            vec2 p = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) * screenSize;
-            float alpha = colDiffuse.a;
+            // Window coordinates count from the bottom left, like the engine's screen points.
+            vec2 p = gl_FragCoord.xy;
+            float alpha = fragColor.a;
             if (maskType < 0.5 && origin.z > 0.0)
             {
                 float d = distance(p, origin.xy);
                 alpha *= smoothstep(origin.z - 2.0, origin.z + 2.0, d);
             }
-            finalColor = vec4(colDiffuse.rgb, alpha);
+            finalColor = vec4(fragColor.rgb, alpha);
         }
         """;
 
