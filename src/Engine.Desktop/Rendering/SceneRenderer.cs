@@ -72,13 +72,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             last = camera;
             if (inTarget && ReferenceEquals(camera, main))
             {
-                FinishPost(profile!, camera, width, height);
+                FinishPost(profile!, volume!.Weight, camera, width, height);
                 inTarget = false;
             }
         }
         Rlgl.Viewport(0, 0, width, height);
         if (inTarget)
-            FinishPost(profile!, last, width, height);
+            FinishPost(profile!, volume!.Weight, last, width, height);
         foreach (var pass in _overlays)
         {
             try
@@ -303,16 +303,17 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         LastDrawCalls++;
     }
 
-    private void FinishPost(PostProcessProfile profile, Camera? camera, int width, int height)
+    private void FinishPost(PostProcessProfile profile, float weight, Camera? camera, int width, int height)
     {
         Rlgl.Viewport(0, 0, width, height);
         Raylib.EndTextureMode();
-        DrawPost(profile, camera, width, height);
+        DrawPost(profile, weight, camera, width, height);
     }
 
-    private void DrawPost(PostProcessProfile profile, Camera? camera, int width, int height)
+    private void DrawPost(PostProcessProfile profile, float weight, Camera? camera, int width, int height)
     {
         var s = _shaders.Post;
+        ShaderLibrary.Set(s, "weight", weight);
         var dof = profile.GetSetting<DepthOfField>();
         var grading = profile.GetSetting<ColorGrading>();
         var vignette = profile.GetSetting<Vignette>();

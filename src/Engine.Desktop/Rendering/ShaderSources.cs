@@ -171,6 +171,7 @@ internal static class ShaderSources
         uniform vec4 grading;    // active, saturation, contrast, exposure multiplier
         uniform vec4 vignette;   // active, intensity, smoothness, unused
         uniform vec4 vignetteColor;
+        uniform float weight;    // how much of the processed picture replaces the plain one
         out vec4 finalColor;
 
         float linearDepth(vec2 uv)
@@ -188,7 +189,8 @@ internal static class ShaderSources
 
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 plain = texture(texture0, fragTexCoord).rgb;
+            vec3 c = plain;
             if (dof.x > 0.5)
             {
                 float coc = circleOfConfusion(fragTexCoord);
@@ -228,7 +230,7 @@ internal static class ShaderSources
                 float v = smoothstep(1.0 - max(vignette.z, 0.01), 1.0, dist + (1.0 - vignette.y) * 0.5);
                 c = mix(c, vignetteColor.rgb, v * vignette.y);
             }
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            finalColor = vec4(mix(plain, clamp(c, 0.0, 1.0), clamp(weight, 0.0, 1.0)), 1.0);
         }
         """;
 
