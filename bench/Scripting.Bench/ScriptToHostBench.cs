@@ -13,7 +13,7 @@ public class ScriptToHostBench
 {
     private const int N = 1000;
     private LuaState _state = null!;
-    private LuaFunction _abs = null!, _noop = null!, _vector = null!, _number = null!, _bool = null!, _handle = null!, _method = null!;
+    private LuaFunction _abs = null!, _noop = null!, _vector = null!, _number = null!, _bool = null!, _handle = null!, _method = null!, _field = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -31,6 +31,7 @@ public class ScriptToHostBench
             function loop_bool(n) local f = BenchApi.TakeBool for i = 1, n do f(true) end end
             function loop_handle(n) local f, o = BenchApi.TakeHandle, obj for i = 1, n do f(o) end end
             function loop_method(n) local o = obj for i = 1, n do o:Touch() end end
+            function loop_field(n) local o, x = obj for i = 1, n do x = o.Value end end
             """);
         _abs = _state.GetFunction("loop_abs")!;
         _noop = _state.GetFunction("loop_noop")!;
@@ -39,6 +40,7 @@ public class ScriptToHostBench
         _bool = _state.GetFunction("loop_bool")!;
         _handle = _state.GetFunction("loop_handle")!;
         _method = _state.GetFunction("loop_method")!;
+        _field = _state.GetFunction("loop_field")!;
     }
 
     [GlobalCleanup]
@@ -64,4 +66,7 @@ public class ScriptToHostBench
 
     [Benchmark(OperationsPerInvoke = N)]
     public void HandleMethod() => _method.Call(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void HandleFieldRead() => _field.Call(N);
 }

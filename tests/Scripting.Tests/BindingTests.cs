@@ -58,6 +58,19 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void ReleasedHandlesGiveAClearError()
+    {
+        var l = _lua.State.Handle;
+        _lua.State["t"] = new Thing();
+        Moonfold.Scripting.LuaState.PushGlobal(l, "t");
+        _lua.State.ReleaseHandle(l, -1); // what the collector does once no script holds the userdata
+        Moonfold.Scripting.Native.LuaApi.lua_pop(l, 1);
+        var e = Assert.Throws<LuaScriptException>(() => _lua.Run("t:Add(1)"));
+        Assert.EndsWith("Cannot use object after it has been released.)", e.Message);
+        Assert.Equal(0, _lua.State.HandleCount);
+    }
+
+    [Fact]
     public void UnknownFieldsReadAsNilAndCannotBeWritten()
     {
         _lua.State["t"] = new Thing();

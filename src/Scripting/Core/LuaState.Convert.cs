@@ -148,10 +148,8 @@ public sealed unsafe partial class LuaState
 
     // ---- vectors, quaternions, colours: tables with the support scripts' metatables ----
 
-    // Field names of the value tables, kept as registry references so that reading or writing a field
-    // pushes its key with one cheap call instead of hashing a new string each time.
-    private enum FieldKey { X, Y, Z, W, R, G, B, A }
-
+    // Field names of the value tables (x y z w r g b a), kept as registry references so that the shim
+    // reads or writes a whole table in one call without hashing new key strings.
     private readonly int[] _fieldKeys = new int[8];
 
     private void InitFieldKeys(nint l)
@@ -164,96 +162,73 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool ReadField(nint l, int table, FieldKey key, out float value)
+    // x, y, z, w at 0..3 and r, g, b, a at 4..7 of _fieldKeys
+    private bool ReadFields(nint l, int index, int first, int n, double* values)
     {
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _fieldKeys[(int)key]);
-        LuaApi.lua_rawget(l, table < 0 ? table - 1 : table);
-        var ok = LuaApi.lua_type(l, -1) == LuaApi.TNumber;
-        value = ok ? (float)LuaApi.lua_tonumber(l, -1) : 0;
-        LuaApi.lua_pop(l, 1);
-        return ok;
+        fixed (int* keys = &_fieldKeys[first])
+            return LuaApi.moonfold_getfields(l, index, keys, n, values) == n;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void WriteField(nint l, FieldKey key, float value)
+    private void PushFields(nint l, int metatableRef, int first, int n, double* values)
     {
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _fieldKeys[(int)key]);
-        LuaApi.lua_pushnumber(l, value);
-        LuaApi.lua_rawset(l, -3);
-    }
-
-    private void NewValueTable(nint l, int metatableRef, int fields)
-    {
-        LuaApi.lua_createtable(l, 0, fields);
-        if (metatableRef >= 0)
-        {
-            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, metatableRef);
-            LuaApi.lua_setmetatable(l, -2);
-        }
+        fixed (int* keys = &_fieldKeys[first])
+            LuaApi.moonfold_newfields(l, metatableRef, keys, n, values);
     }
 
     public bool TryGetVector2(nint l, int index, out Vector2 v)
     {
-        v = default;
-        return LuaApi.lua_type(l, index) == LuaApi.TTable
-            && ReadField(l, index, FieldKey.X, out v.X) && ReadField(l, index, FieldKey.Y, out v.Y);
+        var d = stackalloc double[2];
+        var ok = ReadFields(l, index, 0, 2, d);
+        v = ok ? new Vector2((float)d[0], (float)d[1]) : default;
+        return ok;
     }
 
     public bool TryGetVector3(nint l, int index, out Vector3 v)
     {
-        v = default;
-        return LuaApi.lua_type(l, index) == LuaApi.TTable
-            && ReadField(l, index, FieldKey.X, out v.X) && ReadField(l, index, FieldKey.Y, out v.Y) && ReadField(l, index, FieldKey.Z, out v.Z);
+        var d = stackalloc double[3];
+        var ok = ReadFields(l, index, 0, 3, d);
+        v = ok ? new Vector3((float)d[0], (float)d[1], (float)d[2]) : default;
+        return ok;
     }
 
     public bool TryGetVector4(nint l, int index, out Vector4 v)
     {
-        v = default;
-        return LuaApi.lua_type(l, index) == LuaApi.TTable
-            && ReadField(l, index, FieldKey.X, out v.X) && ReadField(l, index, FieldKey.Y, out v.Y)
-            && ReadField(l, index, FieldKey.Z, out v.Z) && ReadField(l, index, FieldKey.W, out v.W);
+        var d = stackalloc double[4];
+        var ok = ReadFields(l, index, 0, 4, d);
+        v = ok ? new Vector4((float)d[0], (float)d[1], (float)d[2], (float)d[3]) : default;
+        return ok;
     }
 
     public bool TryGetQuaternion(nint l, int index, out Quaternion q)
     {
-        q = default;
-        return LuaApi.lua_type(l, index) == LuaApi.TTable
-            && ReadField(l, index, FieldKey.X, out q.X) && ReadField(l, index, FieldKey.Y, out q.Y)
-            && ReadField(l, index, FieldKey.Z, out q.Z) && ReadField(l, index, FieldKey.W, out q.W);
+        var d = stackalloc double[4];
+        var ok = ReadFields(l, index, 0, 4, d);
+        q = ok ? new Quaternion((float)d[0], (float)d[1], (float)d[2], (float)d[3]) : default;
+        return ok;
     }
 
     public void Push(nint l, Vector2 v)
     {
-        NewValueTable(l, _vector2Mt, 2);
-        WriteField(l, FieldKey.X, v.X);
-        WriteField(l, FieldKey.Y, v.Y);
+        var d = stackalloc double[2] { v.X, v.Y };
+        PushFields(l, _vector2Mt, 0, 2, d);
     }
 
     public void Push(nint l, Vector3 v)
     {
-        NewValueTable(l, _vector3Mt, 3);
-        WriteField(l, FieldKey.X, v.X);
-        WriteField(l, FieldKey.Y, v.Y);
-        WriteField(l, FieldKey.Z, v.Z);
+        var d = stackalloc double[3] { v.X, v.Y, v.Z };
+        PushFields(l, _vector3Mt, 0, 3, d);
     }
 
     public void Push(nint l, Vector4 v)
     {
-        NewValueTable(l, _vector4Mt, 4);
-        WriteField(l, FieldKey.X, v.X);
-        WriteField(l, FieldKey.Y, v.Y);
-        WriteField(l, FieldKey.Z, v.Z);
-        WriteField(l, FieldKey.W, v.W);
+        var d = stackalloc double[4] { v.X, v.Y, v.Z, v.W };
+        PushFields(l, _vector4Mt, 0, 4, d);
     }
 
     public void Push(nint l, Quaternion q)
     {
-        NewValueTable(l, _quaternionMt, 4);
-        WriteField(l, FieldKey.X, q.X);
-        WriteField(l, FieldKey.Y, q.Y);
-        WriteField(l, FieldKey.Z, q.Z);
-        WriteField(l, FieldKey.W, q.W);
+        var d = stackalloc double[4] { q.X, q.Y, q.Z, q.W };
+        PushFields(l, _quaternionMt, 0, 4, d);
     }
 
     // ---- sequences ----

@@ -39,22 +39,23 @@ public sealed unsafe partial class LuaState
     /// <summary>A colour table {r, g, b[, a = 1]}.</summary>
     public bool TryGetColor(nint l, int index, out Color color)
     {
-        color = default;
-        if (LuaApi.lua_type(l, index) != LuaApi.TTable
-            || !ReadField(l, index, FieldKey.R, out var r) || !ReadField(l, index, FieldKey.G, out var g) || !ReadField(l, index, FieldKey.B, out var b))
-            return false;
-        if (!ReadField(l, index, FieldKey.A, out var a))
-            a = 1f;
-        color = new Color(r, g, b, a);
-        return true;
+        var d = stackalloc double[4];
+        fixed (int* keys = &_fieldKeys[4])
+        {
+            var n = LuaApi.moonfold_getfields(l, index, keys, 4, d);
+            if (n < 3)
+            {
+                color = default;
+                return false;
+            }
+            color = new Color((float)d[0], (float)d[1], (float)d[2], n == 4 ? (float)d[3] : 1f);
+            return true;
+        }
     }
 
     public void Push(nint l, Color c)
     {
-        NewValueTable(l, _colorMt, 4);
-        WriteField(l, FieldKey.R, c.R);
-        WriteField(l, FieldKey.G, c.G);
-        WriteField(l, FieldKey.B, c.B);
-        WriteField(l, FieldKey.A, c.A);
+        var d = stackalloc double[4] { c.R, c.G, c.B, c.A };
+        PushFields(l, _colorMt, 4, 4, d);
     }
 }

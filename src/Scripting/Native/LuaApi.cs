@@ -106,6 +106,10 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Shim)] public static partial void moonfold_pushentry(nint l, nint entry, nint state);
     [LibraryImport(Shim)] public static partial int moonfold_openlibs(nint l);
     [LibraryImport(Shim)] public static partial int moonfold_shim_version();
+    // reads only: never allocates, never collects
+    [LibraryImport(Shim), SuppressGCTransition] public static partial int moonfold_getfields(nint l, int idx, int* keys, int n, double* values);
+    // allocates the table, so the collector may run (and call back into managed finalizers)
+    [LibraryImport(Shim)] public static partial void moonfold_newfields(nint l, int mt, int* keys, int n, double* values);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(nint l, int n) => lua_settop(l, -n - 1);
