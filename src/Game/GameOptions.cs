@@ -10,7 +10,10 @@ public sealed class GameOptions
           --frames N         quit after N frames
           --screenshot PATH  write a PNG of the last frame to PATH
           --content DIR      the content folder (default: content next to the program)
-          --scene NAME       the scene to open (default: Placeholder)
+          --scene NAME       open this scene directly, without the script host
+          --replay PATH      feed a recorded input script (JSON lines) instead of the devices
+          --record PATH      write every input event of the run to PATH
+          --fixed-delta S    count every frame as S seconds (repeatable runs for tests and demos)
           --help             show this text
         """;
 
@@ -27,6 +30,12 @@ public sealed class GameOptions
     public string? Scene { get; private set; }
 
     public bool Help { get; private set; }
+
+    public string? ReplayPath { get; private set; }
+
+    public string? RecordPath { get; private set; }
+
+    public float? FixedDelta { get; private set; }
 
     /// <summary>Parses the arguments; a bad command line gives null and the reason.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -85,6 +94,31 @@ public sealed class GameOptions
                         error = "--scene needs a scene name";
                         return null;
                     }
+                    break;
+                case "--replay":
+                    o.ReplayPath = Value();
+                    if (o.ReplayPath is null)
+                    {
+                        error = "--replay needs a file path";
+                        return null;
+                    }
+                    break;
+                case "--record":
+                    o.RecordPath = Value();
+                    if (o.RecordPath is null)
+                    {
+                        error = "--record needs a file path";
+                        return null;
+                    }
+                    break;
+                case "--fixed-delta":
+                    if (Value() is not { } d || !float.TryParse(d, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float seconds)
+                        || !(seconds > 0f) || float.IsInfinity(seconds))
+                    {
+                        error = "--fixed-delta needs a positive number of seconds";
+                        return null;
+                    }
+                    o.FixedDelta = seconds;
                     break;
                 default:
                     error = $"unknown option '{a}'";

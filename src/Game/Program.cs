@@ -31,6 +31,12 @@ public static class Program
             Log.Error(e.Message);
             return 1;
         }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            // A bad input script or an unreadable file named on the command line.
+            Log.Error(e.Message);
+            return 1;
+        }
     }
 
     public static int Run(GameOptions options, IGameBootstrap bootstrap)
@@ -46,17 +52,22 @@ public static class Program
             ForceWindowed = options.Windowed,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            FixedDelta = options.FixedDelta,
         };
+        if (options.FixedDelta is { } fixedDelta)
+            desktop.HeadlessDelta = fixedDelta;
         try
         {
             if (options.Headless)
             {
+                using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
                 bootstrap.Start(world, options);
                 HeadlessHost.Run(world, desktop);
             }
             else
             {
                 using var host = new DesktopHost(desktop);
+                using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
                 bootstrap.Start(world, options);
                 host.Run(world);
             }

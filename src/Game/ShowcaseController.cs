@@ -1,3 +1,4 @@
+using System.Numerics;
 using Moonfold.Engine.Desktop;
 using Moonfold.Host.Photo;
 
@@ -5,7 +6,8 @@ namespace Moonfold.Game;
 
 /// <summary>
 /// Drives the rendering showcase: the key P installs the next region's post-processing profile on the
-/// volume (and logs its name); a photo of the scene can be taken at a given frame.
+/// volume (and logs its name); G shows or hides the tutorial mask with its hole over the guide target;
+/// a photo of the scene can be taken at a given frame.
 /// </summary>
 public sealed class ShowcaseController : Behaviour
 {
@@ -19,6 +21,16 @@ public sealed class ShowcaseController : Behaviour
 
     public int photoFrame;
 
+    /// <summary>The object the tutorial mask's hole follows, and whether the mask shows from the start.</summary>
+    public GameObject? guideTarget;
+
+    public bool guideMask;
+
+    public float guideRadius = 90f;
+
+    private ScreenMaterialPass? _maskPass;
+    private readonly Material _mask = new(ShaderNames.GuideMask) { Name = "Guide Mask", Color = new Color(0f, 0f, 0.05f, 0.6f) };
+
     private int _current;
     private int _frames;
 
@@ -26,6 +38,8 @@ public sealed class ShowcaseController : Behaviour
 
     protected override void Start()
     {
+        if (guideMask)
+            SetGuideMask(true);
         if (volume is not null && volume.Profile is { } p)
             _current = Math.Max(0, profiles.IndexOf(p));
     }
@@ -33,8 +47,11 @@ public sealed class ShowcaseController : Behaviour
     protected override void Update()
     {
         _frames++;
-        if (GameObject.World.GetService<DesktopKeyboard>()?.WasPressed("P") == true)
+        if (InputSystem.Of(GameObject.World).GetKeyDown(KeyCode.P))
             NextProfile();
+        if (InputSystem.Of(GameObject.World).GetKeyDown(KeyCode.G))
+            SetGuideMask(_maskPass is null);
+        UpdateMaskOrigin();
         if (photoFrame > 0 && _frames == photoFrame)
             photoTool?.TakePhoto();
     }
@@ -47,4 +64,36 @@ public sealed class ShowcaseController : Behaviour
         volume.Profile = profiles[_current];
         Log.Info($"Post-processing profile: {profiles[_current].Name}");
     }
+
+    /// <summary>Shows or hides the mask (only drawn with a window).</summary>
+    public void SetGuideMask(bool on)
+    {
+        var renderer = GameObject.World.GetService<SceneRenderer>();
+        if (renderer is null)
+            return;
+        if (on && _maskPass is null)
+        {
+            _maskPass = new ScreenMaterialPass(renderer);
+            var screen = GameObject.World.Screen;
+            _maskPass.Add(_mask, () => new Rect(0, 0, screen.Width, screen.Height));
+            renderer.AddOverlay(_maskPass);
+            UpdateMaskOrigin();
+        }
+        else if (!on && _maskPass is not null)
+        {
+            renderer.RemoveOverlay(_maskPass);
+            _maskPass = null;
+        }
+    }
+
+    private void UpdateMaskOrigin()
+    {
+        if (_maskPass is null || guideTarget is null || Camera.Main is not { } cam)
+            return;
+        var p = cam.WorldToScreenPoint(guideTarget.Transform.Position);
+        _mask.SetFloat("_MaskType", 0f);
+        _mask.SetVector("_Origin", new Vector4(p.X, p.Y, guideRadius, 0f));
+    }
+
+    protected override void OnDestroy() => SetGuideMask(false);
 }

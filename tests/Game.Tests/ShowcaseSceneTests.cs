@@ -61,12 +61,45 @@ public sealed class ShowcaseSceneTests
         Assert.Equal(0, withDof.Count(0, 500, withDof.Width, withDof.Height,
             c => c.R > 2 * c.G + 30 && c.B > 2 * c.G + 30 && Math.Abs(c.R - c.B) < 70));
 
+        // The map camera (depth 1, orthographic, looking down) in its viewport at the top right, drawn
+        // after the post-processing of the main camera: ground green, the red box right of the tile.
+        int mapGreen = withDof.Count(990, 40, 1230, 200, c => c.G > c.R + 30 && c.G > c.B + 30);
+        Assert.True(mapGreen > 240 * 160 * 3 / 4, $"only {mapGreen} ground pixels in the map view");
+        Assert.True(withDof.Count(1112, 120, 1180, 170, Picture.IsRed) > 20, "the red box (+x) shows right of centre in the map view");
+
+        // The spark fountain right of the red box: orange particles against the sky and ground.
+        int sparks = withDof.Count(820, 150, 1010, 360, c => c.R > 170 && c.G is > 90 and < 210 && c.B < 120 && c.R > c.B + 80);
+        Assert.True(sparks > 100, $"only {sparks} spark pixels");
+
         // Depth of field blurs the far capsule against the sky (well behind the focus distance).
         long blurred = EdgeEnergy(withDof, 740, 250, 800, 310);
         long sharpEdges = EdgeEnergy(withoutDof, 740, 250, 800, 310);
         Assert.True(blurred < sharpEdges * 0.7, $"edge energy with depth of field {blurred}, without {sharpEdges}");
         GameProcess.DeleteQuietly(content);
         GameProcess.DeleteQuietly(sharp);
+    }
+
+    [Fact]
+    public void TheGuideMaskDarkensAllButTheHoleOverItsTarget()
+    {
+        if (GameProcess.NoDisplayReason is { } reason)
+        {
+            Console.WriteLine($"Skipped: {reason}");
+            return;
+        }
+        var plain = GameProcess.CopyContent();
+        var masked = GameProcess.CopyContent();
+        GameProcess.Edit(masked, "Scenes/Showcase.scene.json", "\"guideTarget\": { \"ref\": \"Tile/MapGround\" },",
+            "\"guideTarget\": { \"ref\": \"Tile/MapGround\" }, \"guideMask\": true,");
+        var without = Shoot(plain);
+        var with = Shoot(masked);
+        static int Brightness((int R, int G, int B) c) => c.R + c.G + c.B;
+        // Far from the tile: darkened. Just below the tile, inside the hole: as bright as without the mask.
+        foreach (var (x, y) in new[] { (100, 600), (1180, 80), (300, 250) })
+            Assert.True(Brightness(with.At(x, y)) < Brightness(without.At(x, y)) * 0.6, $"({x}, {y}) is not darkened");
+        Assert.InRange(Brightness(with.At(640, 430)), Brightness(without.At(640, 430)) - 30, Brightness(without.At(640, 430)) + 30);
+        GameProcess.DeleteQuietly(plain);
+        GameProcess.DeleteQuietly(masked);
     }
 
     [Fact]

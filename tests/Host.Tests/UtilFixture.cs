@@ -33,18 +33,20 @@ public sealed class UtilFixture : IDisposable
     public string Folder { get; }
     private readonly List<(LogLevel Level, string Message)> _logged = new();
 
-    // The engine log is shared by tests running in parallel: read a snapshot taken under the lock.
+    /// <summary>What this fixture's world logged (other tests log on other threads at the same time).</summary>
     public List<(LogLevel Level, string Message)> Logged
     {
         get
         {
             lock (_logged)
-                return [.. _logged];
+                return _logged.ToList();
         }
     }
 
     private void OnLog(LogLevel level, string message)
     {
+        if (!ReferenceEquals(World.CurrentOrNull, World))
+            return;
         lock (_logged)
             _logged.Add((level, message));
     }

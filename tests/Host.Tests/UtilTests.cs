@@ -140,4 +140,20 @@ public class UtilTests : IDisposable
         Assert.True(_f.Get<bool>("Util.IsMobilePlatform()"));
         Assert.Equal(_f.World.App.Version, _f.Get<string>("Util.GetVersion()"));
     }
+
+    [Theory]
+    [InlineData(1280, 0, false)] // exactly on the right edge is inside
+    [InlineData(0, 720, false)]
+    [InlineData(-1, 0, true)]
+    [InlineData(640, 721, true)]
+    [InlineData(640, -0.5f, true)]
+    public void IsMouseOutOfScreenCountsTheEdgesAsInside(float x, float y, bool expected)
+    {
+        _f.World.Screen.Width = 1280;
+        _f.World.Screen.Height = 720;
+        var input = InputSystem.Of(_f.World);
+        input.Feed(InputEvent.MouseMove(new System.Numerics.Vector2(x, y)));
+        _f.World.RunFrame(1f / 60f);
+        Assert.Equal(expected, _f.Get<bool>("Util.IsMouseOutOfScreen()"));
+    }
 }

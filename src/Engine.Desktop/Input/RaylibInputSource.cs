@@ -15,6 +15,7 @@ public sealed class RaylibInputSource : IInputSource
         .Where(static k => k is not (KeyCode.None or KeyCode.Back)).Distinct().ToArray();
 
     private readonly HashSet<KeyCode> _held = new();
+    private readonly HashSet<KeyCode> _tapped = new();
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly List<int> _gone = new();
     private Vector2 _mouse = new(float.NaN, float.NaN);
@@ -54,16 +55,30 @@ public sealed class RaylibInputSource : IInputSource
         if (wheel.X != 0f || wheel.Y != 0f)
             events.Add(InputEvent.Wheel(new Vector2(wheel.X, wheel.Y)));
 
+        // A tap shorter than a frame leaves no trace in the key states; Raylib queues the press.
+        _tapped.Clear();
+        int queued;
+        while ((queued = (int)Raylib.GetKeyPressed()) != 0)
+            _tapped.Add((KeyCode)queued);
         foreach (var key in s_keys)
         {
             bool down = Raylib.IsKeyDown((KeyboardKey)(int)key);
-            if (down == _held.Contains(key))
-                continue;
-            if (down)
+            bool held = _held.Contains(key);
+            if (down && !held)
+            {
                 _held.Add(key);
-            else
+                events.Add(InputEvent.Key(key, true));
+            }
+            else if (!down && held)
+            {
                 _held.Remove(key);
-            events.Add(InputEvent.Key(key, down));
+                events.Add(InputEvent.Key(key, false));
+            }
+            else if (!down && _tapped.Contains(key))
+            {
+                events.Add(InputEvent.Key(key, true));
+                events.Add(InputEvent.Key(key, false));
+            }
         }
 
         int c;

@@ -7,18 +7,48 @@ namespace Moonfold.Engine.Desktop;
 
 /// <summary>
 /// GPU copies of engine meshes and textures, made on first use and renewed when the engine object's
-/// version changes. Keyed by the engine object; everything is released with the window.
+/// version changes. Keyed by the engine object. Copies not drawn for <see cref="kIdleFrames"/> frames
+/// are released (they come back on the next use), so meshes and textures made at run time and then
+/// dropped do not pile up; the rest is released with the window.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
+    private const int kIdleFrames = 600;
+
     private readonly Dictionary<Mesh, (RlMesh[] Parts, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, (RlTexture Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, int> _lastUsed = new(ReferenceEqualityComparer.Instance);
+    private int _frame;
+
+    /// <summary>Counts frames and releases copies that have not been used for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % kIdleFrames != 0)
+            return;
+        foreach (var (key, used) in _lastUsed.ToList())
+        {
+            if (_frame - used < kIdleFrames)
+                continue;
+            _lastUsed.Remove(key);
+            if (key is Mesh m && _meshes.Remove(m, out var parts))
+            {
+                foreach (var p in parts.Parts)
+                    Raylib.UnloadMesh(p);
+            }
+            else if (key is Texture2D t && _textures.Remove(t, out var tex))
+            {
+                Raylib.UnloadTexture(tex.Texture);
+            }
+        }
+    }
 
     public int MeshCount => _meshes.Count;
 
     /// <summary>The uploaded sub-mesh of an engine mesh.</summary>
     public RlMesh GetMesh(Mesh mesh, int subMesh)
     {
+        _lastUsed[mesh] = _frame;
         if (!_meshes.TryGetValue(mesh, out var entry) || entry.Version != mesh.Version)
         {
             if (entry.Parts is not null)
@@ -37,6 +67,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public RlTexture GetTexture(Texture2D texture)
     {
+        _lastUsed[texture] = _frame;
         if (_textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
             return entry.Texture;
         if (entry.Texture.Id != 0)
@@ -169,5 +200,6 @@ internal sealed unsafe class GpuResources : IDisposable
         foreach (var (tex, _) in _textures.Values)
             Raylib.UnloadTexture(tex);
         _textures.Clear();
+        _lastUsed.Clear();
     }
 }

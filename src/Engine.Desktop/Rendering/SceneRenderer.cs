@@ -7,7 +7,7 @@ namespace Moonfold.Engine.Desktop;
 /// <summary>
 /// Draws a world with Raylib at the drawing step of the frame. Each enabled camera, by depth: clear
 /// (colour or skybox), opaque groups (one instanced draw per mesh and material), outline shells,
-/// transparent meshes back to front, then sprites and world text. With an enabled post-processing
+/// transparent meshes back to front, particles, then sprites and world text. With an enabled post-processing
 /// volume the cameras draw into an off-screen picture that the post pass then puts on the screen. Then
 /// the overlay passes (UI canvases) and the software cursor. Runs between BeginDrawing and EndDrawing,
 /// so end-of-frame work can still read the picture back before it is shown.
@@ -19,6 +19,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly FontCache _fonts = new();
     private readonly SceneTarget _sceneTarget = new();
     private readonly DrawList _drawList = new();
+    private readonly ParticleQuads _particles = new();
     private readonly List<IOverlayPass> _overlays = new();
     private RlMaterial _material;
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
@@ -49,29 +50,35 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var volume = PostProcessVolume.Active(world);
         var profile = volume?.Profile;
         bool post = profile is not null && profile.Settings.Any(s => s.Active) && volume!.Weight > 0;
-        Camera? lastCamera = null;
-
+        // The profile applies to the main camera's picture and to the cameras drawn before it;
+        // cameras drawn after it (insets, minimaps) go straight to the screen.
+        var main = Camera.Main;
+        bool inTarget = false;
         if (post)
         {
             _sceneTarget.Ensure(width, height);
             Raylib.BeginTextureMode(_sceneTarget.Target);
+            inTarget = true;
         }
         if (cameras.Count == 0)
             Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Camera? last = null;
         for (int i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
             if (!camera.IsActiveAndEnabled)
                 continue;
-            DrawCamera(world, camera, settings, registry, width, height, post ? _sceneTarget.Target.Id : 0u);
-            lastCamera = camera;
+            DrawCamera(world, camera, settings, registry, width, height, inTarget ? _sceneTarget.Target.Id : 0u);
+            last = camera;
+            if (inTarget && ReferenceEquals(camera, main))
+            {
+                FinishPost(profile!, volume!.Weight, camera, width, height);
+                inTarget = false;
+            }
         }
         Rlgl.Viewport(0, 0, width, height);
-        if (post)
-        {
-            Raylib.EndTextureMode();
-            DrawPost(profile!, lastCamera, width, height);
-        }
+        if (inTarget)
+            FinishPost(profile!, volume!.Weight, last, width, height);
         foreach (var pass in _overlays)
         {
             try
@@ -85,29 +92,32 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         }
         DrawCursor(world);
         Rlgl.DrawRenderBatchActive();
+        _gpu.EndFrame();
     }
 
     /// <summary>
-    /// Draws a screen-space material over a rectangle (pixels, origin top left): the guide mask reads
-    /// "_Color", "_MaskType" and "_Origin" (centre x, centre y from the bottom left, radius, in pixels).
+    /// Draws a screen-space material over a rectangle in screen pixels (origin bottom left), for the UI
+    /// passes: a texture tinted by "_Color", or for the guide mask the darkening "_Color" with the hole
+    /// from "_MaskType" and "_Origin" (centre x, centre y, radius, in screen pixels).
     /// </summary>
-    public void DrawScreenMaterial(Material material, Rectangle rect, int screenWidth, int screenHeight)
+    public void DrawScreenMaterial(Material material, Rect rect)
     {
+        int height = Raylib.GetRenderHeight();
+        var dest = new Rectangle(rect.X, height - rect.Y - rect.Height, rect.Width, rect.Height);
         if (material.Shader != ShaderNames.GuideMask)
         {
             var tex = material.MainTexture is { } t ? _gpu.GetTexture(t) : GpuResources.DefaultTexture;
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, RlConvert.ToRaylib(material.Color));
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, RlConvert.ToRaylib(material.Color));
             return;
         }
         var s = _shaders.GuideMask;
         ShaderLibrary.Set(s, "origin", material.GetVector("_Origin"));
         ShaderLibrary.Set(s, "maskType", material.GetFloat("_MaskType"));
-        ShaderLibrary.Set(s, "screenSize", new Vector2(screenWidth, screenHeight));
         Raylib.BeginShaderMode(s);
-        var white = GpuResources.DefaultTexture;
-        // The rectangle's texture coordinates span the whole screen so the hole stays in screen pixels.
-        Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), rect, Vector2.Zero, 0, RlConvert.ToRaylib(material.Color));
+        Raylib.DrawTexturePro(GpuResources.DefaultTexture, new Rectangle(0, 0, 1, 1), dest, Vector2.Zero, 0, RlConvert.ToRaylib(material.Color));
         Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        LastDrawCalls++;
     }
 
     private void DrawCamera(World world, Camera camera, RenderSettings settings, RenderRegistry registry, int width, int height, uint framebuffer)
@@ -144,7 +154,10 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             var m = item.Transform;
             DrawInstances(item.Mesh!, item.SubMesh, item.Material!, new ReadOnlySpan<Matrix4x4>(in m));
         }
+        Rlgl.DisableBackfaceCulling();
+        LastDrawCalls += _particles.Draw(world, camera, _gpu);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         // Sprites and text write depth where they are not clear, so depth of field sees them.
         Rlgl.DisableBackfaceCulling();
@@ -290,9 +303,17 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         LastDrawCalls++;
     }
 
-    private void DrawPost(PostProcessProfile profile, Camera? camera, int width, int height)
+    private void FinishPost(PostProcessProfile profile, float weight, Camera? camera, int width, int height)
+    {
+        Rlgl.Viewport(0, 0, width, height);
+        Raylib.EndTextureMode();
+        DrawPost(profile, weight, camera, width, height);
+    }
+
+    private void DrawPost(PostProcessProfile profile, float weight, Camera? camera, int width, int height)
     {
         var s = _shaders.Post;
+        ShaderLibrary.Set(s, "weight", weight);
         var dof = profile.GetSetting<DepthOfField>();
         var grading = profile.GetSetting<ColorGrading>();
         var vignette = profile.GetSetting<Vignette>();

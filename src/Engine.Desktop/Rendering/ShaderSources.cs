@@ -20,7 +20,11 @@ internal static class ShaderSources
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The inverse transpose of a rotation times a scale, without a per-vertex inverse:
+            // divide by the squared axis lengths, then apply the matrix.
+            mat3 m = mat3(instanceTransform);
+            vec3 axes = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(axes, vec3(1e-12))));
             // Engine uvs start at the bottom of the image; textures are uploaded top row first.
             vec2 uv = vertexTexCoord * texTransform.xy + texTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
@@ -131,7 +135,9 @@ internal static class ShaderSources
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             vec3 centre = (instanceTransform * vec4(meshCenter, 1.0)).xyz;
             vec3 d = world.xyz - centre;
-            vec3 n = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            mat3 m = mat3(instanceTransform);
+            vec3 axes = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            vec3 n = normalize(m * (vertexNormal / max(axes, vec3(1e-12))));
             // Pushing from the centre keeps the shell closed over the sharp edges of flat-shaded meshes.
             vec3 dir = dot(d, d) > 1e-8 ? normalize(d) : n;
             world.xyz += dir * outlineWidth;
@@ -165,6 +171,7 @@ internal static class ShaderSources
         uniform vec4 grading;    // active, saturation, contrast, exposure multiplier
         uniform vec4 vignette;   // active, intensity, smoothness, unused
         uniform vec4 vignetteColor;
+        uniform float weight;    // how much of the processed picture replaces the plain one
         out vec4 finalColor;
 
         float linearDepth(vec2 uv)
@@ -182,7 +189,8 @@ internal static class ShaderSources
 
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            vec3 plain = texture(texture0, fragTexCoord).rgb;
+            vec3 c = plain;
             if (dof.x > 0.5)
             {
                 float coc = circleOfConfusion(fragTexCoord);
@@ -222,7 +230,7 @@ internal static class ShaderSources
                 float v = smoothstep(1.0 - max(vignette.z, 0.01), 1.0, dist + (1.0 - vignette.y) * 0.5);
                 c = mix(c, vignetteColor.rgb, v * vignette.y);
             }
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+            finalColor = vec4(mix(plain, clamp(c, 0.0, 1.0), clamp(weight, 0.0, 1.0)), 1.0);
         }
         """;
 
@@ -234,21 +242,21 @@ internal static class ShaderSources
     public const string GuideMaskFragment = """
         #version 330
         in vec2 fragTexCoord;
-        uniform vec4 colDiffuse;
+        in vec4 fragColor; // the material's _Color, passed as the rectangle's tint
         uniform vec4 origin;
         uniform float maskType;
-        uniform vec2 screenSize;
         out vec4 finalColor;
         void main()
         {
-            vec2 p = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) * screenSize;
-            float alpha = colDiffuse.a;
+            // Window coordinates count from the bottom left, like the engine's screen points.
+            vec2 p = gl_FragCoord.xy;
+            float alpha = fragColor.a;
             if (maskType < 0.5 && origin.z > 0.0)
             {
                 float d = distance(p, origin.xy);
                 alpha *= smoothstep(origin.z - 2.0, origin.z + 2.0, d);
             }
-            finalColor = vec4(colDiffuse.rgb, alpha);
+            finalColor = vec4(fragColor.rgb, alpha);
         }
         """;
 

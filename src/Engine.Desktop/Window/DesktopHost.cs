@@ -35,8 +35,6 @@ public sealed class DesktopHost : IDisposable
 
     public IScreenCapture Capture { get; }
 
-    public DesktopKeyboard Keyboard { get; } = new();
-
     /// <summary>Called once per frame before the world runs (input devices hook in here).</summary>
     public event Action<World>? BeforeFrame;
 
@@ -46,14 +44,19 @@ public sealed class DesktopHost : IDisposable
         world.Renderer = Renderer;
         world.AddService<IScreenCapture>(Capture);
         world.AddService(Renderer);
-        world.AddService(Keyboard);
+        // The window's devices: mouse and keyboard into the engine's input, the mix to the sound device.
+        var input = InputSystem.Of(world);
+        input.Source ??= new RaylibInputSource();
+        var audio = AudioSystem.Of(world);
+        RaylibAudioOutput? sound = null;
+        if (audio.Output is SilentAudioOutput && _options.Sound)
+            audio.Output = sound = new RaylibAudioOutput();
         int frames = 0;
         while (!Raylib.WindowShouldClose() && !world.App.IsQuitRequested)
         {
             ApplyScreenRequests(world);
             ReportScreen(world);
-            float delta = frames == 0 ? 1f / Math.Max(1, TargetFrameRate(world)) : Raylib.GetFrameTime();
-            Keyboard.Poll();
+            float delta = _options.FixedDelta ?? (frames == 0 ? 1f / Math.Max(1, TargetFrameRate(world)) : Raylib.GetFrameTime());
             BeforeFrame?.Invoke(world);
             Raylib.BeginDrawing();
             world.RunFrame(delta);
@@ -64,6 +67,11 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             if (last)
                 break;
+        }
+        if (sound is not null)
+        {
+            audio.Output = new SilentAudioOutput();
+            sound.Dispose();
         }
         return frames;
     }
@@ -80,10 +88,12 @@ public sealed class DesktopHost : IDisposable
         }
 
         var screen = world.Screen;
-        if (screen.TakeResolutionRequest() is { } size && !Raylib.IsWindowFullscreen())
+        if (screen.TakeResolutionRequest() is { } size)
         {
-            Raylib.SetWindowSize(size.Width, size.Height);
+            // In full screen the size waits for the return to a window.
             _windowedSize = size;
+            if (!Raylib.IsWindowFullscreen())
+                Raylib.SetWindowSize(size.Width, size.Height);
         }
 
         bool wantFull = screen.FullScreen && !_options.ForceWindowed;

@@ -18,6 +18,12 @@ public sealed class DesktopOptions
     /// <summary>Where to write a PNG of the last frame, or null.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>When set, every windowed frame counts this many seconds instead of the measured time.</summary>
+    public float? FixedDelta { get; set; }
+
+    /// <summary>Play sound through the sound device (without one, the output warns once and stays silent).</summary>
+    public bool Sound { get; set; } = true;
+
     /// <summary>Frame length for headless runs.</summary>
     public float HeadlessDelta { get; set; } = 1f / 60f;
 }

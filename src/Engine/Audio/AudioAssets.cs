@@ -1,12 +1,9 @@
-using Moonfold.Engine.Assets;
-
 namespace Moonfold.Engine;
 
 /// <summary>
-/// The audio asset kinds: clips (".wav", ".ogg") and mixers (".mixer.json", see <see cref="AudioMixer"/>).
-/// Either add the loaders to the asset system (<see cref="Register"/>) or wrap a plain resolver, which
-/// then answers audio requests from the inner resolver's bytes and passes everything else on.
-/// Loaded assets are kept for the whole run.
+/// Clips (".wav", ".ogg") and mixers (".mixer.json", see <see cref="AudioMixer"/>) over a plain resolver
+/// such as the content folder: audio requests are answered from the inner resolver's bytes, everything
+/// else passes on. (The asset system has its own audio loaders.) Loaded assets are kept for the run.
 /// </summary>
 public sealed class AudioAssets : IAssetResolver
 {
@@ -16,15 +13,6 @@ public sealed class AudioAssets : IAssetResolver
     private readonly Dictionary<(string, Type), object> _cache = new();
 
     public AudioAssets(IAssetResolver inner) => _inner = inner ?? throw new ArgumentNullException(nameof(inner));
-
-    /// <summary>Teaches an asset system to load clips and mixers.</summary>
-    public static void Register(AssetLoaders loaders)
-    {
-        ArgumentNullException.ThrowIfNull(loaders);
-        loaders.Register(s => AudioClip.Load(s.Bytes, ClipName(s.FileName)));
-        loaders.Register(s => AudioMixer.Parse(s.Text, s.DisplayPath));
-        loaders.SetKindType(AssetKinds.Audio, typeof(AudioClip));
-    }
 
     private static string ClipName(string fileName)
     {

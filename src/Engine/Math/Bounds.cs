@@ -59,9 +59,30 @@ public struct Bounds : IEquatable<Bounds>
     /// <summary>Whether the ray meets the box; <paramref name="distance"/> is 0 when it starts inside.</summary>
     public readonly bool IntersectRay(Ray ray, out float distance)
     {
-        var inv = new Vector3(1f / ray.Direction.X, 1f / ray.Direction.Y, 1f / ray.Direction.Z);
-        bool hit = PhysicsMath.RayAabb(ray.Origin, inv, Min, Max, float.PositiveInfinity, out distance);
-        return hit;
+        // Per axis, so that a ray lying in a face plane (0 × infinity in the vector form) counts as touching.
+        float enter = 0f, exit = float.PositiveInfinity;
+        distance = 0f;
+        var min = Min;
+        var max = Max;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = ray.Origin[i], d = ray.Direction[i];
+            if (d == 0f)
+            {
+                if (o < min[i] || o > max[i])
+                    return false;
+                continue;
+            }
+            float t1 = (min[i] - o) / d, t2 = (max[i] - o) / d;
+            if (t1 > t2)
+                (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            exit = MathF.Min(exit, t2);
+            if (enter > exit)
+                return false;
+        }
+        distance = enter;
+        return true;
     }
 
     /// <summary>The box around this box after a transform (row-vector matrix); the same as <see cref="Transformed"/>.</summary>

@@ -130,7 +130,7 @@ public sealed class MeshCollider : Collider
                 _world[i] = Vector3.Transform(_local[i], LocalToWorld);
             _worldStale = false;
         }
-        ShapeBox(other, out var qmin, out var qmax);
+        other.GetBounds(out var qmin, out var qmax);
         for (int i = 0; i < _tris.Length; i += 3)
         {
             var a = _world[_tris[i]];
@@ -151,25 +151,5 @@ public sealed class MeshCollider : Collider
                 return true;
         }
         return false;
-    }
-
-    private static void ShapeBox(in WorldShape s, out Vector3 min, out Vector3 max)
-    {
-        switch (s.Kind)
-        {
-            case ShapeKind.Sphere:
-                min = s.Center - new Vector3(s.Radius);
-                max = s.Center + new Vector3(s.Radius);
-                break;
-            case ShapeKind.Capsule:
-                min = Vector3.Min(s.P0, s.P1) - new Vector3(s.Radius);
-                max = Vector3.Max(s.P0, s.P1) + new Vector3(s.Radius);
-                break;
-            default:
-                var e = Vector3.Abs(s.AxisX) * s.HalfExtents.X + Vector3.Abs(s.AxisY) * s.HalfExtents.Y + Vector3.Abs(s.AxisZ) * s.HalfExtents.Z;
-                min = s.Center - e;
-                max = s.Center + e;
-                break;
-        }
     }
 }

@@ -205,7 +205,7 @@ public sealed class PhysicsScene
     private Collider[] Overlap(in WorldShape shape, int mask)
     {
         SyncTransforms();
-        Bounds(shape, out var min, out var max);
+        shape.GetBounds(out var min, out var max);
         _candidates.Clear();
         _tree.Query(min, max, _candidates);
         var results = new List<Collider>();
@@ -216,26 +216,6 @@ public sealed class PhysicsScene
         }
         _candidates.Clear();
         return results.ToArray();
-    }
-
-    private static void Bounds(in WorldShape s, out Vector3 min, out Vector3 max)
-    {
-        switch (s.Kind)
-        {
-            case ShapeKind.Sphere:
-                min = s.Center - new Vector3(s.Radius);
-                max = s.Center + new Vector3(s.Radius);
-                break;
-            case ShapeKind.Capsule:
-                min = Vector3.Min(s.P0, s.P1) - new Vector3(s.Radius);
-                max = Vector3.Max(s.P0, s.P1) + new Vector3(s.Radius);
-                break;
-            default:
-                var e = Vector3.Abs(s.AxisX) * s.HalfExtents.X + Vector3.Abs(s.AxisY) * s.HalfExtents.Y + Vector3.Abs(s.AxisZ) * s.HalfExtents.Z;
-                min = s.Center - e;
-                max = s.Center + e;
-                break;
-        }
     }
 
     // ---- Contacts -------------------------------------------------------------------------

@@ -22,4 +22,25 @@ internal struct WorldShape
     public float Radius;
 
     public MeshCollider? Mesh;
+
+    /// <summary>The axis-aligned box around the shape.</summary>
+    public readonly void GetBounds(out Vector3 min, out Vector3 max)
+    {
+        switch (Kind)
+        {
+            case ShapeKind.Sphere:
+                min = Center - new Vector3(Radius);
+                max = Center + new Vector3(Radius);
+                break;
+            case ShapeKind.Capsule:
+                min = Vector3.Min(P0, P1) - new Vector3(Radius);
+                max = Vector3.Max(P0, P1) + new Vector3(Radius);
+                break;
+            default:
+                var e = Vector3.Abs(AxisX) * HalfExtents.X + Vector3.Abs(AxisY) * HalfExtents.Y + Vector3.Abs(AxisZ) * HalfExtents.Z;
+                min = Center - e;
+                max = Center + e;
+                break;
+        }
+    }
 }

@@ -47,4 +47,13 @@ public static partial class Util
             result.Add(item as string ?? throw new InvalidCastException($"Unable to cast a {item?.GetType().Name ?? "nil"} to a string."));
         return result;
     }
+
+    /// <summary>True when the pointer is left of, below, right of or above the screen; the edges count as inside.</summary>
+    [LuaMember]
+    public static bool IsMouseOutOfScreen()
+    {
+        var world = World.Current;
+        var p = InputSystem.Of(world).MousePosition;
+        return p.X < 0f || p.Y < 0f || p.X > world.Screen.Width || p.Y > world.Screen.Height;
+    }
 }

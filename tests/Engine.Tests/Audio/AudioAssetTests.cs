@@ -1,5 +1,3 @@
-using Moonfold.Engine.Assets;
-
 namespace Moonfold.Engine.Tests.Audio;
 
 public class AudioAssetTests : IDisposable
@@ -40,23 +38,5 @@ public class AudioAssetTests : IDisposable
         Assert.True(source.Loop);
         Assert.Equal(0.25f, source.Volume);
         Assert.False(source.IsPlaying);
-    }
-
-    [Fact]
-    public void TheAssetSystemLoadsClipsAndMixersOnceRegistered()
-    {
-        File.WriteAllBytes(Path.Combine(_t.Folder, "hit.wav"), AudioClip.Create("x", 80, 2, 8000).EncodeWav());
-        _t.WriteFile("Main.mixer.json", """{ "groups": [{ "name": "Master" }] }""");
-        _t.WriteFile(AssetCatalog.FileName, """
-            { "assets": {
-                "Sounds/hit.wav": { "path": "hit.wav", "kind": "audio" },
-                "Audio/Main.mixer.json": { "path": "Main.mixer.json", "kind": "text" } } }
-            """);
-        var assets = AssetSystem.Open(_t.Folder);
-        AudioAssets.Register(assets.Loaders);
-        var clip = Assert.IsType<AudioClip>(assets.LoadAsset("Sounds/hit.wav").Result);
-        Assert.Equal(("hit", 2, 80), (clip.Name, clip.Channels, clip.Samples));
-        Assert.Same(clip, assets.LoadAsset<AudioClip>("Sounds/hit.wav").Result);
-        Assert.Equal("Master", assets.LoadAsset<AudioMixer>("Audio/Main.mixer.json").Result!.Master.Name);
     }
 }

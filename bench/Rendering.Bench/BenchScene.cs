@@ -1,0 +1,43 @@
+using System.Numerics;
+using Moonfold.Engine;
+
+namespace Moonfold.Rendering.Bench;
+
+/// <summary>A grid of mesh renderers sharing a few meshes and materials, all in front of one camera.</summary>
+internal static class BenchScene
+{
+    public static readonly PrimitiveType[] Meshes =
+    [
+        PrimitiveType.Box, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.HexagonalPrism, PrimitiveType.Capsule,
+    ];
+
+    /// <summary>Builds the objects; pairs is the number of distinct mesh and material pairs (the meshes times pairs / meshes materials).</summary>
+    public static (World World, Camera Camera) Build(int objects, int pairs, bool boxesOnly = false)
+    {
+        var meshes = boxesOnly ? [PrimitiveType.Box] : Meshes;
+        Log.ConsoleEnabled = false;
+        var world = new World();
+        world.Screen.Width = 1280;
+        world.Screen.Height = 720;
+        var cam = new GameObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -60);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        new GameObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
+        int materialCount = Math.Max(1, pairs / meshes.Length);
+        var materials = Enumerable.Range(0, materialCount)
+            .Select(i => new Material { Name = "M" + i, Color = new Color(0.2f + 0.8f * i / materialCount, 0.5f, 0.8f) })
+            .ToArray();
+        int side = (int)MathF.Ceiling(MathF.Sqrt(objects));
+        for (int i = 0; i < objects; i++)
+        {
+            var go = new GameObject("o" + i);
+            go.Transform.Position = new Vector3((i % side - side / 2f) * 1.5f, (i / side - side / 2f) * 1.0f, (i % 7) * 0.5f);
+            go.Transform.LocalScale = new Vector3(0.6f);
+            int pair = i % pairs;
+            go.AddComponent<MeshFilter>().Primitive = meshes[pair % meshes.Length];
+            go.AddComponent<MeshRenderer>().SharedMaterial = materials[pair / meshes.Length % materialCount];
+        }
+        world.RunFrame(1f / 60f);
+        return (world, cam);
+    }
+}

@@ -1,0 +1,72 @@
+namespace Moonfold.Engine.Tests.Rendering;
+
+public sealed class PostProcessingTests : IDisposable
+{
+    private readonly TestWorld _t = new();
+
+    private const string kForest = """
+        { "name": "Forest", "depthOfField": { "active": true, "focusDistance": 8, "aperture": 4, "focalLength": 35 },
+          "colorGrading": { "tint": "#FFEEDD", "saturation": 12, "contrast": -5 }, "vignette": { "intensity": 0.4 } }
+        """;
+
+    [Fact]
+    public void ProfilesReadTheirEffectsAndLeaveOutMissingOnes()
+    {
+        var p = PostProcessProfile.Parse(kForest, "PostProcessing/Forest.profile.json");
+        Assert.Equal("Forest", p.Name);
+        Assert.True(p.TryGetSettings<DepthOfField>(out var dof));
+        Assert.Equal((true, 8f, 4f, 35f), (dof.Active, dof.FocusDistance, dof.Aperture, dof.FocalLength));
+        Assert.Equal(12f, p.GetSetting<ColorGrading>()!.Saturation);
+        Assert.Equal(0.4f, p.GetSetting<Vignette>()!.Intensity);
+
+        var plain = PostProcessProfile.Parse("""{ "vignette": {} }""", "PostProcessing/Plain.profile.json");
+        Assert.Equal("Plain", plain.Name);
+        Assert.False(plain.TryGetSettings<DepthOfField>(out _));
+    }
+
+    [Theory]
+    [InlineData("""{ "bloom": {} }""", "bloom")]
+    [InlineData("""{ "depthOfField": { "focus": 3 } }""", "focus")]
+    [InlineData("""{ "depthOfField": { "aperture": "wide" } }""", "depthOfField")]
+    [InlineData("""{ "vignette": """, "not valid JSON")]
+    public void BadProfilesNameTheFileAndTheEntry(string json, string fragment)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => PostProcessProfile.Parse(json, "PostProcessing/Bad.profile.json"));
+        Assert.Contains("PostProcessing/Bad.profile.json", e.Message);
+        Assert.Contains(fragment, e.Message);
+    }
+
+    [Fact]
+    public void TheActiveVolumeIsTheFirstEnabledOneWithAProfileAndProfilesCanBeInstalled()
+    {
+        var a = new GameObject("A").AddComponent<PostProcessVolume>();
+        var b = new GameObject("B").AddComponent<PostProcessVolume>();
+        Assert.Null(PostProcessVolume.Active(_t.World));
+        var forest = PostProcessProfile.Parse(kForest, "Forest.profile.json");
+        var desert = new PostProcessProfile { Name = "Desert" };
+        b.Profile = forest;
+        Assert.Same(b, PostProcessVolume.Active(_t.World));
+        a.Profile = desert;
+        Assert.Same(a, PostProcessVolume.Active(_t.World));
+        a.Enabled = false;
+        Assert.Same(b, PostProcessVolume.Active(_t.World));
+        // Switching depth of field changes the installed profile's own flag, not the volume.
+        b.Profile!.GetSetting<DepthOfField>()!.Active = false;
+        Assert.True(b.Enabled);
+        Assert.False(forest.GetSetting<DepthOfField>()!.Active);
+    }
+
+    [Fact]
+    public void ProfilesLoadAsAssetsFromSceneData()
+    {
+        _t.WriteFile("PostProcessing/Forest.profile.json", kForest);
+        _t.WriteFile("Scenes/Post.scene.json", """
+            { "objects": [ { "name": "Volume", "components": [ { "type": "PostProcessVolume", "profile": "PostProcessing/Forest.profile.json" } ] } ] }
+            """);
+        _t.World.Assets = new RenderAssets(_t.World.Assets);
+        _t.World.Scenes.LoadSceneNow("Post");
+        Assert.Equal("Forest", PostProcessVolume.Active(_t.World)!.Profile!.Name);
+    }
+
+    public void Dispose() => _t.Dispose();
+}
