@@ -68,6 +68,34 @@ public class HostToScriptBench
         return LuaApi.lua_pcall(l, 3, 0, 0);
     }
 
+    // The least the binding's own call does, straight through the C API: the traceback handler below the
+    // function, and the scene object found through the weak handles table. The distance from the bare calls
+    // is the price of tracebacks and weak handles in Lua API calls alone, before any managed dispatch.
+    [Benchmark]
+    public int PcallWithHandler()
+    {
+        var l = _state.Handle;
+        _state.PushErrorHandler(l);
+        _empty.Push(l);
+        var status = LuaApi.lua_pcall(l, 0, 0, -2);
+        LuaApi.lua_pop(l, 1);
+        return status;
+    }
+
+    [Benchmark]
+    public int PcallWithHandlerThreeArguments()
+    {
+        var l = _state.Handle;
+        _state.PushErrorHandler(l);
+        _empty.Push(l);
+        LuaApi.lua_pushnumber(l, 3.5);
+        LuaApi.lua_pushboolean(l, 1);
+        _state.PushObject(l, _three[2]);
+        var status = LuaApi.lua_pcall(l, 3, 0, -5);
+        LuaApi.lua_pop(l, 1);
+        return status;
+    }
+
     [Benchmark]
     public void XArgsNoArguments() => _converted([]);
 
