@@ -206,6 +206,10 @@ public sealed unsafe partial class LuaState
         return $"(error object is a {TypeName(type)} value)";
     }
 
+    /// <summary>"bad argument #n to 'fn' (T expected, got U)", the standard libraries' wording.</summary>
+    internal static string ArgTypeError(nint l, string function, int argument, string expected) =>
+        $"bad argument #{argument} to '{function}' ({expected} expected, got {TypeName(LuaApi.lua_type(l, argument))})";
+
     internal static string TypeName(int type) => type switch
     {
         LuaApi.TNone => "no value",

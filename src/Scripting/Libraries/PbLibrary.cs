@@ -20,9 +20,6 @@ internal static unsafe class PbLibrary
         LuaApi.lua_rawset(l, LuaApi.GlobalsIndex);
     }
 
-    private static string TypeError(string fn, int arg, nint l, int index, string expected) =>
-        $"bad argument #{arg} to '{fn}' ({expected} expected, got {LuaState.TypeName(LuaApi.lua_type(l, index))})";
-
     // pb.load(bytes) -> ok, position
     [UnmanagedCallersOnly]
     private static int Load(nint l, nint s)
@@ -31,7 +28,7 @@ internal static unsafe class PbLibrary
         {
             var data = LuaState.ReadBytes(l, 1);
             if (data is null)
-                return LuaState.Error(l, TypeError("load", 1, l, 1, "string"));
+                return LuaState.Error(l, LuaState.ArgTypeError(l, "load", 1, "string"));
             var result = LuaState.FromHandle(s).Protobuf.Load(data);
             LuaApi.lua_pushboolean(l, result.Success ? 1 : 0);
             LuaApi.lua_pushnumber(l, result.Position);
@@ -51,9 +48,9 @@ internal static unsafe class PbLibrary
         {
             var type = LuaState.ReadString(l, 1);
             if (type is null)
-                return LuaState.Error(l, TypeError("encode", 1, l, 1, "string"));
+                return LuaState.Error(l, LuaState.ArgTypeError(l, "encode", 1, "string"));
             if (LuaApi.lua_type(l, 2) != LuaApi.TTable)
-                return LuaState.Error(l, TypeError("encode", 2, l, 2, "table"));
+                return LuaState.Error(l, LuaState.ArgTypeError(l, "encode", 2, "table"));
             if (!LuaTreeConversion.TryRead(l, 2, out var table, out var error))
                 return LuaState.Error(l, $"bad argument #2 to 'encode' ({error})");
             LuaState.PushBytes(l, LuaState.FromHandle(s).Protobuf.Encode(type, table!));
@@ -74,9 +71,9 @@ internal static unsafe class PbLibrary
             var state = LuaState.FromHandle(s);
             var type = LuaState.ReadString(l, 1);
             if (type is null)
-                return LuaState.Error(l, TypeError("decode", 1, l, 1, "string"));
+                return LuaState.Error(l, LuaState.ArgTypeError(l, "decode", 1, "string"));
             if (LuaApi.lua_type(l, 2) != LuaApi.TString)
-                return LuaState.Error(l, TypeError("decode", 2, l, 2, "string"));
+                return LuaState.Error(l, LuaState.ArgTypeError(l, "decode", 2, "string"));
             var p = LuaApi.lua_tolstring(l, 2, out var len);
             var table = state.Protobuf.Decode(type, new ReadOnlySpan<byte>(p, (int)len));
             LuaTreeConversion.Push(state, l, table);

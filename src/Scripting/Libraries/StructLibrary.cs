@@ -33,7 +33,7 @@ internal static unsafe class StructLibrary
         {
             var format = LuaState.ReadString(l, 1);
             if (format is null)
-                return LuaState.Error(l, "bad argument #1 to 'pack' (string expected, got " + LuaState.TypeName(LuaApi.lua_type(l, 1)) + ")");
+                return LuaState.Error(l, LuaState.ArgTypeError(l, "pack", 1, "string"));
             var n = LuaApi.lua_gettop(l);
             var args = new List<object?>(n - 1);
             for (var i = 2; i <= n; i++)
@@ -63,9 +63,9 @@ internal static unsafe class StructLibrary
             var state = LuaState.FromHandle(s);
             var format = LuaState.ReadString(l, 1);
             if (format is null)
-                return LuaState.Error(l, "bad argument #1 to 'unpack' (string expected, got " + LuaState.TypeName(LuaApi.lua_type(l, 1)) + ")");
+                return LuaState.Error(l, LuaState.ArgTypeError(l, "unpack", 1, "string"));
             if (LuaApi.lua_type(l, 2) != LuaApi.TString)
-                return LuaState.Error(l, "bad argument #2 to 'unpack' (string expected, got " + LuaState.TypeName(LuaApi.lua_type(l, 2)) + ")");
+                return LuaState.Error(l, LuaState.ArgTypeError(l, "unpack", 2, "string"));
             var start = 1;
             if (LuaApi.lua_type(l, 3) == LuaApi.TNumber)
                 start = (int)LuaApi.lua_tonumber(l, 3);
@@ -94,7 +94,7 @@ internal static unsafe class StructLibrary
         {
             var format = LuaState.ReadString(l, 1);
             if (format is null)
-                return LuaState.Error(l, "bad argument #1 to 'size' (string expected, got " + LuaState.TypeName(LuaApi.lua_type(l, 1)) + ")");
+                return LuaState.Error(l, LuaState.ArgTypeError(l, "size", 1, "string"));
             LuaApi.lua_pushnumber(l, StructCodec.Size(format));
             return 1;
         }
