@@ -13,7 +13,6 @@ public sealed class GameObject : EngineObject
     private int _layer;
     private bool _activeSelf = true;
     internal readonly List<Component> ComponentList = new(2);
-    internal int WorldIndex = -1;
 
     public GameObject(string name = "GameObject", bool rectTransform = false)
         : this(World.Current, name, rectTransform, addToScene: true)

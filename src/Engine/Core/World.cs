@@ -24,6 +24,8 @@ public sealed partial class World : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Behaviour> _creationBatch = new();
     private int _creationDepth;
+    private int _destroyDepth;
+    private bool _objectsDestroyed;
     private SettingsStore? _settings;
     private bool _disposed;
 
@@ -157,11 +159,13 @@ public sealed partial class World : IDisposable
         {
             Log.Error($"Could not save settings: {e.Message}");
         }
+        BeginDestroys();
         for (int i = _objects.Count - 1; i >= 0; i--)
         {
-            if (i < _objects.Count && _objects[i].Transform.Parent is null)
+            if (_objects[i].Transform.Parent is null)
                 DestroyNow(_objects[i]);
         }
+        EndDestroys();
         _disposed = true;
     }
 
@@ -267,22 +271,20 @@ public sealed partial class World : IDisposable
 
     // ---- Objects and components -------------------------------------------------------------
 
-    internal void Register(GameObject go)
-    {
-        go.WorldIndex = _objects.Count;
-        _objects.Add(go);
-    }
+    internal void Register(GameObject go) => _objects.Add(go);
 
-    private void Unregister(GameObject go)
+    /// <summary>
+    /// Groups destruction: destroyed objects leave the object list in one pass when the outermost
+    /// group ends, so unloading a scene of n objects costs O(n), not O(n²).
+    /// </summary>
+    internal void BeginDestroys() => _destroyDepth++;
+
+    internal void EndDestroys()
     {
-        int i = go.WorldIndex;
-        if (i < 0)
+        if (--_destroyDepth > 0 || !_objectsDestroyed)
             return;
-        // Keep creation order: shift down. Destroys are rare next to frames.
-        _objects.RemoveAt(i);
-        for (int k = i; k < _objects.Count; k++)
-            _objects[k].WorldIndex = k;
-        go.WorldIndex = -1;
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _objectsDestroyed = false;
     }
 
     /// <summary>
@@ -450,6 +452,7 @@ public sealed partial class World : IDisposable
         if (_destroyQueue.Count == 0)
             return;
         double now = Clock.FrameTotalTime;
+        BeginDestroys();
         // Destroy steps may queue more destroys; those due now run in this pass too.
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
@@ -459,6 +462,7 @@ public sealed partial class World : IDisposable
             _destroyQueue[i] = (target, double.NaN);
             DestroyNow(target);
         }
+        EndDestroys();
         _destroyQueue.RemoveAll(static e => double.IsNaN(e.Due) || e.Target.IsDestroyed);
     }
 
@@ -469,7 +473,15 @@ public sealed partial class World : IDisposable
         switch (obj)
         {
             case GameObject go:
-                DestroyGameObject(go);
+                BeginDestroys();
+                try
+                {
+                    DestroyGameObject(go);
+                }
+                finally
+                {
+                    EndDestroys();
+                }
                 break;
             case Transform t:
                 Log.Error($"A transform cannot be destroyed on its own; destroy its object '{t.GameObject.Name}' instead.");
@@ -509,7 +521,7 @@ public sealed partial class World : IDisposable
             foreach (var c in o.ComponentList)
                 c.IsDestroyed = true;
             o.IsDestroyed = true;
-            Unregister(o);
+            _objectsDestroyed = true;
         }
     }
 

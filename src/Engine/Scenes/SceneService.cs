@@ -63,15 +63,23 @@ public sealed class SceneService
 
         if (mode == LoadSceneMode.Single)
         {
-            foreach (var s in _loaded.ToArray())
+            _world.BeginDestroys();
+            try
             {
-                if (ReferenceEquals(s, _persistent))
-                    continue;
-                foreach (var root in s.GetRootGameObjects())
-                    _world.DestroyNow(root);
-                s.IsLoaded = false;
-                _loaded.Remove(s);
-                SceneUnloaded?.Invoke(s);
+                foreach (var s in _loaded.ToArray())
+                {
+                    if (ReferenceEquals(s, _persistent))
+                        continue;
+                    foreach (var root in s.GetRootGameObjects())
+                        _world.DestroyNow(root);
+                    s.IsLoaded = false;
+                    _loaded.Remove(s);
+                    SceneUnloaded?.Invoke(s);
+                }
+            }
+            finally
+            {
+                _world.EndDestroys();
             }
         }
 
