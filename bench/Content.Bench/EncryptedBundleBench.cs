@@ -2,8 +2,8 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
-using Moonfold.Engine;
 using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
 using Moonfold.Host.Content;
 
 namespace Moonfold.Content.Bench;

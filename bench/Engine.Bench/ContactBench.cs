@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Physics;
 
 namespace Moonfold.Engine.Bench;
 

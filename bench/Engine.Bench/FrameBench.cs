@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
+using Moonfold.Engine.Core;
 
 namespace Moonfold.Engine.Bench;
 

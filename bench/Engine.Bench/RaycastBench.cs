@@ -1,6 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Physics;
+using Moonfold.Engine.Randomness;
 
 namespace Moonfold.Engine.Bench;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Moonfold.Engine;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Rendering;
 
 namespace Moonfold.Rendering.Bench;
 

@@ -19,7 +19,7 @@ public class HostToScriptBench
     private Util.VoidDelegateXArgs _helper = null!;
     private object?[] _three = null!;
     private int _handleRef;
-    private Moonfold.Engine.World _world = null!;
+    private Moonfold.Engine.Core.World _world = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -31,9 +31,9 @@ public class HostToScriptBench
         _empty = _state.GetFunction("empty")!;
         _converted = (Util.VoidDelegateXArgs)_state.DoStringResults("return Util.VoidDelegateXArgs(empty)")[0]!;
         _helper = (Util.VoidDelegateXArgs)_state.DoStringResults("return LuaHelper.VoidDelegateXArgs(empty)")[0]!;
-        _world = new Moonfold.Engine.World();
+        _world = new Moonfold.Engine.Core.World();
         // number, boolean and a scene object, each boxed once
-        _three = [3.5, true, new Moonfold.Engine.GameObject("hero")];
+        _three = [3.5, true, new Moonfold.Engine.Core.GameObject("hero")];
         // a script holds the object, as scripts hold the scene objects their callbacks receive; an object no
         // script holds gets a fresh userdata after each collection
         _state["held"] = _three[2];

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
-using Moonfold.Engine;
 using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
 using Moonfold.Host.ScriptHost;
 
 namespace Moonfold.Scripting.Bench;

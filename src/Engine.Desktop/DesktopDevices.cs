@@ -1,3 +1,6 @@
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Inputs;
+
 namespace Moonfold.Engine.Desktop;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
+
 namespace Moonfold.Game;
 
 /// <summary>The command line of the game.</summary>

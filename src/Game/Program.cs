@@ -1,5 +1,8 @@
 using System.Reflection;
+using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
+using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Game;
 

@@ -1,3 +1,5 @@
+using Moonfold.Engine.Core;
+
 namespace Moonfold.Game;
 
 /// <summary>Opens the scene named on the command line, or the placeholder scene.</summary>

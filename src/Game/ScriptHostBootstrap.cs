@@ -1,5 +1,8 @@
 using System.Text.Json;
+using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
+using Moonfold.Engine.Platform;
+using Moonfold.Engine.Scenes;
 using Moonfold.Host.Content;
 
 namespace Moonfold.Game;

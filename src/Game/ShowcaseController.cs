@@ -1,5 +1,10 @@
 using System.Numerics;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
+using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Rendering;
 using Moonfold.Host.Photo;
 
 namespace Moonfold.Game;

@@ -80,7 +80,7 @@ internal static class TypeKinds
             case "System.Numerics.Vector3": return $"if (!state.TryGetVector3(L, {pos}, out var {local})) {{ {fail} }}";
             case "System.Numerics.Vector4": return $"if (!state.TryGetVector4(L, {pos}, out var {local})) {{ {fail} }}";
             case "System.Numerics.Quaternion": return $"if (!state.TryGetQuaternion(L, {pos}, out var {local})) {{ {fail} }}";
-            case "Moonfold.Engine.Color": return $"if (!state.TryGetColor(L, {pos}, out var {local})) {{ {fail} }}";
+            case "Moonfold.Engine.Mathematics.Color": return $"if (!state.TryGetColor(L, {pos}, out var {local})) {{ {fail} }}";
             case "Moonfold.Scripting.LuaFunction": return $"if (!state.TryGetFunction(L, {pos}, out var {local})) {{ {fail} }}";
             case "Moonfold.Scripting.LuaTable": return $"if (!state.TryGetTable(L, {pos}, out var {local})) {{ {fail} }}";
             case "byte[]": return $"var {local} = {State}.ReadBytes(L, {pos}); if ({local} is null && !{State}.IsNil(L, {pos})) {{ {fail} }}";
@@ -137,7 +137,7 @@ internal static class TypeKinds
             case "System.Numerics.Vector3":
             case "System.Numerics.Vector4":
             case "System.Numerics.Quaternion":
-            case "Moonfold.Engine.Color":
+            case "Moonfold.Engine.Mathematics.Color":
                 return $"state.Push(L, {expr});";
         }
         if (t.TypeKind == TypeKind.Struct)

@@ -1,5 +1,8 @@
-using Moonfold.Engine;
 using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Scenes;
 using Moonfold.Host.Content;
 using Moonfold.Host.ScriptHost;
 

@@ -1,6 +1,6 @@
 using Moonfold.ContentBuilder;
-using Moonfold.Engine;
 using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
 using Moonfold.Host.Content;
 
 namespace Moonfold.Content.Tests;

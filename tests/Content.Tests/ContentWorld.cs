@@ -1,4 +1,6 @@
-using Moonfold.Engine;
+using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
+
 
 namespace Moonfold.Content.Tests;
 

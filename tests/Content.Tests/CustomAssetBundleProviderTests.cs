@@ -1,8 +1,9 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Security.Cryptography;
-using Moonfold.Engine;
+using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
 using Moonfold.Host.Content;
 
 namespace Moonfold.Content.Tests;

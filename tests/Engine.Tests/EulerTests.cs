@@ -1,4 +1,6 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
 
 namespace Moonfold.Engine.Tests;
 

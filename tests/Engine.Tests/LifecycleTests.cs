@@ -1,3 +1,5 @@
+using Moonfold.Engine.Core;
+
 namespace Moonfold.Engine.Tests;
 
 public class LifecycleTests : IDisposable

@@ -1,3 +1,6 @@
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Randomness;
+
 namespace Moonfold.Engine.Tests;
 
 public class RandomSourceTests

@@ -1,3 +1,6 @@
+using Moonfold.Engine.App;
+using Moonfold.Engine.Core;
+
 namespace Moonfold.Engine.Tests;
 
 public class SettingsStoreTests : IDisposable

@@ -1,3 +1,5 @@
+using Moonfold.Engine.Core;
+
 namespace Moonfold.Engine.Tests;
 
 /// <summary>A world with a private data folder, torn down after the test.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
 
 namespace Moonfold.Engine.Tests;
 

@@ -1,4 +1,6 @@
-using Moonfold.Engine;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
 
 namespace Moonfold.Game.Tests;

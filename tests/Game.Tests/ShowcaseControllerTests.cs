@@ -1,4 +1,8 @@
-using Moonfold.Engine;
+using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Rendering;
+
 
 namespace Moonfold.Game.Tests;
 

@@ -1,4 +1,7 @@
-using Moonfold.Engine;
+using Moonfold.Engine.Animation;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Particles;
+
 
 namespace Moonfold.Host.Tests;
 

@@ -1,4 +1,4 @@
-using Moonfold.Engine;
+using Moonfold.Engine.Core;
 using Moonfold.Host.ScriptHost;
 using Moonfold.Scripting;
 

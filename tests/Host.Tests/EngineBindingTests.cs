@@ -1,5 +1,8 @@
 using System.Numerics;
-using Moonfold.Engine;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Physics;
+using Moonfold.Engine.Rendering;
 using Moonfold.Scripting;
 
 namespace Moonfold.Host.Tests;

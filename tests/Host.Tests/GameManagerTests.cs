@@ -1,5 +1,8 @@
-using Moonfold.Engine;
+using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Scenes;
 using Moonfold.Host.ScriptHost;
 
 namespace Moonfold.Host.Tests;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Moonfold.Engine;
+using Moonfold.Engine.Audio;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Physics;
 using Moonfold.Scripting;
 
 namespace Moonfold.Host.Tests;

@@ -1,4 +1,7 @@
-using Moonfold.Engine;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Platform;
 using Moonfold.Host.ScriptHost;
 using Moonfold.Scripting;
 

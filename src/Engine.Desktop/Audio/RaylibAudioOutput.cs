@@ -1,3 +1,5 @@
+using Moonfold.Engine.Audio;
+using Moonfold.Engine.Core;
 using Raylib_cs;
 
 namespace Moonfold.Engine.Desktop;

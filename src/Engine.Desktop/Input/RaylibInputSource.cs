@@ -1,5 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Inputs;
 using Raylib_cs;
+using MouseButton = Moonfold.Engine.Inputs.MouseButton;
 
 namespace Moonfold.Engine.Desktop;
 

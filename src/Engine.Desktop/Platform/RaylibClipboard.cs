@@ -1,3 +1,4 @@
+using Moonfold.Engine.Platform;
 using Raylib_cs;
 
 namespace Moonfold.Engine.Desktop;

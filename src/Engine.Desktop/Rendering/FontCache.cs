@@ -1,5 +1,8 @@
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Rendering;
 using Raylib_cs;
 using RlFont = Raylib_cs.Font;
+using Font = Moonfold.Engine.Rendering.Font;
 
 namespace Moonfold.Engine.Desktop;
 

@@ -1,3 +1,5 @@
+using Moonfold.Engine.Core;
+
 namespace Moonfold.Engine.Desktop;
 
 /// <summary>Something drawn over the cameras' pictures in screen space (the UI canvases).</summary>

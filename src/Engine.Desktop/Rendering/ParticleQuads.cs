@@ -1,5 +1,12 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Particles;
+using Moonfold.Engine.Rendering;
 using Raylib_cs;
+using Texture2D = Moonfold.Engine.Rendering.Texture2D;
+using Color = Moonfold.Engine.Mathematics.Color;
+using Camera = Moonfold.Engine.Rendering.Camera;
 
 namespace Moonfold.Engine.Desktop;
 

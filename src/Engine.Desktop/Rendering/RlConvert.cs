@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonfold.Engine.Mathematics;
 using RlColor = Raylib_cs.Color;
 
 namespace Moonfold.Engine.Desktop;

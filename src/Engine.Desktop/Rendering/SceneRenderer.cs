@@ -1,6 +1,15 @@
 using System.Numerics;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Rendering;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
+using Mesh = Moonfold.Engine.Rendering.Mesh;
+using Material = Moonfold.Engine.Rendering.Material;
+using Font = Moonfold.Engine.Rendering.Font;
+using Color = Moonfold.Engine.Mathematics.Color;
+using Camera = Moonfold.Engine.Rendering.Camera;
 
 namespace Moonfold.Engine.Desktop;
 

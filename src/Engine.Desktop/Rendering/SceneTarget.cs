@@ -1,4 +1,7 @@
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Rendering;
 using Raylib_cs;
+using Texture2D = Moonfold.Engine.Rendering.Texture2D;
 
 namespace Moonfold.Engine.Desktop;
 

@@ -1,3 +1,5 @@
+using Moonfold.Engine.Rendering;
+
 namespace Moonfold.Engine.Desktop;
 
 /// <summary>The screen of a headless run: nothing is drawn, so every pixel reads opaque black.</summary>

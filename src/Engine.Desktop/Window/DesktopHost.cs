@@ -1,3 +1,8 @@
+using Moonfold.Engine.App;
+using Moonfold.Engine.Audio;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Rendering;
 using Raylib_cs;
 
 namespace Moonfold.Engine.Desktop;

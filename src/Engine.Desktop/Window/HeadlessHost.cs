@@ -1,3 +1,7 @@
+using Moonfold.Engine.App;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Rendering;
+
 namespace Moonfold.Engine.Desktop;
 
 /// <summary>Runs a world's frames without a window, with a fixed frame length.</summary>

@@ -1,3 +1,4 @@
+using Moonfold.Engine.Rendering;
 using Raylib_cs;
 
 namespace Moonfold.Engine.Desktop;

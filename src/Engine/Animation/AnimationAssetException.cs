@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>A bad animator controller or animation clip file, naming the file and the field.</summary>
 public sealed class AnimationAssetException : Exception

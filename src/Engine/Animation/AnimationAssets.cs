@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Assets;
+
+namespace Moonfold.Engine.Animation;
 
 /// <summary>
 /// Adds animator controllers (".controller.json") and animation clips (".clip.json") to another

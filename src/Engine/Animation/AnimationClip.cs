@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>
 /// Keyframed motion of an object and its descendants, with events. Loaded from JSON:

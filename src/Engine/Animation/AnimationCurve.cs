@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>
 /// A keyframed curve of one float: straight lines between keys (or steps, with <see cref="step"/>), held

@@ -1,4 +1,7 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Events;
+
+namespace Moonfold.Engine.Animation;
 
 /// <summary>
 /// Calls an animation event's operation on every component of an object that has it. Each name is

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 // Parameters by name or by hash (Animator.StringToHash). The by-hash forms come first: the script binding
 // tries overloads in declaration order and would read a number as a name. A name the controller does not have, or a call

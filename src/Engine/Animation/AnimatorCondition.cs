@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>A test of one parameter that a transition needs.</summary>
 public sealed class AnimatorCondition

@@ -1,7 +1,10 @@
 using System.Reflection;
 using System.Text.Json;
+using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Scenes;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>
 /// The state machine an <see cref="Animator"/> runs: parameters and layers of states joined by

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>A parameter of an animator controller with its starting value.</summary>
 public sealed class AnimatorControllerParameter

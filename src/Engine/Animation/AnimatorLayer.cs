@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>A layer of a controller: its states, the default state and the any-state transitions.</summary>
 public sealed class AnimatorLayer

@@ -1,4 +1,7 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Tweening;
+
+namespace Moonfold.Engine.Animation;
 
 /// <summary>
 /// Steps a world's enabled animators on game time once per frame, after the tweens

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>A state of a controller layer: a clip played at a speed, its behaviours and its transitions.</summary>
 public sealed class AnimatorState

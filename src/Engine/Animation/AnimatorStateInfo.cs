@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>What a layer of an animator is playing: its state's names and hashes, and where it is.</summary>
 public readonly struct AnimatorStateInfo

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>
 /// A way from a state (or from any state) to another: it fires when all its conditions hold and, if it

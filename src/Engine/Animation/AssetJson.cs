@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>Small readers for animation asset files that report the file and the field of every problem.</summary>
 internal sealed class AssetJson(string file)

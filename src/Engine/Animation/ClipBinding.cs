@@ -1,4 +1,7 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Rendering;
+
+namespace Moonfold.Engine.Animation;
 
 /// <summary>The objects and material targets one animator's clip drives, found once per clip.</summary>
 internal sealed class ClipBinding

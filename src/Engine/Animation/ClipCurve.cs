@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>One animated property of one object of a clip: key times and packed values (1, 3 or 4 per key).</summary>
 public sealed class ClipCurve

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>What a curve of an animation clip drives on its object.</summary>
 public enum ClipProperty

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Mathematics;
+
+namespace Moonfold.Engine.Animation;
 
 /// <summary>
 /// Receives the material curves of animation clips ("material._Color", "material._Cutoff"...). A

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>One key of an <see cref="AnimationCurve"/>: a value at a time.</summary>
 public struct Keyframe

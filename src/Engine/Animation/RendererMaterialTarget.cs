@@ -1,4 +1,7 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Rendering;
+
+namespace Moonfold.Engine.Animation;
 
 /// <summary>
 /// Gives a renderer's material curves to its own material instance (made on first use, so objects

@@ -1,6 +1,8 @@
 using System.Reflection;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Scenes;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>A state behaviour as the controller file gives it: its type and field values, instantiated per animator.</summary>
 internal sealed class StateBehaviourSpec(Type type, List<(MemberInfo Member, object? Value)> values)

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>
 /// Code attached to a state of an animator controller, named in the controller file by type name with

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Moonfold.Engine.Core;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Animation;
 
 /// <summary>
 /// State behaviour types by simple or full name, for controller files. Assemblies can be registered at

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.App;
 
 /// <summary>
 /// Application services of a world: version, data folders, target frame rate, quit request.

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.App;
 
 public enum RuntimePlatform
 {

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.App;
 
 /// <summary>The current world's screen.</summary>
 public static class Screen

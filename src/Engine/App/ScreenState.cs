@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.App;
 
 /// <summary>
 /// The window as the engine sees it. The backend reports the size and the display's resolution; the

@@ -1,3 +1,5 @@
+using Moonfold.Engine.Core;
+
 namespace Moonfold.Engine.Assets;
 
 /// <summary>The current world's asset system, for code that loads by address without holding the world.</summary>

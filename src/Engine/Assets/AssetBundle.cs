@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Assets;
 
 /// <summary>
 /// An opened bundle: a zip archive of content files, read from a file or from memory. Entries are named

@@ -1,3 +1,9 @@
+using Moonfold.Engine.Animation;
+using Moonfold.Engine.Audio;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Scenes;
+
 namespace Moonfold.Engine.Assets;
 
 /// <summary>

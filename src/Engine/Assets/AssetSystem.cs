@@ -1,3 +1,7 @@
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Scenes;
+
 namespace Moonfold.Engine.Assets;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Assets;
 
 /// <summary>A text file of the content (scripts, data tables): its bytes and their UTF-8 text.</summary>
 public sealed class TextAsset

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Assets;
+
+namespace Moonfold.Engine.Audio;
 
 /// <summary>
 /// Clips (".wav", ".ogg") and mixers (".mixer.json", see <see cref="AudioMixer"/>) over a plain resolver

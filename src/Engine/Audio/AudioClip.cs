@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Audio;
 
 /// <summary>
 /// Decoded sound: interleaved float samples in -1..1, with its channel count and sample rate.

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Audio;
 
 /// <summary>The current world's overall volume and pause.</summary>
 public static class AudioListener

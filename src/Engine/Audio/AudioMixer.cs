@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Audio;
 
 /// <summary>
 /// An audio mixer asset: a tree of groups with volumes in decibels, and exposed parameters that

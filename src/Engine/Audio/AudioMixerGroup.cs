@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Audio;
 
 /// <summary>A mixer channel that sources play into; its volume (decibels) applies on top of its parent's.</summary>
 public sealed class AudioMixerGroup

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Audio;
 
 /// <summary>
 /// Plays a clip into a mixer group (or straight to the output). <see cref="Play"/> starts from the

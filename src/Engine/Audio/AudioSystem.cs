@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Audio;
 
 /// <summary>
 /// A world's sound: the voices of playing sources, mixed in managed code so that source volumes and

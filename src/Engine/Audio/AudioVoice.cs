@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Audio;
 
 /// <summary>One playing sound: a source's clip, or a one-shot started from a source.</summary>
 internal sealed class AudioVoice

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Audio;
 
 /// <summary>Conversions between decibels and linear gain; -80 dB and below is silence.</summary>
 public static class Decibels

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Audio;
 
 /// <summary>
 /// Where the mixed sound goes. Pumped once per frame (end of frame) with the real time that passed;

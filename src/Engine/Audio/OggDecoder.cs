@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Audio;
 
 /// <summary>Ogg Vorbis through the managed NVorbis decoder.</summary>
 internal static class OggDecoder

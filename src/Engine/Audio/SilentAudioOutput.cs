@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Audio;
 
 /// <summary>The headless output: nothing is heard, but playback time runs with real frame time.</summary>
 public sealed class SilentAudioOutput : IAudioOutput

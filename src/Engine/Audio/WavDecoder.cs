@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Audio;
 
 /// <summary>
 /// RIFF WAVE reader: integer PCM of 8, 16, 24 or 32 bits, IEEE float of 32 or 64 bits, plain or

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Core;
 
 /// <summary>
 /// A component with an enabled flag and the frame lifecycle: creation (<see cref="Awake"/>), enable,

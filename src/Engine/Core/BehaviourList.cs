@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Core;
 
 /// <summary>
 /// An ordered list of behaviours for one frame step. Removal leaves a hole that is compacted at the

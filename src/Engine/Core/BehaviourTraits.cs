@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Core;
 
 /// <summary>Traits of a behaviour type read once: which per-frame steps it overrides.</summary>
 internal sealed class BehaviourTraits

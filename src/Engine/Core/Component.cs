@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Core;
 
 /// <summary>Base of everything attached to a scene object.</summary>
 public abstract class Component : EngineObject

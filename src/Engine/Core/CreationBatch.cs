@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Core;
 
 /// <summary>Ends a creation batch when disposed (see <see cref="World.BeginCreation"/>).</summary>
 public readonly struct CreationBatch : IDisposable

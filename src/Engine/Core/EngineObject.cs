@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Core;
 
 /// <summary>
 /// Base of everything that lives in a world: scene objects and components. A destroyed object reads

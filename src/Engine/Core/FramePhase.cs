@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Inputs;
+
+namespace Moonfold.Engine.Core;
 
 /// <summary>Points in a frame where engine services step (see the frame order in the design notes).</summary>
 public enum FramePhase

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Core;
 
 /// <summary>
 /// A scene object: a name, tag, render layer, active flag, a transform and a list of components.

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Core;
 
 /// <summary>
 /// The world's clock: scaled and unscaled delta, time scale, fixed step with an accumulator, frame count.

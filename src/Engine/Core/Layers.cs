@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Core;
 
 /// <summary>
 /// The named render layers. Layers select what cameras draw and what ray casts hit; a layer mask has

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Core;
 
 /// <summary>
 /// Placement of a user-interface element inside its parent rectangle: anchors (fractions of the parent),

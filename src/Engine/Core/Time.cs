@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Core;
 
 /// <summary>The current world's clock, for code that runs inside a frame.</summary>
 public static class Time

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Scenes;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Core;
 
 public sealed partial class World
 {

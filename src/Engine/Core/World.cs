@@ -1,6 +1,11 @@
 using System.Reflection;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Assets;
+using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Scenes;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Core;
 
 /// <summary>
 /// Owns every scene object and runs frames in the engine's order:

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Moonfold.Engine.Core;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Events;
 
 /// <summary>
 /// One callback of a component event, set in scene data or by code. From scene data it names an

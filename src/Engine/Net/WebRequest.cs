@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Net;
 
 /// <summary>
 /// A web GET that runs in the background while the caller polls <see cref="IsDone"/>. The body is kept

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Mathematics;
+
+namespace Moonfold.Engine.Particles;
 
 /// <summary>
 /// Colours (alpha included) blended over 0..1: straight blends between keys, held before the first and

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Particles;
 
 /// <summary>One live particle, as the renderer reads it (position in the system's simulation space).</summary>
 public struct Particle

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Particles;
 
 /// <summary>A number of particles emitted at once, at a time of each run of the system.</summary>
 public struct ParticleBurst

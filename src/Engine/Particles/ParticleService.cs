@@ -1,4 +1,8 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Animation;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Randomness;
+
+namespace Moonfold.Engine.Particles;
 
 /// <summary>
 /// Steps a world's enabled particle systems once per frame after the tweens and animators

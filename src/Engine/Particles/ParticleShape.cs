@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Particles;
 
 /// <summary>Where particles are born and which way they fly.</summary>
 public enum ParticleShape

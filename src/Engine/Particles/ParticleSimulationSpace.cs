@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Particles;
 
 public enum ParticleSimulationSpace
 {

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Randomness;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Particles;
 
 /// <summary>
 /// Emits and moves particles on game time (in <see cref="FramePhase.AfterUpdate"/>, after the

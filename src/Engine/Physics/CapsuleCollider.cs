@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Physics;
 
 /// <summary>
 /// A capsule along a local axis (<see cref="Direction"/>: 0 = x, 1 = y, 2 = z) of total

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Physics;
 
 /// <summary>
 /// Base of the shapes that ray casts hit and contacts test. An enabled collider on an active object is

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Physics;
 
 /// <summary>Triangles from raw arrays.</summary>
 public sealed class CollisionMesh : ICollisionMesh

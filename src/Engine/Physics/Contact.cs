@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Physics;
 
 /// <summary>A contact as seen by one side: its own collider and the other one.</summary>
 public readonly struct Contact

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Physics;
 
 /// <summary>
 /// Triangles a mesh collider can use: vertex positions and three indices per triangle. The rendering

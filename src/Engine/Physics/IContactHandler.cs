@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Physics;
 
 /// <summary>
 /// Implemented by components that want to hear about contacts of the colliders on their object (and,

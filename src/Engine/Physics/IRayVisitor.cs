@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Physics;
 
 /// <summary>Receives the colliders a ray's walk reaches; returns the distance limit for the rest of the walk.</summary>
 internal interface IRayVisitor

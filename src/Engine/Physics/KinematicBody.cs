@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Physics;
 
 /// <summary>
 /// Marks an object moved by its transform (projectiles, thrown things, moving pieces) whose colliders

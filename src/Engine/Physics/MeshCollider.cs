@@ -1,6 +1,9 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Rendering;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Physics;
 
 /// <summary>
 /// A collider made of a mesh's triangles (two-sided). Ray casts and contacts with boxes, spheres and

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Physics;
 
 /// <summary>
 /// A world's colliders: ray casts and overlap queries over a bounding-volume tree, and contact

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Physics;
 
 /// <summary>Where a ray met a collider: world point, surface normal, distance from the origin.</summary>
 public readonly struct RaycastHit

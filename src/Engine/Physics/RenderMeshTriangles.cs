@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Rendering;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Physics;
 
 /// <summary>A rendering <see cref="Mesh"/> seen as collision triangles (all sub-meshes).</summary>
 internal sealed class RenderMeshTriangles(Mesh mesh) : ICollisionMesh

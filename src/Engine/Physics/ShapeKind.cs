@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Rendering;
+
+namespace Moonfold.Engine.Physics;
 
 /// <summary>Collider shapes, in the order the pairwise overlap tests are written.</summary>
 internal enum ShapeKind

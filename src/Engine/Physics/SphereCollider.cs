@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Physics;
 
 /// <summary>A sphere; under non-uniform scale it stays a sphere, scaled by the largest axis.</summary>
 public sealed class SphereCollider : Collider

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Rendering;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Physics;
 
 /// <summary>A collider's shape placed in world space, recomputed when its transform moves.</summary>
 internal struct WorldShape

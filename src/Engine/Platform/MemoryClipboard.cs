@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Platform;
 
 /// <summary>A clipboard for headless runs and tests.</summary>
 public sealed class MemoryClipboard : IClipboard

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Platform;
 
 /// <summary>
 /// Our stand-in for the mobile platform's class bridge, so that code written against it (the clipboard

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Platform;
 
 /// <summary>
 /// A reference to an object or class of the platform bridge. References must be released (disposed);

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// Draws the world's renderers in its culling mask into its viewport rectangle, perspective (vertical

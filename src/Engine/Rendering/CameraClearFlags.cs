@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>What a camera fills its viewport with before drawing.</summary>
 public enum CameraClearFlags

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Mathematics;
+
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>Tints the picture and changes its saturation and contrast (-100 to 100, 0 leaves it).</summary>
 public sealed class ColorGrading : PostProcessEffectSettings

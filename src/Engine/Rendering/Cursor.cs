@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// The pointer's image. With a texture set, the backend hides the system cursor and draws the texture

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>The cursor image of one world (see <see cref="Cursor"/>).</summary>
 public sealed class CursorState

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>Blurs what is away from the focus distance; a smaller aperture (f-number) blurs more.</summary>
 public sealed class DepthOfField : PostProcessEffectSettings

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>Every visible instance of one mesh, sub-mesh and material: one draw call (instanced).</summary>
 public sealed class DrawBatch

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Moonfold.Engine.Core;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// A TrueType or OpenType font, held as the bytes of one face (a face of a collection file is cut out on

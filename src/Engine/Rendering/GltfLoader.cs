@@ -1,7 +1,8 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
 using SharpGLTF.Schema2;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// Reads glTF 2.0 files (.gltf with embedded or side buffers, or .glb) into one engine mesh: the

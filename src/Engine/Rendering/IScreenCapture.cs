@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>Reads back what has been drawn this frame; the backend installs it as a world service.</summary>
 public interface IScreenCapture

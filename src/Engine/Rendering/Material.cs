@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// A shader (by name, see <see cref="ShaderNames"/>) and its named properties: colours, floats,

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Moonfold.Engine.Assets;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// Reads materials from JSON: <c>{"name": "Grass", "shader": "Lit", "renderQueue": 2000, "color": [r, g, b, a],

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// Triangle mesh on the CPU: positions, normals, texture coordinates and index triangles. Triangles are

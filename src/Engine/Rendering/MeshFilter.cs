@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// The mesh a <see cref="MeshRenderer"/> draws. Scene data gives either a generated primitive

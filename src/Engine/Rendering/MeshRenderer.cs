@@ -1,4 +1,7 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on its object, once per material.</summary>
 public sealed class MeshRenderer : Renderer

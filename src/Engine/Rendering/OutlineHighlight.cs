@@ -1,4 +1,7 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// Draws a band of colour round its object's silhouette while enabled (visible through whatever is in front); the outline can pulse (its brightness

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>One effect of a post-processing profile; <see cref="Active"/> is the effect's own switch.</summary>
 public abstract class PostProcessEffectSettings

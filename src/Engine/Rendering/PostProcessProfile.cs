@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// A set of post-processing effects, an asset read from JSON:

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// Applies a post-processing profile to what the cameras draw while it is enabled. The profile can be

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>The meshes the engine generates itself.</summary>
 public enum PrimitiveType

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>A rectangle from its bottom-left corner (x, y) and its size.</summary>
 public record struct Rect(float X, float Y, float Width, float Height)

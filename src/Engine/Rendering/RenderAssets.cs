@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Assets;
+
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// Adds the drawing asset kinds to another resolver: textures and sprites (PNG), materials

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// The enabled cameras, lights and renderers of a world, kept by their enable and disable steps so that

@@ -1,6 +1,10 @@
 using System.Text.Json;
+using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Scenes;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// The look of the active scene: ambient light, the skybox material and the sun. A scene file sets them

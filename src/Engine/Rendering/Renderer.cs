@@ -1,4 +1,7 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// Base of everything drawn in the world: materials (shared, or per-object instances), world bounds,

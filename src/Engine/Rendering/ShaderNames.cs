@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>The built-in shaders a material can name, and the property names they read.</summary>
 public static class ShaderNames

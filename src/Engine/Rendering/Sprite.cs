@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>A rectangle of a texture (pixels, origin bottom left) drawn as a quad, with a pivot and a scale.</summary>
 public sealed class Sprite

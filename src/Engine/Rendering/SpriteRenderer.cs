@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>Draws a sprite in the world on its object's x-y plane (facing -z, like a quad), tinted.</summary>
 public sealed class SpriteRenderer : Renderer

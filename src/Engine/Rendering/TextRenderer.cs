@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// Text drawn in the world on its object's x-y plane, readable from a camera looking along +z: a colour,

@@ -1,7 +1,9 @@
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
 using StbImageSharp;
 using StbImageWriteSharp;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// An image on the CPU, 8 bits per channel, rows stored from the top down (as in PNG files). Pixel

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>Pixel layouts of <see cref="Texture2D"/>.</summary>
 public enum TextureFormat

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Mathematics;
+
+namespace Moonfold.Engine.Rendering;
 
 /// <summary>Darkens the edges of the picture towards a colour.</summary>
 public sealed class Vignette : PostProcessEffectSettings

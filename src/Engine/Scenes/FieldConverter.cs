@@ -2,8 +2,11 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Scenes;
 
 /// <summary>A value in scene data that does not fit the field it is given for.</summary>
 internal sealed class FieldValueException(string message) : Exception(message);

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Scenes;
 
 public enum LoadSceneMode
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Rendering;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Scenes;
 
 /// <summary>
 /// One object of a scene or template file, read and checked but not yet built. Building from a plan

@@ -1,4 +1,7 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Rendering;
+
+namespace Moonfold.Engine.Scenes;
 
 /// <summary>
 /// Builds objects from checked plans inside one creation batch: objects first, then components, then

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Reflection;
+using Moonfold.Engine.Core;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Scenes;
 
 /// <summary>A reference to another object of the same file, resolved when the file is built.</summary>
 internal sealed record ObjectRef(string Path, Type TargetType)

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Rendering;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Scenes;
 
 /// <summary>
 /// Reads scene and template files. A scene file is <c>{"objects": [ ... ], ...other entries}</c>; a

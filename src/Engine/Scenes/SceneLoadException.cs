@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Scenes;
 
 /// <summary>
 /// A scene or template file that cannot be loaded. The message names the file, the object path and

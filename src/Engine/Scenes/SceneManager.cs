@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Scenes;
 
 /// <summary>The current world's scenes.</summary>
 public static class SceneManager

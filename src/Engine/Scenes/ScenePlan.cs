@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Scenes;
 
 /// <summary>A scene file read and checked: its root objects and its other top-level entries.</summary>
 internal sealed class ScenePlan

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Scenes;
 
 /// <summary>
 /// The scenes of a world: the build list, loading by build index or name (single or additive), the

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Scenes;
 
 /// <summary>A reusable object tree read from a template file; instantiate it through the world.</summary>
 public sealed class Template

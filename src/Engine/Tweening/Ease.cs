@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>Shapes of a tween's progress over time (see <see cref="Eases"/> for the formulas).</summary>
 public enum Ease

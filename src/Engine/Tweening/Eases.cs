@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>
 /// The ease formulas: progress in [0, 1] to eased progress. Every ease maps 0 to exactly 0 and 1 to

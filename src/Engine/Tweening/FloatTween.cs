@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>Drives any float through a getter and a setter (alpha, volume, field of view...).</summary>
 public sealed class FloatTween : Tween

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>
 /// Moves a transform from where it stands through waypoints joined by straight segments, at constant

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>How a path tween joins its waypoints.</summary>
 public enum PathType

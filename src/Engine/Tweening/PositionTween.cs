@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>Moves a transform's world, local or anchored position in a straight line to an end value.</summary>
 public sealed class PositionTween : Tween

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>
 /// A timeline of tweens, pauses and callbacks. Appended items follow one another; joined and inserted

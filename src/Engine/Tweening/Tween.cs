@@ -1,4 +1,7 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Animation;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>
 /// Something that changes over game time: a tweener (one value from a start to an end) or a

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Moonfold.Engine.Animation;
+using Moonfold.Engine.Core;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>Tween makers on transforms and the fluent settings of every tween.</summary>
 public static class TweenExtensions

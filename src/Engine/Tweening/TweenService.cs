@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>
 /// Runs a world's tweens on game time, once per frame after the updates and routines and before the

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>Which position of a transform a tween drives.</summary>
 public enum TweenSpace

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>
 /// The tweening facade over the current world's <see cref="TweenService"/>. Transform tweens are made

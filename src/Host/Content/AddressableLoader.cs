@@ -1,5 +1,5 @@
-using Moonfold.Engine;
 using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
 
 namespace Moonfold.Host.Content;
 

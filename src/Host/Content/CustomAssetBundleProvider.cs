@@ -1,5 +1,7 @@
-using Moonfold.Engine;
+using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Net;
 
 namespace Moonfold.Host.Content;
 

@@ -1,4 +1,3 @@
-using Moonfold.Engine;
 using Moonfold.Engine.Assets;
 
 namespace Moonfold.Host.Content;

@@ -1,5 +1,5 @@
 using System.Text;
-using Moonfold.Engine;
+using Moonfold.Engine.Core;
 using Moonfold.Scripting;
 
 namespace Moonfold.Host.Content;

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Moonfold.Engine;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Scenes;
 using Moonfold.Scripting;
 
 namespace Moonfold.Host.ScriptHost;

@@ -1,4 +1,4 @@
-using Moonfold.Engine;
+using Moonfold.Engine.Core;
 using Moonfold.Scripting;
 
 namespace Moonfold.Host.ScriptHost;

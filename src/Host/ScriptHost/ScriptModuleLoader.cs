@@ -1,6 +1,6 @@
 using System.Globalization;
-using Moonfold.Engine;
 using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
 using Moonfold.Scripting;
 
 namespace Moonfold.Host.ScriptHost;

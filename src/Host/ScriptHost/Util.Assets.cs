@@ -1,5 +1,6 @@
 using System.Numerics;
-using Moonfold.Engine;
+using Moonfold.Engine.Assets;
+using Moonfold.Engine.Rendering;
 using Moonfold.Host.Content;
 using Moonfold.Scripting;
 

@@ -1,4 +1,6 @@
-using Moonfold.Engine;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Inputs;
 using Moonfold.Scripting;
 
 namespace Moonfold.Host.ScriptHost;

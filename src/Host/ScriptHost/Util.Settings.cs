@@ -1,4 +1,5 @@
-using Moonfold.Engine;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Core;
 using Moonfold.Scripting;
 
 namespace Moonfold.Host.ScriptHost;

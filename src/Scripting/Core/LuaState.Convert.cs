@@ -316,7 +316,7 @@ public sealed unsafe partial class LuaState
         if (typeof(T) == typeof(Vector3)) { var ok = TryGetVector3(l, index, out var d); value = Unsafe.As<Vector3, T>(ref d); return ok; }
         if (typeof(T) == typeof(Vector4)) { var ok = TryGetVector4(l, index, out var d); value = Unsafe.As<Vector4, T>(ref d); return ok; }
         if (typeof(T) == typeof(Quaternion)) { var ok = TryGetQuaternion(l, index, out var d); value = Unsafe.As<Quaternion, T>(ref d); return ok; }
-        if (typeof(T) == typeof(Moonfold.Engine.Color)) { var ok = TryGetColor(l, index, out var d); value = Unsafe.As<Moonfold.Engine.Color, T>(ref d); return ok; }
+        if (typeof(T) == typeof(Moonfold.Engine.Mathematics.Color)) { var ok = TryGetColor(l, index, out var d); value = Unsafe.As<Moonfold.Engine.Mathematics.Color, T>(ref d); return ok; }
         if (typeof(T).IsEnum)
         {
             var ok = TryGetInt64(l, index, out var d);
@@ -372,7 +372,7 @@ public sealed unsafe partial class LuaState
             case bool b: LuaApi.lua_pushboolean(l, b ? 1 : 0); return;
             case int i: LuaApi.lua_pushnumber(l, i); return;
             case float f: LuaApi.lua_pushnumber(l, f); return;
-            case Moonfold.Engine.EngineObject e: PushObject(l, e); return;
+            case Moonfold.Engine.Core.EngineObject e: PushObject(l, e); return;
         }
         if (value is ValueType)
         {
@@ -383,7 +383,7 @@ public sealed unsafe partial class LuaState
                 case Vector2 v: Push(l, v); return;
                 case Quaternion q: Push(l, q); return;
                 case Vector4 v: Push(l, v); return;
-                case Moonfold.Engine.Color c: Push(l, c); return;
+                case Moonfold.Engine.Mathematics.Color c: Push(l, c); return;
                 case short n: LuaApi.lua_pushnumber(l, n); return;
                 case byte n: LuaApi.lua_pushnumber(l, n); return;
                 case uint n: LuaApi.lua_pushnumber(l, n); return;

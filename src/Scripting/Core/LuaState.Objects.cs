@@ -27,7 +27,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Pushes the handle of <paramref name="o"/>: nil for null or a destroyed object; the same userdata each time.</summary>
     public void PushObject(nint l, object? o)
     {
-        if (o is null || (o is Moonfold.Engine.EngineObject e ? e.IsDestroyed : ObjectLifetime.IsDestroyed(o)))
+        if (o is null || (o is Moonfold.Engine.Core.EngineObject e ? e.IsDestroyed : ObjectLifetime.IsDestroyed(o)))
         {
             LuaApi.lua_pushnil(l);
             return;

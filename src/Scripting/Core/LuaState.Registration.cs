@@ -1,4 +1,8 @@
-using Moonfold.Engine;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Scenes;
 using Moonfold.Scripting.Native;
 
 namespace Moonfold.Scripting;

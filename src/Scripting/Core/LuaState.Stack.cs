@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Moonfold.Engine;
+using Moonfold.Engine.Mathematics;
 using Moonfold.Scripting.Native;
 
 namespace Moonfold.Scripting;

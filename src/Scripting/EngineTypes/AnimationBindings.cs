@@ -1,4 +1,8 @@
-using Moonfold.Engine;
+using Moonfold.Engine.Animation;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Particles;
+using Moonfold.Engine.Tweening;
+
 
 namespace Moonfold.Scripting.EngineTypes;
 

@@ -1,4 +1,6 @@
-using Moonfold.Engine;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Core;
+
 
 namespace Moonfold.Scripting.EngineTypes;
 

@@ -1,4 +1,6 @@
-using Moonfold.Engine;
+using Moonfold.Engine.Audio;
+using Moonfold.Engine.Core;
+
 
 namespace Moonfold.Scripting.EngineTypes;
 

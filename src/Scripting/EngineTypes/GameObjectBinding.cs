@@ -1,5 +1,6 @@
 using System.Numerics;
-using Moonfold.Engine;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Scripting.EngineTypes;
 

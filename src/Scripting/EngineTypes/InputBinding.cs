@@ -1,5 +1,6 @@
 using System.Numerics;
-using Moonfold.Engine;
+using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Randomness;
 
 namespace Moonfold.Scripting.EngineTypes;
 

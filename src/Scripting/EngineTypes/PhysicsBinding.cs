@@ -1,5 +1,8 @@
 using System.Numerics;
-using Moonfold.Engine;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Physics;
+using Moonfold.Engine.Rendering;
 
 namespace Moonfold.Scripting.EngineTypes;
 
@@ -12,24 +15,24 @@ public static class PhysicsBinding
 {
     [LuaMember]
     public static RaycastResult? Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers) =>
-        Physics.Raycast(new Ray(origin, direction), out var hit, maxDistance, layerMask) ? new RaycastResult(hit) : null;
+        PhysicsQueries.Raycast(new Ray(origin, direction), out var hit, maxDistance, layerMask) ? new RaycastResult(hit) : null;
 
     /// <summary>A ray cast against one named layer only.</summary>
     [LuaMember]
     public static RaycastResult? RaycastLayer(Vector3 origin, Vector3 direction, string layerName, float maxDistance = float.PositiveInfinity) =>
-        Physics.Raycast(new Ray(origin, direction), out var hit, maxDistance, layerName) ? new RaycastResult(hit) : null;
+        PhysicsQueries.Raycast(new Ray(origin, direction), out var hit, maxDistance, layerName) ? new RaycastResult(hit) : null;
 
     [LuaMember]
     public static RaycastResult[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers) =>
-        Physics.RaycastAll(new Ray(origin, direction), maxDistance, layerMask).Select(h => new RaycastResult(h)).ToArray();
+        PhysicsQueries.RaycastAll(new Ray(origin, direction), maxDistance, layerMask).Select(h => new RaycastResult(h)).ToArray();
 
     [LuaMember]
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.AllLayers) =>
-        Physics.OverlapSphere(center, radius, layerMask);
+        PhysicsQueries.OverlapSphere(center, radius, layerMask);
 
     [LuaMember]
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = Layers.AllLayers) =>
-        Physics.OverlapBox(center, halfExtents, orientation, layerMask);
+        PhysicsQueries.OverlapBox(center, halfExtents, orientation, layerMask);
 
     /// <summary>The first hit under a screen position, along the main camera's ray, or nil.</summary>
     [LuaMember]

@@ -1,4 +1,6 @@
-using Moonfold.Engine;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Scenes;
+
 
 namespace Moonfold.Scripting.EngineTypes;
 

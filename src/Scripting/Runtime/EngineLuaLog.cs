@@ -1,4 +1,5 @@
-using Moonfold.Engine;
+using Moonfold.Engine.Core;
+
 
 namespace Moonfold.Scripting;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Moonfold.Engine;
+using Moonfold.Engine.Core;
 
 namespace Moonfold.Scripting;
 

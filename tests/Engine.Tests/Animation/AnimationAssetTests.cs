@@ -1,3 +1,7 @@
+using Moonfold.Engine.Animation;
+using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
+
 namespace Moonfold.Engine.Tests;
 
 public class AnimationAssetTests

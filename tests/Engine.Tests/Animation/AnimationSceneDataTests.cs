@@ -1,3 +1,7 @@
+using Moonfold.Engine.Animation;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Scenes;
+
 namespace Moonfold.Engine.Tests;
 
 public class AnimationSceneDataTests : IDisposable

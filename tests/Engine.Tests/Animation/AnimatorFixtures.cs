@@ -1,3 +1,7 @@
+using Moonfold.Engine.Animation;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+
 namespace Moonfold.Engine.Tests;
 
 /// <summary>Receives animation events and state notifications and writes them down with the frame number.</summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Animation;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
 
 namespace Moonfold.Engine.Tests;
 

@@ -1,6 +1,11 @@
 using System.IO.Compression;
 using System.Text;
 using Moonfold.Engine.Assets;
+using Moonfold.Engine.Audio;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Engine.Tests.Assets;
 

@@ -1,3 +1,7 @@
+using Moonfold.Engine.Audio;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Scenes;
+
 namespace Moonfold.Engine.Tests.Audio;
 
 public class AudioAssetTests : IDisposable

@@ -1,3 +1,6 @@
+using Moonfold.Engine.Audio;
+using Moonfold.Engine.Core;
+
 namespace Moonfold.Engine.Tests.Audio;
 
 public class AudioSourceTests : IDisposable

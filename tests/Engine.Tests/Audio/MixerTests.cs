@@ -1,3 +1,5 @@
+using Moonfold.Engine.Audio;
+
 namespace Moonfold.Engine.Tests.Audio;
 
 public class MixerTests

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Moonfold.Engine.Audio;
 
 namespace Moonfold.Engine.Tests.Audio;
 

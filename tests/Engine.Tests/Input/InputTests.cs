@@ -1,4 +1,6 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Inputs;
 
 namespace Moonfold.Engine.Tests.Input;
 
@@ -186,8 +188,8 @@ public class InputTests : IDisposable
     {
         Sys.Feed(InputEvent.Touch(1, TouchPhase.Began, new Vector2(4, 4)));
         _t.Frames(1);
-        Assert.Equal(1, Engine.Input.TouchCount);
-        Assert.Equal(TouchPhase.Began, Engine.Input.GetTouch(0).Phase);
-        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Input.GetTouch(1));
+        Assert.Equal(1, Inputs.Input.TouchCount);
+        Assert.Equal(TouchPhase.Began, Inputs.Input.GetTouch(0).Phase);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Inputs.Input.GetTouch(1));
     }
 }

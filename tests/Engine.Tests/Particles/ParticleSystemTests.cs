@@ -1,4 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Particles;
 
 namespace Moonfold.Engine.Tests;
 

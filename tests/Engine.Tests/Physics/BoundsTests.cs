@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonfold.Engine.Mathematics;
 
 namespace Moonfold.Engine.Tests.Physics;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Physics;
 
 namespace Moonfold.Engine.Tests.Physics;
 

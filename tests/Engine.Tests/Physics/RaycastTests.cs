@@ -1,4 +1,8 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Physics;
+using Moonfold.Engine.Randomness;
 
 namespace Moonfold.Engine.Tests.Physics;
 
@@ -54,11 +58,11 @@ public class RaycastTests : IDisposable
         Assert.Same(ui, hit.Collider);
 
         // One named layer.
-        Assert.True(Engine.Physics.Raycast(ray, out hit, float.PositiveInfinity, "UIModel"));
+        Assert.True(PhysicsQueries.Raycast(ray, out hit, float.PositiveInfinity, "UIModel"));
         Assert.Same(ui, hit.Collider);
         Assert.True(Scene.Raycast(ray, out hit, float.PositiveInfinity, 1 << Layers.Default));
         Assert.Same(plain, hit.Collider);
-        Assert.False(Engine.Physics.Raycast(ray, out _, float.PositiveInfinity, "No Such Layer"));
+        Assert.False(PhysicsQueries.Raycast(ray, out _, float.PositiveInfinity, "No Such Layer"));
 
         // Every layer, explicitly.
         Assert.True(Scene.Raycast(ray, out hit, float.PositiveInfinity, Layers.AllLayers));

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Rendering;
 
 namespace Moonfold.Engine.Tests.Rendering;
 

@@ -1,3 +1,6 @@
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Rendering;
+
 namespace Moonfold.Engine.Tests.Rendering;
 
 public sealed class PostProcessingTests : IDisposable

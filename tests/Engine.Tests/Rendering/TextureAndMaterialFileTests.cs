@@ -1,3 +1,7 @@
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Rendering;
+
 namespace Moonfold.Engine.Tests.Rendering;
 
 public sealed class TextureAndMaterialFileTests : IDisposable

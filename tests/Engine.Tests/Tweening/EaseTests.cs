@@ -1,3 +1,5 @@
+using Moonfold.Engine.Tweening;
+
 namespace Moonfold.Engine.Tests;
 
 public class EaseTests

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Tweening;
 
 namespace Moonfold.Engine.Tests;
 

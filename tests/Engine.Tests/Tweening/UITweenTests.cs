@@ -1,4 +1,8 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Events;
+using Moonfold.Engine.Scenes;
+using Moonfold.Engine.Tweening;
 
 namespace Moonfold.Engine.Tests;
 

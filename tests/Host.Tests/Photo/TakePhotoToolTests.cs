@@ -1,4 +1,5 @@
-using Moonfold.Engine;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Rendering;
 using Moonfold.Host.Photo;
 using StbImageSharp;
 

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>
 /// Something with an opacity that UI tweens can fade: the UI toolkit's graphics and canvas groups

@@ -1,4 +1,6 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Core;
+
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>
 /// Tweens the alpha of the first <see cref="IAlphaTarget"/> on the same object (a UI graphic or canvas

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
 
-namespace Moonfold.Engine;
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>
 /// Tweens a UI element's anchored position (x, y of <see cref="from"/> and <see cref="to"/>; z sets the

@@ -1,4 +1,8 @@
-namespace Moonfold.Engine;
+using Moonfold.Engine.Animation;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Events;
+
+namespace Moonfold.Engine.Tweening;
 
 /// <summary>
 /// Base of the UI tween components. An enabled tweener plays: it moves its factor from 0 to 1 (or back,

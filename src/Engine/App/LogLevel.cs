@@ -1,8 +1,0 @@
-namespace Moonfold.Engine;
-
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}

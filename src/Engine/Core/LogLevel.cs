@@ -1,0 +1,8 @@
+namespace Moonfold.Engine.Core;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
