@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
+using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Host.ScriptHost;

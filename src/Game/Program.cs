@@ -1,4 +1,5 @@
 using System.Reflection;
+using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
@@ -47,7 +48,7 @@ public static class Program
         RegisterComponentAssemblies();
         using var world = new World();
         world.App.DataPath = options.ContentPath;
-        Log.OpenFile(Path.Combine(world.App.PersistentDataPath, "Moonfold.log"));
+        world.Log.OpenFile(Path.Combine(world.App.PersistentDataPath, "Moonfold.log"));
         Log.Info($"Moonfold {world.App.Version}, content {world.App.DataPath}");
 
         var desktop = new DesktopOptions
@@ -78,7 +79,7 @@ public static class Program
         finally
         {
             world.Shutdown();
-            Log.CloseFile();
+            world.Log.CloseFile();
         }
         return 0;
     }

@@ -1,4 +1,5 @@
 using Moonfold.Engine.Core;
+using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Game;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
 using Moonfold.Engine.Platform;

@@ -263,7 +263,7 @@ public class LifecycleTests : IDisposable
             yield return null;
             inFrame.Add(Time.FrameCount);
         }
-        _t.World.AddFrameHook(FramePhase.Pointer, () =>
+        _t.World.Schedule.Add(FrameStep.Pointer, () =>
         {
             if (inFrame.Count == 0)
                 owner.StartCoroutine(Second());

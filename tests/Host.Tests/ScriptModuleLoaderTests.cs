@@ -1,4 +1,5 @@
 using System.Text;
+using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Host.ScriptHost;

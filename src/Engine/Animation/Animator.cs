@@ -11,7 +11,7 @@ namespace Moonfold.Engine.Animation;
 /// Enabling the animator starts every layer from its default state; a disabled animator does not
 /// advance. Parameter values are kept across disabling. Transitions switch states at once (no
 /// blending); when several layers animate the same property, the later layer wins. It advances on
-/// game time after the tweens, in <see cref="FramePhase.AfterUpdate"/>.
+/// game time after the tweens, in <see cref="FrameStep.Animators"/>.
 /// </summary>
 public sealed partial class Animator : Behaviour
 {

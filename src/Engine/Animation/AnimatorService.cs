@@ -1,18 +1,16 @@
 using Moonfold.Engine.Core;
-using Moonfold.Engine.Tweening;
 
 namespace Moonfold.Engine.Animation;
 
 /// <summary>
 /// Steps a world's enabled animators on game time once per frame, after the tweens
-/// (<see cref="FramePhase.AfterUpdate"/>): transitions, clip sampling, events and state notifications.
+/// (<see cref="FrameStep.Animators"/>): transitions, clip sampling, events and state notifications.
 /// An animator enabled during the step starts stepping in the next frame.
 /// </summary>
 public sealed class AnimatorService
 {
     private readonly World _world;
-    private readonly List<Animator?> _animators = new(64);
-    private bool _holes;
+    private readonly SlotList<Animator> _animators = new(static a => ref a.ServiceSlot, keepOrder: true);
 
     private AnimatorService(World world) => _world = world;
 
@@ -22,47 +20,19 @@ public sealed class AnimatorService
         var service = world.GetService<AnimatorService>();
         if (service is null)
         {
-            // Tweens step before animators in a frame: make sure their hook comes first.
-            TweenService.Of(world);
             service = new AnimatorService(world);
             world.AddService(service);
-            world.AddFrameHook(FramePhase.AfterUpdate, service.OnFrame);
+            world.Schedule.Add(FrameStep.Animators, service.OnFrame);
         }
         return service;
     }
 
     /// <summary>Animators being stepped.</summary>
-    public int Count
-    {
-        get
-        {
-            int n = 0;
-            foreach (var a in _animators)
-            {
-                if (a is not null)
-                    n++;
-            }
-            return n;
-        }
-    }
+    public int Count => _animators.Live;
 
-    internal void Register(Animator animator)
-    {
-        if (animator.ServiceSlot >= 0)
-            return;
-        animator.ServiceSlot = _animators.Count;
-        _animators.Add(animator);
-    }
+    internal void Register(Animator animator) => _animators.Add(animator);
 
-    internal void Unregister(Animator animator)
-    {
-        int slot = animator.ServiceSlot;
-        if (slot < 0)
-            return;
-        _animators[slot] = null;
-        animator.ServiceSlot = -1;
-        _holes = true;
-    }
+    internal void Unregister(Animator animator) => _animators.Remove(animator);
 
     private void OnFrame() => Advance(_world.Clock.FrameDeltaTime);
 
@@ -87,22 +57,6 @@ public sealed class AnimatorService
                 }
             }
         }
-        if (_holes)
-            Compact();
-    }
-
-    private void Compact()
-    {
-        int w = 0;
-        for (int r = 0; r < _animators.Count; r++)
-        {
-            var a = _animators[r];
-            if (a is null)
-                continue;
-            a.ServiceSlot = w;
-            _animators[w++] = a;
-        }
-        _animators.RemoveRange(w, _animators.Count - w);
-        _holes = false;
+        _animators.Compact();
     }
 }

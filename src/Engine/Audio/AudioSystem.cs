@@ -17,7 +17,7 @@ public sealed class AudioSystem : IDisposable
     {
         _world = world;
         world.AddService(this);
-        world.AddFrameHook(FramePhase.EndOfFrame, Pump);
+        world.Schedule.Add(FrameStep.Audio, Pump);
     }
 
     /// <summary>The audio system of a world, installed (service and end-of-frame hook) on first use.</summary>

@@ -29,7 +29,7 @@ public sealed class GameObject : EngineObject
         world.Register(this);
         if (addToScene)
         {
-            Scene = world.Scenes.ActiveScene;
+            Scene = world.SceneSet.ActiveScene;
             Scene.AddRoot(this);
         }
     }
@@ -234,7 +234,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Keeps this root object (with its children) alive across single scene loads.</summary>
-    public void DontDestroyOnLoad() => World.Scenes.MoveToPersistent(this);
+    public void DontDestroyOnLoad() => World.SceneSet.MoveToPersistent(this);
 
     /// <summary>An active object by name, or by a "/"-separated path from a root ("/Root/Child" or "Root/Child").</summary>
     public static GameObject? Find(string nameOrPath) => World.Current.Find(nameOrPath);

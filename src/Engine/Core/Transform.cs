@@ -247,7 +247,7 @@ public class Transform : Component
         if (parent is not null)
         {
             parent._children.Add(this);
-            go.World.Scenes.AssignScene(go, parent.GameObject.Scene);
+            SceneSet.AssignScene(go, parent.GameObject.Scene);
         }
         else
         {

@@ -1,50 +1,40 @@
 using System.Reflection;
-using Moonfold.Engine.App;
-using Moonfold.Engine.Assets;
-using Moonfold.Engine.Inputs;
-using Moonfold.Engine.Rendering;
-using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Engine.Core;
 
 /// <summary>
-/// Owns every scene object and runs frames in the engine's order:
-/// input; fixed steps (components, then contacts); pointer dispatch; first-frame starts and updates;
-/// routines, tweens and animators; late updates; drawing; end-of-frame work and deferred destroys.
+/// Owns every scene object and runs frames in the order of <see cref="FrameStep"/>. The world is the
+/// small core that everything else registers with: services by type (<see cref="AddService"/>) and
+/// their per-frame work by step (<see cref="Schedule"/>). Subsystems reach their service through their
+/// own extensions of the world (<c>world.Scenes</c>, <c>world.App</c>, <c>world.Assets</c>).
 /// One world is current per thread; static facades (<see cref="Time"/>, <see cref="GameObject.Find"/>) use it.
 /// </summary>
-public sealed partial class World : IDisposable
+public sealed class World : IDisposable
 {
     [ThreadStatic]
     private static World? t_current;
 
     private readonly List<GameObject> _objects = new();
-    private readonly BehaviourList _update = new();
-    private readonly BehaviourList _lateUpdate = new();
-    private readonly BehaviourList _fixedUpdate = new();
+    private readonly SlotList<Behaviour> _update = new(static b => ref b.UpdateSlot, keepOrder: true);
+    private readonly SlotList<Behaviour> _lateUpdate = new(static b => ref b.LateUpdateSlot, keepOrder: true);
+    private readonly SlotList<Behaviour> _fixedUpdate = new(static b => ref b.FixedUpdateSlot, keepOrder: true);
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startBuffer = new();
     private readonly List<(EngineObject Target, double Due)> _destroyQueue = new();
-    private readonly List<Action>[] _hooks;
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Behaviour> _creationBatch = new();
     private int _creationDepth;
     private int _destroyDepth;
     private bool _objectsDestroyed;
-    private SettingsStore? _settings;
     private bool _disposed;
 
     public World()
     {
-        _hooks = new List<Action>[Enum.GetValues<FramePhase>().Length];
-        for (int i = 0; i < _hooks.Length; i++)
-            _hooks[i] = new List<Action>();
+        Log = new Logger();
         Clock = new GameTime();
-        App = new ApplicationState();
-        Screen = new ScreenState();
+        Schedule = new FrameSchedule(Log);
+        SceneSet = new SceneSet();
         Coroutines = new CoroutineScheduler(this);
-        Scenes = new SceneService(this);
-        Assets = new ContentFolderAssets(this);
         MakeCurrent();
     }
 
@@ -55,53 +45,52 @@ public sealed partial class World : IDisposable
 
     public void MakeCurrent() => t_current = this;
 
+    /// <summary>This world's log.</summary>
+    public Logger Log { get; }
+
     public GameTime Clock { get; }
 
-    public ApplicationState App { get; }
+    /// <summary>The work of each step of a frame, besides the components' own steps.</summary>
+    public FrameSchedule Schedule { get; }
 
-    public ScreenState Screen { get; }
-
-    public SceneService Scenes { get; }
+    /// <summary>The scenes objects belong to.</summary>
+    public SceneSet SceneSet { get; }
 
     public CoroutineScheduler Coroutines { get; }
 
-    /// <summary>Where asset references in scene data and templates are resolved.</summary>
-    public IAssetResolver Assets { get; set; }
-
-    /// <summary>Draws the world at step 7; null when headless.</summary>
+    /// <summary>Draws the world at the drawing step; null when headless.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
-    /// <summary>The persistent settings, opened from the persistent data folder on first use.</summary>
-    public SettingsStore Settings => _settings ??= new SettingsStore(App.PersistentDataPath);
+    /// <summary>Raised once when the world shuts down, before its objects are destroyed.</summary>
+    public event Action? ShuttingDown;
 
     public int ObjectCount => _objects.Count;
 
     /// <summary>Every live scene object, in creation order (destroyed ones are removed at once).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
-    /// <summary>Registers a service (physics, input, tweens...) that others find by type.</summary>
-    public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
+    /// <summary>Registers a service (physics, input, tweens...) that others find by type; returns it.</summary>
+    public T AddService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        _services[typeof(T)] = service;
+        return service;
+    }
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public T GetRequiredService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"The service {typeof(T).Name} is not installed in this world.");
 
-    /// <summary>Adds work to a point in the frame; hooks of one phase run in the order added.</summary>
-    public void AddFrameHook(FramePhase phase, Action hook)
-    {
-        ArgumentNullException.ThrowIfNull(hook);
-        _hooks[(int)phase].Add(hook);
-    }
-
-    public void RemoveFrameHook(FramePhase phase, Action hook) => _hooks[(int)phase].Remove(hook);
-
-    /// <summary>Runs one frame with the given real time since the previous one.</summary>
+    /// <summary>
+    /// Runs one frame with the given real time since the previous one. Each step runs the world's own
+    /// work for it first (the components' steps, routines, drawing, destroys), then what services attached.
+    /// </summary>
     public void RunFrame(float unscaledDelta)
     {
         MakeCurrent();
         Clock.BeginFrame(unscaledDelta);
-        RunHooks(FramePhase.Input);
+        Schedule.Run(FrameStep.Input);
 
         // Components start before their first step of any kind, fixed steps included.
         RunStarts();
@@ -110,7 +99,8 @@ public sealed partial class World : IDisposable
             try
             {
                 Walk(_fixedUpdate, Step.Fixed);
-                RunHooks(FramePhase.FixedStep);
+                Schedule.Run(FrameStep.FixedUpdate);
+                Schedule.Run(FrameStep.Contacts);
             }
             finally
             {
@@ -118,51 +108,46 @@ public sealed partial class World : IDisposable
             }
         }
 
-        RunHooks(FramePhase.Pointer);
+        Schedule.Run(FrameStep.Pointer);
         RunStarts();
         Walk(_update, Step.Update);
+        Schedule.Run(FrameStep.Update);
         Coroutines.StepFrame();
-        RunHooks(FramePhase.AfterUpdate);
+        Schedule.Run(FrameStep.Routines);
+        Schedule.Run(FrameStep.Tweens);
+        Schedule.Run(FrameStep.Animators);
+        Schedule.Run(FrameStep.Particles);
         Walk(_lateUpdate, Step.Late);
-        RunHooks(FramePhase.AfterLateUpdate);
-
-        if (Renderer is not null)
-        {
-            try
-            {
-                Renderer.Render(this);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "drawing");
-            }
-        }
-
-        RunHooks(FramePhase.EndOfFrame);
+        Schedule.Run(FrameStep.LateUpdate);
+        Schedule.Run(FrameStep.Audio);
+        Draw();
+        Schedule.Run(FrameStep.Drawing);
         Coroutines.StepEndOfFrame();
+        Schedule.Run(FrameStep.EndOfFrame);
         ProcessDestroys();
-        Scenes.ProcessRequests();
+        Schedule.Run(FrameStep.Destroys);
+        Schedule.Run(FrameStep.SceneLoads);
         CompactLists();
         Clock.EndFrame();
     }
 
     /// <summary>
-    /// Ends the world's life: raises quitting, saves the settings, and destroys every object so that
-    /// components see their disable and destroy steps.
+    /// Ends the world's life: raises <see cref="ShuttingDown"/> (the application's quitting and the
+    /// settings save hang on it), then destroys every object so that components see their disable and
+    /// destroy steps.
     /// </summary>
     public void Shutdown()
     {
         if (_disposed)
             return;
         MakeCurrent();
-        App.RaiseQuitting();
         try
         {
-            _settings?.Save();
+            ShuttingDown?.Invoke();
         }
-        catch (IOException e)
+        catch (Exception e)
         {
-            Log.Error($"Could not save settings: {e.Message}");
+            Log.Exception(e, "shutdown");
         }
         BeginDestroys();
         for (int i = _objects.Count - 1; i >= 0; i--)
@@ -181,19 +166,17 @@ public sealed partial class World : IDisposable
             t_current = null;
     }
 
-    private void RunHooks(FramePhase phase)
+    private void Draw()
     {
-        var list = _hooks[(int)phase];
-        for (int i = 0; i < list.Count; i++)
+        if (Renderer is null)
+            return;
+        try
         {
-            try
-            {
-                list[i]();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"frame step {phase}");
-            }
+            Renderer.Render(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "drawing");
         }
     }
 
@@ -204,7 +187,7 @@ public sealed partial class World : IDisposable
         Fixed,
     }
 
-    private static void Walk(BehaviourList list, Step step)
+    private static void Walk(SlotList<Behaviour> list, Step step)
     {
         // Behaviours added during the walk wait for the next frame; removed ones leave holes.
         int count = list.Count;
@@ -264,14 +247,15 @@ public sealed partial class World : IDisposable
     internal static void LogComponentException(Exception e, Component c, string step)
     {
         string where = EngineObject.IsAlive(c) ? c.GameObject.GetPath() : "destroyed object";
-        Log.Exception(e, $"{c.GetType().Name}.{step} on '{where}'");
+        var log = EngineObject.IsAlive(c) ? c.GameObject.World.Log : Core.Log.Current;
+        log.Exception(e, $"{c.GetType().Name}.{step} on '{where}'");
     }
 
     private void CompactLists()
     {
-        _update.Compact(static (b, i) => b.UpdateSlot = i);
-        _lateUpdate.Compact(static (b, i) => b.LateUpdateSlot = i);
-        _fixedUpdate.Compact(static (b, i) => b.FixedUpdateSlot = i);
+        _update.Compact();
+        _lateUpdate.Compact();
+        _fixedUpdate.Compact();
     }
 
     // ---- Objects and components -------------------------------------------------------------
@@ -296,6 +280,8 @@ public sealed partial class World : IDisposable
     /// Groups creation: components added inside get their creation steps (all of them), then their
     /// enable steps, when the outermost batch ends. Scene loads and template instances use it.
     /// </summary>
+    internal void BeginCreationInternal() => _creationDepth++;
+
     public CreationBatch BeginCreation()
     {
         _creationDepth++;
@@ -418,11 +404,11 @@ public sealed partial class World : IDisposable
         b.Running = true;
         var traits = BehaviourTraits.Of(b.GetType());
         if (traits.HasUpdate)
-            b.UpdateSlot = _update.Add(b);
+            _update.Add(b);
         if (traits.HasLateUpdate)
-            b.LateUpdateSlot = _lateUpdate.Add(b);
+            _lateUpdate.Add(b);
         if (traits.HasFixedUpdate)
-            b.FixedUpdateSlot = _fixedUpdate.Add(b);
+            _fixedUpdate.Add(b);
         if (!b.Started && !b.StartQueued)
         {
             b.StartQueued = true;
@@ -434,10 +420,9 @@ public sealed partial class World : IDisposable
     private void DisableBehaviour(Behaviour b)
     {
         b.Running = false;
-        _update.RemoveAt(b.UpdateSlot);
-        _lateUpdate.RemoveAt(b.LateUpdateSlot);
-        _fixedUpdate.RemoveAt(b.FixedUpdateSlot);
-        b.UpdateSlot = b.LateUpdateSlot = b.FixedUpdateSlot = -1;
+        _update.Remove(b);
+        _lateUpdate.Remove(b);
+        _fixedUpdate.Remove(b);
         Guard(b, "OnDisable", static x => x.OnDisable());
     }
 

@@ -35,7 +35,7 @@ public sealed class InputSystem
     private InputSystem(World world)
     {
         world.AddService(this);
-        world.AddFrameHook(FramePhase.Input, BeginFrame);
+        world.Schedule.Add(FrameStep.Input, BeginFrame);
     }
 
     /// <summary>The input system of a world, installed (service and input-phase hook) on first use.</summary>
@@ -97,7 +97,7 @@ public sealed class InputSystem
 
     public bool GetKeyUp(KeyCode key) => _keysUp.Contains(key);
 
-    /// <summary>Fixes this frame's state from the source's events. Runs in <see cref="FramePhase.Input"/>.</summary>
+    /// <summary>Fixes this frame's state from the source's events. Runs in <see cref="FrameStep.Input"/>.</summary>
     public void BeginFrame()
     {
         FrameIndex++;

@@ -1,4 +1,3 @@
-using Moonfold.Engine.Animation;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Randomness;
 
@@ -6,7 +5,7 @@ namespace Moonfold.Engine.Particles;
 
 /// <summary>
 /// Steps a world's enabled particle systems once per frame after the tweens and animators
-/// (<see cref="FramePhase.AfterUpdate"/>), and lists them for the renderer. Systems without their own
+/// (<see cref="FrameStep.Particles"/>), and lists them for the renderer. Systems without their own
 /// seed take one from the world's <see cref="RandomSource"/> when it has one, else from this service's
 /// fixed sequence, so a world's effects repeat from run to run.
 /// </summary>
@@ -15,7 +14,7 @@ public sealed class ParticleService
     private const int kSeed = 0x4D6F6F6E;
 
     private readonly World _world;
-    private readonly List<ParticleSystem> _systems = new(16);
+    private readonly SlotList<ParticleSystem> _systems = new(static s => ref s.ServiceSlot, keepOrder: false);
     private readonly Random _seeds = new(kSeed);
 
     private ParticleService(World world) => _world = world;
@@ -26,16 +25,15 @@ public sealed class ParticleService
         var service = world.GetService<ParticleService>();
         if (service is null)
         {
-            AnimatorService.Of(world);
             service = new ParticleService(world);
             world.AddService(service);
-            world.AddFrameHook(FramePhase.AfterUpdate, service.OnFrame);
+            world.Schedule.Add(FrameStep.Particles, service.OnFrame);
         }
         return service;
     }
 
     /// <summary>The enabled systems on active objects: what the renderer draws.</summary>
-    public IReadOnlyList<ParticleSystem> Systems => _systems;
+    public SlotList<ParticleSystem> Systems => _systems;
 
     internal int NextSeed()
     {
@@ -47,27 +45,9 @@ public sealed class ParticleService
         return s;
     }
 
-    internal void Register(ParticleSystem system)
-    {
-        if (system.ServiceSlot >= 0)
-            return;
-        system.ServiceSlot = _systems.Count;
-        _systems.Add(system);
-    }
+    internal void Register(ParticleSystem system) => _systems.Add(system);
 
-    internal void Unregister(ParticleSystem system)
-    {
-        int slot = system.ServiceSlot;
-        if (slot < 0)
-            return;
-        // Order does not matter: move the last one into the hole.
-        int last = _systems.Count - 1;
-        var moved = _systems[last];
-        _systems[slot] = moved;
-        moved.ServiceSlot = slot;
-        _systems.RemoveAt(last);
-        system.ServiceSlot = -1;
-    }
+    internal void Unregister(ParticleSystem system) => _systems.Remove(system);
 
     private void OnFrame() => Advance(_world.Clock.FrameDeltaTime);
 
@@ -78,9 +58,8 @@ public sealed class ParticleService
         // Walk backwards: a system removed during the step swaps in one that was already stepped.
         for (int i = _systems.Count - 1; i >= 0; i--)
         {
-            if (i >= _systems.Count)
+            if (i >= _systems.Count || _systems[i] is not { } s)
                 continue;
-            var s = _systems[i];
             try
             {
                 s.Step(dt);

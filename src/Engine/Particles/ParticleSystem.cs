@@ -6,7 +6,7 @@ using Moonfold.Engine.Randomness;
 namespace Moonfold.Engine.Particles;
 
 /// <summary>
-/// Emits and moves particles on game time (in <see cref="FramePhase.AfterUpdate"/>, after the
+/// Emits and moves particles on game time (in <see cref="FrameStep.Particles"/>, after the
 /// animators): a rate over time and bursts during each run of <see cref="duration"/> seconds, again and
 /// again when <see cref="looping"/>, from a cone or sphere, with a start speed, size, colour and
 /// lifetime, colour over life and gravity. <see cref="Stop"/> ends emission and lets the particles live

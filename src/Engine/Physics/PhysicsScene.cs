@@ -28,7 +28,7 @@ public sealed class PhysicsScene
     {
         _world = world;
         world.AddService(this);
-        world.AddFrameHook(FramePhase.FixedStep, StepContacts);
+        world.Schedule.Add(FrameStep.Contacts, StepContacts);
     }
 
     /// <summary>The physics scene of a world, installed (service and fixed-step hook) on first use.</summary>

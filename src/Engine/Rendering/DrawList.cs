@@ -67,7 +67,7 @@ public sealed class DrawList
         var renderers = RenderRegistry.Of(world).Renderers;
         for (int r = 0; r < renderers.Count; r++)
         {
-            var renderer = renderers[r];
+            var renderer = renderers[r]!;
             var go = renderer.GameObject;
             if ((mask & (1 << go.Layer)) == 0 || !go.ActiveInHierarchy)
                 continue;

@@ -10,13 +10,14 @@ public sealed class RenderRegistry
 {
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
-    private readonly List<Renderer> _renderers = new();
+    private readonly SlotList<Renderer> _renderers = new(static r => ref r.RegistryIndex, keepOrder: false);
     private readonly List<OutlineHighlight> _outlines = new();
     private bool _camerasSorted = true;
 
     public IReadOnlyList<Light> Lights => _lights;
 
-    public IReadOnlyList<Renderer> Renderers => _renderers;
+    /// <summary>Enabled renderers; order is not significant for drawing, so removal moves the last one into the gap.</summary>
+    public SlotList<Renderer> Renderers => _renderers;
 
     public IReadOnlyList<OutlineHighlight> Outlines => _outlines;
 
@@ -39,13 +40,7 @@ public sealed class RenderRegistry
 
     public static RenderRegistry Of(World world)
     {
-        var r = world.GetService<RenderRegistry>();
-        if (r is null)
-        {
-            r = new RenderRegistry();
-            world.AddService(r);
-        }
-        return r;
+        return world.GetService<RenderRegistry>() ?? world.AddService(new RenderRegistry());
     }
 
     internal void Add(Camera c)
@@ -75,24 +70,7 @@ public sealed class RenderRegistry
 
     internal void Remove(OutlineHighlight o) => _outlines.Remove(o);
 
-    internal void Add(Renderer r)
-    {
-        if (r.RegistryIndex >= 0)
-            return;
-        r.RegistryIndex = _renderers.Count;
-        _renderers.Add(r);
-    }
+    internal void Add(Renderer r) => _renderers.Add(r);
 
-    internal void Remove(Renderer r)
-    {
-        int i = r.RegistryIndex;
-        if (i < 0)
-            return;
-        // Swap with the last so removal stays constant time; order is not significant for drawing.
-        var last = _renderers[^1];
-        _renderers[i] = last;
-        last.RegistryIndex = i;
-        _renderers.RemoveAt(_renderers.Count - 1);
-        r.RegistryIndex = -1;
-    }
+    internal void Remove(Renderer r) => _renderers.Remove(r);
 }

@@ -1,3 +1,5 @@
+using Moonfold.Engine.App;
+using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 
 namespace Moonfold.Engine.Scenes;
@@ -9,19 +11,23 @@ namespace Moonfold.Engine.Scenes;
 /// </summary>
 public sealed class SceneService
 {
-    public const string PersistentSceneName = "DontDestroyOnLoad";
+    public const string PersistentSceneName = SceneSet.PersistentSceneName;
 
     private readonly World _world;
-    private readonly List<Scene> _loaded = new();
     private readonly List<(string Name, LoadSceneMode Mode)> _requests = new();
-    private Scene? _persistent;
 
-    internal SceneService(World world)
+    private SceneService(World world)
     {
         _world = world;
-        ActiveScene = new Scene("Untitled", -1, "");
-        _loaded.Add(ActiveScene);
         Source = DefaultSource;
+    }
+
+    /// <summary>The world's scene service; loads asked for during a frame run at its scene-load step.</summary>
+    internal static SceneService Install(World world)
+    {
+        var service = world.AddService(new SceneService(world));
+        world.Schedule.Add(FrameStep.SceneLoads, service.ProcessRequests);
+        return service;
     }
 
     /// <summary>Scene names in build order; a scene's build index is its place here.</summary>
@@ -30,9 +36,9 @@ public sealed class SceneService
     /// <summary>Finds a scene file by name; null when there is none. Defaults to "Scenes/NAME.scene.json" under the data folder.</summary>
     public Func<string, SceneText?> Source { get; set; }
 
-    public Scene ActiveScene { get; private set; }
+    public Scene ActiveScene => _world.SceneSet.ActiveScene;
 
-    public IReadOnlyList<Scene> LoadedScenes => _loaded;
+    public IReadOnlyList<Scene> LoadedScenes => _world.SceneSet.Loaded;
 
     /// <summary>Raised after a scene has been built and its objects have had their creation and enable steps.</summary>
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
@@ -41,9 +47,9 @@ public sealed class SceneService
 
     public int GetBuildIndex(string name) => BuildList.IndexOf(name);
 
-    public Scene? GetSceneByBuildIndex(int index) => _loaded.FirstOrDefault(s => s.BuildIndex == index && index >= 0);
+    public Scene? GetSceneByBuildIndex(int index) => LoadedScenes.FirstOrDefault(s => s.BuildIndex == index && index >= 0);
 
-    public Scene? GetSceneByName(string name) => _loaded.FirstOrDefault(s => s.Name == name);
+    public Scene? GetSceneByName(string name) => LoadedScenes.FirstOrDefault(s => s.Name == name);
 
     /// <summary>Asks for a load at the end of this frame.</summary>
     public void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) =>
@@ -68,14 +74,14 @@ public sealed class SceneService
             _world.BeginDestroys();
             try
             {
-                foreach (var s in _loaded.ToArray())
+                var set = _world.SceneSet;
+                foreach (var s in set.Loaded.ToArray())
                 {
-                    if (ReferenceEquals(s, _persistent))
+                    if (ReferenceEquals(s, set.Persistent))
                         continue;
                     foreach (var root in s.GetRootGameObjects())
                         _world.DestroyNow(root);
-                    s.IsLoaded = false;
-                    _loaded.Remove(s);
+                    set.Remove(s);
                     SceneUnloaded?.Invoke(s);
                 }
             }
@@ -85,25 +91,17 @@ public sealed class SceneService
             }
         }
 
-        var scene = new Scene(name, GetBuildIndex(name), text.Path)
-        {
-            Properties = plan.Properties,
-        };
-        _loaded.Add(scene);
+        var scene = _world.SceneSet.Add(name, GetBuildIndex(name), text.Path);
+        scene.Properties = plan.Properties;
         if (mode == LoadSceneMode.Single)
-            ActiveScene = scene;
+            _world.SceneSet.SetActive(scene);
         try
         {
             PlanBuilder.Build(_world, text.Path, plan.Roots, scene, null);
         }
         catch
         {
-            _loaded.Remove(scene);
-            if (ReferenceEquals(ActiveScene, scene))
-            {
-                ActiveScene = new Scene("Untitled", -1, "");
-                _loaded.Add(ActiveScene);
-            }
+            _world.SceneSet.Remove(scene);
             throw;
         }
         SceneLoaded?.Invoke(scene, mode);
@@ -111,21 +109,11 @@ public sealed class SceneService
     }
 
     /// <summary>An empty scene made at run time, loaded additively.</summary>
-    public Scene CreateScene(string name)
-    {
-        var scene = new Scene(name, -1, "");
-        _loaded.Add(scene);
-        return scene;
-    }
+    public Scene CreateScene(string name) => _world.SceneSet.Add(name, -1, "");
 
-    public void SetActiveScene(Scene scene)
-    {
-        if (!_loaded.Contains(scene))
-            throw new ArgumentException($"The scene '{scene.Name}' is not loaded.", nameof(scene));
-        ActiveScene = scene;
-    }
+    public void SetActiveScene(Scene scene) => _world.SceneSet.SetActive(scene);
 
-    internal void ProcessRequests()
+    private void ProcessRequests()
     {
         if (_requests.Count == 0)
             return;
@@ -139,31 +127,9 @@ public sealed class SceneService
             }
             catch (SceneLoadException e)
             {
-                Log.Error(e.Message);
+                _world.Log.Error(e.Message);
             }
         }
-    }
-
-    internal void MoveToPersistent(GameObject go)
-    {
-        var root = go.Transform.Root.GameObject;
-        if (_persistent is null)
-        {
-            _persistent = new Scene(PersistentSceneName, -1, "");
-            _loaded.Add(_persistent);
-        }
-        if (ReferenceEquals(root.Scene, _persistent))
-            return;
-        root.Scene.RemoveRoot(root);
-        _persistent.AddRoot(root);
-        AssignScene(root, _persistent);
-    }
-
-    internal void AssignScene(GameObject go, Scene scene)
-    {
-        go.Scene = scene;
-        foreach (var c in go.Transform.Children)
-            AssignScene(c.GameObject, scene);
     }
 
     private string NameOf(int buildIndex)

@@ -4,7 +4,7 @@ namespace Moonfold.Engine.Tweening;
 
 /// <summary>
 /// Runs a world's tweens on game time, once per frame after the updates and routines and before the
-/// animators (<see cref="FramePhase.AfterUpdate"/>). Tweens created during a step (in a completion
+/// animators (<see cref="FrameStep.Tweens"/>). Tweens created during a step (in a completion
 /// action, say) start stepping in the next frame. Nothing advances while the time scale is 0; a tween
 /// whose object has been destroyed ends quietly, without its completion action. A steady-state step
 /// allocates nothing.
@@ -35,7 +35,7 @@ public sealed class TweenService
         {
             service = new TweenService(world);
             world.AddService(service);
-            world.AddFrameHook(FramePhase.AfterUpdate, service.OnFrame);
+            world.Schedule.Add(FrameStep.Tweens, service.OnFrame);
         }
         return service;
     }

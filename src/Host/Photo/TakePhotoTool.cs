@@ -1,4 +1,5 @@
 using System.Collections;
+using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Rendering;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Scripting;

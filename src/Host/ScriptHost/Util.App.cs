@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
 using Moonfold.Scripting;
 

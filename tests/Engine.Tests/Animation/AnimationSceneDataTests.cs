@@ -1,4 +1,5 @@
 using Moonfold.Engine.Animation;
+using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Scenes;
 

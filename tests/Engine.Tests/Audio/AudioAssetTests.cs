@@ -1,3 +1,4 @@
+using Moonfold.Engine.Assets;
 using Moonfold.Engine.Audio;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Scenes;

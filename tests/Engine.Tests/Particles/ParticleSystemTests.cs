@@ -139,7 +139,7 @@ public class ParticleSystemTests : IDisposable
         ps.Play();
         _t.Frames(1, 0.25f);
         Assert.True(ps.ParticleCount > 0);
-        Assert.Contains(ps, _t.World.GetRequiredService<ParticleService>().Systems);
+        Assert.True(_t.World.GetRequiredService<ParticleService>().Systems.Contains(ps));
     }
 
     [Fact]

@@ -1,5 +1,7 @@
+using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Engine.Tests.Rendering;
 

@@ -1,6 +1,8 @@
+using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Engine.Tests.Rendering;
 

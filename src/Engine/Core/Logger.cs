@@ -1,0 +1,83 @@
+using System.Text;
+
+namespace Moonfold.Engine.Core;
+
+/// <summary>
+/// A world's log: information, warning and error lines to the console and, once opened, to a file.
+/// Listeners (the scripts' log callback, tests) see every message of this world only, so worlds that
+/// run side by side (parallel tests) never read each other's lines.
+/// </summary>
+public sealed class Logger
+{
+    private readonly object _lock = new();
+    private StreamWriter? _file;
+
+    /// <summary>Raised for every message, on the thread that logged it.</summary>
+    public event Action<LogLevel, string>? MessageLogged;
+
+    /// <summary>Console output of this logger; <see cref="Log.ConsoleEnabled"/> turns it off for every logger.</summary>
+    public bool ConsoleEnabled { get; set; } = true;
+
+    public string? FilePath { get; private set; }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>An exception caught at a boundary, with what was running when it happened.</summary>
+    public void Exception(Exception e, string context) =>
+        Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_lock)
+        {
+            if (ConsoleEnabled && Log.ConsoleEnabled)
+            {
+                var writer = level == LogLevel.Error ? Console.Error : Console.Out;
+                writer.WriteLine(Prefix(level) + message);
+            }
+            if (_file is not null)
+            {
+                _file.Write(DateTime.Now.ToString("HH:mm:ss.fff "));
+                _file.WriteLine(Prefix(level) + message);
+            }
+        }
+        MessageLogged?.Invoke(level, message);
+        Log.RaiseLogged(level, message);
+    }
+
+    /// <summary>Starts (or restarts) writing the log to a file; the previous run's file is replaced.</summary>
+    public void OpenFile(string path)
+    {
+        lock (_lock)
+        {
+            CloseFileLocked();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _file = new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = true };
+            FilePath = path;
+        }
+    }
+
+    public void CloseFile()
+    {
+        lock (_lock)
+            CloseFileLocked();
+    }
+
+    private void CloseFileLocked()
+    {
+        _file?.Dispose();
+        _file = null;
+        FilePath = null;
+    }
+
+    private static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "[warn] ",
+        LogLevel.Error => "[error] ",
+        _ => "[info] ",
+    };
+}
