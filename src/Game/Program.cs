@@ -86,6 +86,7 @@ public static class Program
         ComponentTypes.RegisterAssembly(typeof(World).Assembly);
         ComponentTypes.RegisterAssembly(typeof(SceneRenderer).Assembly);
         ComponentTypes.RegisterAssembly(typeof(Moonfold.Host.ScriptHost.DontDestroy).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(Moonfold.Demo.ShowcaseController).Assembly);
         ComponentTypes.RegisterAssembly(Assembly.GetExecutingAssembly());
     }
 }

@@ -1,3 +1,4 @@
+using Moonfold.Demo;
 using Moonfold.Engine;
 
 namespace Moonfold.Game.Tests;

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Moonfold.Engine;
 using Moonfold.Engine.Desktop;
 using Moonfold.Host.Photo;
 
-namespace Moonfold.Game;
+namespace Moonfold.Demo;
 
 /// <summary>
 /// Drives the rendering showcase: the key P installs the next region's post-processing profile on the
