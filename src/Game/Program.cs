@@ -1,5 +1,6 @@
 using System.Reflection;
 using Moonfold.Engine.Desktop;
+using Moonfold.Engine.Runtime;
 
 namespace Moonfold.Game;
 
@@ -47,25 +48,26 @@ public static class Program
         Log.OpenFile(Path.Combine(world.App.PersistentDataPath, "Moonfold.log"));
         Log.Info($"Moonfold {world.App.Version}, content {world.App.DataPath}");
 
-        var desktop = new DesktopOptions
-        {
-            ForceWindowed = options.Windowed,
-            Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-            FixedDelta = options.FixedDelta,
-        };
-        if (options.FixedDelta is { } fixedDelta)
-            desktop.HeadlessDelta = fixedDelta;
         try
         {
             if (options.Headless)
             {
+                var headless = new HeadlessOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
+                if (options.FixedDelta is { } fixedDelta)
+                    headless.Delta = fixedDelta;
                 using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
                 bootstrap.Start(world, options);
-                HeadlessHost.Run(world, desktop);
+                HeadlessHost.Run(world, headless);
             }
             else
             {
+                var desktop = new DesktopOptions
+                {
+                    ForceWindowed = options.Windowed,
+                    Frames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+                    FixedDelta = options.FixedDelta,
+                };
                 using var host = new DesktopHost(desktop);
                 using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
                 bootstrap.Start(world, options);

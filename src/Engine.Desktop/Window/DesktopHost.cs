@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Moonfold.Engine.Runtime;
 
 namespace Moonfold.Engine.Desktop;
 

@@ -1,4 +1,4 @@
-namespace Moonfold.Engine.Desktop;
+namespace Moonfold.Engine.Runtime;
 
 /// <summary>Writes the whole current screen as a PNG.</summary>
 public static class ScreenshotWriter
