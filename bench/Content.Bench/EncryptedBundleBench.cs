@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
+using Moonfold.Content.Encryption;
 using Moonfold.Engine;
 using Moonfold.Engine.Assets;
 using Moonfold.Host.Content;

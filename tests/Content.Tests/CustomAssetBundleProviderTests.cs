@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Moonfold.Content.Encryption;
 using Moonfold.Engine;
 using Moonfold.Engine.Assets;
 using Moonfold.Host.Content;

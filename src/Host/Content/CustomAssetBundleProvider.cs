@@ -1,3 +1,4 @@
+using Moonfold.Content.Encryption;
 using Moonfold.Engine;
 using Moonfold.Engine.Assets;
 
