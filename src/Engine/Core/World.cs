@@ -63,7 +63,7 @@ public sealed partial class World : IDisposable
     /// <summary>Where asset references in scene data and templates are resolved.</summary>
     public IAssetResolver Assets { get; set; }
 
-    /// <summary>Draws the world at step 7; null when headless.</summary>
+    /// <summary>Draws the world after the late updates; null when headless.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
     /// <summary>The persistent settings, opened from the persistent data folder on first use.</summary>
