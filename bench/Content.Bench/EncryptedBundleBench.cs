@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
+using Moonfold.Content.Encryption;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Host.Content;

@@ -3,6 +3,7 @@ using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
+using Moonfold.Engine.Runtime;
 using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Game;
@@ -51,25 +52,26 @@ public static class Program
         world.Log.OpenFile(Path.Combine(world.App.PersistentDataPath, "Moonfold.log"));
         Log.Info($"Moonfold {world.App.Version}, content {world.App.DataPath}");
 
-        var desktop = new DesktopOptions
-        {
-            ForceWindowed = options.Windowed,
-            Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-            FixedDelta = options.FixedDelta,
-        };
-        if (options.FixedDelta is { } fixedDelta)
-            desktop.HeadlessDelta = fixedDelta;
         try
         {
             if (options.Headless)
             {
+                var headless = new HeadlessOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
+                if (options.FixedDelta is { } fixedDelta)
+                    headless.Delta = fixedDelta;
                 using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
                 bootstrap.Start(world, options);
-                HeadlessHost.Run(world, desktop);
+                HeadlessHost.Run(world, headless);
             }
             else
             {
+                var desktop = new DesktopOptions
+                {
+                    ForceWindowed = options.Windowed,
+                    Frames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+                    FixedDelta = options.FixedDelta,
+                };
                 using var host = new DesktopHost(desktop);
                 using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
                 bootstrap.Start(world, options);
@@ -90,6 +92,7 @@ public static class Program
         ComponentTypes.RegisterAssembly(typeof(World).Assembly);
         ComponentTypes.RegisterAssembly(typeof(SceneRenderer).Assembly);
         ComponentTypes.RegisterAssembly(typeof(Moonfold.Host.ScriptHost.DontDestroy).Assembly);
+        ComponentTypes.RegisterAssembly(typeof(Moonfold.Demo.ShowcaseController).Assembly);
         ComponentTypes.RegisterAssembly(Assembly.GetExecutingAssembly());
     }
 }

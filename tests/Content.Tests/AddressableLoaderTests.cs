@@ -1,3 +1,4 @@
+using Moonfold.Content.Encryption;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Mathematics;

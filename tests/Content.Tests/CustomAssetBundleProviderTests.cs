@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Net;
 using System.Security.Cryptography;
+using Moonfold.Content.Encryption;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Moonfold.Host.Content;
+using Moonfold.Content.Encryption;
 
 namespace Moonfold.Content.Tests;
 

@@ -1,4 +1,5 @@
 using Moonfold.Host.ScriptHost;
+using Moonfold.Tools.ScriptApiDoc;
 
 namespace Moonfold.Host.Tests;
 

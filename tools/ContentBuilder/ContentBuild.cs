@@ -1,6 +1,6 @@
 using System.IO.Compression;
+using Moonfold.Content.Encryption;
 using Moonfold.Engine.Assets;
-using Moonfold.Host.Content;
 
 namespace Moonfold.ContentBuilder;
 
@@ -14,6 +14,9 @@ namespace Moonfold.ContentBuilder;
 public static class ContentBuild
 {
     public const string BundleFolder = "bundles";
+
+    /// <summary>The provider the host registers for encrypted bundles (its class name in the host).</summary>
+    public const string EncryptedBundleProvider = "CustomAssetBundleProvider";
 
     // Fixed entry times keep unencrypted bundles byte-identical when their files have not changed.
     private static readonly DateTimeOffset s_entryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
@@ -81,7 +84,7 @@ public static class ContentBuild
             }
             written.Add(relative);
             bundledFiles += bundled[b.Name].Count;
-            catalog.Bundles[b.Name] = new CatalogBundle(relative, b.Encrypted ? nameof(CustomAssetBundleProvider) : nameof(AssetBundleProvider));
+            catalog.Bundles[b.Name] = new CatalogBundle(relative, b.Encrypted ? EncryptedBundleProvider : nameof(AssetBundleProvider));
         }
 
         catalog.AddTemplateAliases();

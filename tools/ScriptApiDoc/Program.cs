@@ -1,4 +1,4 @@
-using Moonfold.Host.ScriptHost;
+using Moonfold.Tools.ScriptApiDoc;
 
 // Usage: ScriptApiDoc [output path]; default: docs/script-api.md under the repository root.
 var output = args.Length > 0 ? args[0] : Path.Combine(FindRoot(), "docs", "script-api.md");

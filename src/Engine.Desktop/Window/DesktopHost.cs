@@ -3,6 +3,7 @@ using Moonfold.Engine.Audio;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Inputs;
 using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Runtime;
 using Raylib_cs;
 
 namespace Moonfold.Engine.Desktop;

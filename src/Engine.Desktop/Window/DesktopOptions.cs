@@ -23,7 +23,4 @@ public sealed class DesktopOptions
 
     /// <summary>Play sound through the sound device (without one, the output warns once and stays silent).</summary>
     public bool Sound { get; set; } = true;
-
-    /// <summary>Frame length for headless runs.</summary>
-    public float HeadlessDelta { get; set; } = 1f / 60f;
 }

@@ -1,3 +1,6 @@
+using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Tweening;
+
 namespace Moonfold.Engine.Core;
 
 /// <summary>

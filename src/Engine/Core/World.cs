@@ -1,4 +1,7 @@
 using System.Reflection;
+using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Tweening;
 
 namespace Moonfold.Engine.Core;
 

@@ -45,23 +45,23 @@ public sealed class GameManager : Behaviour
 
     protected override void Awake()
     {
-        // 1-2: display settings. The host always plays the mobile build, so the frame rate follows the setting.
+        // Display settings. The host always plays the mobile build, so the frame rate follows the setting.
         World.App.TargetFrameRate = Util.IsMobilePlatform() ? (Util.IsHighFrameRate() ? 60 : 30) : 60;
         World.Screen.FullScreen = Util.IsFullScreen();
-        // 3
+        // The host outlives scene loads.
         GameObject.DontDestroyOnLoad();
-        // 4-8: the state opens the standard and native libraries as it is created.
+        // The module loader and the Lua state, which opens the standard and native libraries as it is created.
         Loader = InitLoader();
         State = new LuaState { Log = EngineLuaLog.Instance, ModuleLoader = Loader };
         State.ClearStack();
-        // 9-10
+        // The scripting interface, then the support scripts (beat events, coroutine helpers, globals).
         ScriptInterface.Register(State, this);
         State.Start();
-        // 11
+        // The looper fires the beat events from now on.
         Looper = GameObject.AddComponent<LuaBeatLooper>();
         Looper.State = State;
         HostState = HostState.Started;
-        // 12-14
+        // Runs the main script next frame; follows scene loads and quit; shows the default cursor.
         StartMain();
         World.Scenes.SceneLoaded += OnSceneLoaded;
         World.App.Quitting += Shutdown;

@@ -7,7 +7,7 @@ using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Rendering;
 using Moonfold.Host.Photo;
 
-namespace Moonfold.Game;
+namespace Moonfold.Demo;
 
 /// <summary>
 /// Drives the rendering showcase: the key P installs the next region's post-processing profile on the

@@ -1,6 +1,6 @@
 using Moonfold.Engine.Rendering;
 
-namespace Moonfold.Engine.Desktop;
+namespace Moonfold.Engine.Runtime;
 
 /// <summary>The screen of a headless run: nothing is drawn, so every pixel reads opaque black.</summary>
 public sealed class BlankScreenCapture : IScreenCapture

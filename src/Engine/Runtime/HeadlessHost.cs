@@ -2,15 +2,16 @@ using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Rendering;
 
-namespace Moonfold.Engine.Desktop;
+namespace Moonfold.Engine.Runtime;
 
 /// <summary>Runs a world's frames without a window, with a fixed frame length.</summary>
 public static class HeadlessHost
 {
     /// <summary>Runs until the frame count is reached or the game quits; returns the frames run.</summary>
-    public static int Run(World world, DesktopOptions options)
+    public static int Run(World world, HeadlessOptions options)
     {
         ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
         if (options.Frames <= 0 && options.ScreenshotPath is null)
             Log.Info("Headless run without --frames: running until the game quits.");
         var capture = new BlankScreenCapture();
@@ -19,7 +20,7 @@ public static class HeadlessHost
         int frames = 0;
         while (!world.App.IsQuitRequested && (options.Frames <= 0 || frames < options.Frames))
         {
-            world.RunFrame(options.HeadlessDelta);
+            world.RunFrame(options.Delta);
             frames++;
         }
         if (options.ScreenshotPath is { } path)

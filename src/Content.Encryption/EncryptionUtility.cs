@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Moonfold.Host.Content;
+namespace Moonfold.Content.Encryption;
 
 /// <summary>
 /// The encrypted bundle file: a 32-byte AES key, a 16-byte initialisation vector, then the bundle

@@ -1,7 +1,7 @@
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Rendering;
 
-namespace Moonfold.Engine.Desktop;
+namespace Moonfold.Engine.Runtime;
 
 /// <summary>Writes the whole current screen as a PNG.</summary>
 public static class ScreenshotWriter

@@ -1,7 +1,8 @@
 using System.Text;
+using Moonfold.Host.ScriptHost;
 using Moonfold.Scripting;
 
-namespace Moonfold.Host.ScriptHost;
+namespace Moonfold.Tools.ScriptApiDoc;
 
 /// <summary>Writes the script API reference (docs/script-api.md) from the registrations.</summary>
 public static class ScriptApiDocument

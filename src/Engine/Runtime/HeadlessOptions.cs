@@ -1,0 +1,14 @@
+namespace Moonfold.Engine.Runtime;
+
+/// <summary>When a headless run ends, how long its frames are, and where its last frame goes.</summary>
+public sealed class HeadlessOptions
+{
+    /// <summary>Quit after this many frames; 0 runs until the game quits.</summary>
+    public int Frames { get; set; }
+
+    /// <summary>Where to write a PNG of the last frame (opaque black: nothing is drawn), or null.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Seconds every frame counts.</summary>
+    public float Delta { get; set; } = 1f / 60f;
+}
