@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using System.Text;
 using Moonfold.Engine;
 using Moonfold.Engine.Assets;
 using Moonfold.Host.Content;
@@ -94,7 +95,7 @@ public class CustomAssetBundleProviderTests : IDisposable
     {
         _t.World.App.Platform = RuntimePlatform.Android;
         var file = EncryptionUtility.Encrypt(BundleFiles.Zip(("x.txt", "over the wire")));
-        using var server = new LoopbackServer(req => req.Url!.AbsolutePath == "/b.bundle" ? file : null);
+        using var server = new LoopbackServer(path => path == "/b.bundle" ? file : null);
         var url = server.Prefix + "b.bundle";
 
         var h = Provide(url);
@@ -134,23 +135,22 @@ public class CustomAssetBundleProviderTests : IDisposable
         Assert.Contains((LogLevel.Info, "安卓平台最终加载路径: " + path), _log.Messages);
     }
 
-    /// <summary>An HTTP server on 127.0.0.1 at a free port; the handler gives the body, or null for 404.</summary>
+    /// <summary>
+    /// An HTTP server on 127.0.0.1 at a port the system picks; the handler gives the body for a path, or
+    /// null for 404. It holds its socket from the bind to the end, so no other process can take the port.
+    /// </summary>
     private sealed class LoopbackServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
-        private readonly Func<HttpListenerRequest, byte[]?> _handler;
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly Func<string, byte[]?> _handler;
+        private readonly CancellationTokenSource _stop = new();
         private readonly Task _loop;
 
-        public LoopbackServer(Func<HttpListenerRequest, byte[]?> handler)
+        public LoopbackServer(Func<string, byte[]?> handler)
         {
             _handler = handler;
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Prefix = $"http://127.0.0.1:{port}/";
-            _listener.Prefixes.Add(Prefix);
             _listener.Start();
+            Prefix = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
             _loop = Task.Run(ServeAsync);
         }
 
@@ -158,36 +158,45 @@ public class CustomAssetBundleProviderTests : IDisposable
 
         private async Task ServeAsync()
         {
-            while (_listener.IsListening)
+            while (true)
             {
-                HttpListenerContext ctx;
                 try
                 {
-                    ctx = await _listener.GetContextAsync();
+                    using var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                    await AnswerAsync(client.GetStream());
                 }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
                 {
                     return;
                 }
-                var body = _handler(ctx.Request);
-                if (body is null)
+                catch (IOException)
                 {
-                    ctx.Response.StatusCode = 404;
+                    // The client went away mid-request; serve the next one.
                 }
-                else
-                {
-                    ctx.Response.ContentLength64 = body.Length;
-                    await ctx.Response.OutputStream.WriteAsync(body);
-                }
-                ctx.Response.Close();
             }
+        }
+
+        // One request per connection: the request line names the path, the headers are read and ignored.
+        private async Task AnswerAsync(NetworkStream stream)
+        {
+            using var reader = new StreamReader(stream, Encoding.ASCII, leaveOpen: true);
+            var requestLine = await reader.ReadLineAsync(_stop.Token);
+            while (!string.IsNullOrEmpty(await reader.ReadLineAsync(_stop.Token)))
+            {
+            }
+            var body = _handler(requestLine?.Split(' ') is [_, var path, ..] ? path : "");
+            var head = body is null ? "404 Not Found\r\nContent-Length: 0" : $"200 OK\r\nContent-Length: {body.Length}";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {head}\r\nConnection: close\r\n\r\n"), _stop.Token);
+            if (body is not null)
+                await stream.WriteAsync(body, _stop.Token);
         }
 
         public void Dispose()
         {
+            _stop.Cancel();
             _listener.Stop();
-            _listener.Close();
             _loop.Wait(TimeSpan.FromSeconds(5));
+            _stop.Dispose();
         }
     }
 }
