@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.RegularExpressions;
 using Moonfold.Engine;
 using Moonfold.Engine.Assets;
 using Moonfold.Host.Content;
@@ -13,12 +14,16 @@ public class CustomAssetBundleProviderTests : IDisposable
     private readonly ContentWorld _t = new();
     private readonly LogCapture _log = new();
     private readonly CustomAssetBundleProvider _provider = new();
+    private LoopbackServer? _server;
 
     public void Dispose()
     {
+        _server?.Dispose();
         _log.Dispose();
         _t.Dispose();
     }
+
+    private LoopbackServer Serve(Func<string, byte[]?> handler) => _server = new LoopbackServer(handler);
 
     private ProvideHandle Provide(string? id)
     {
@@ -43,51 +48,72 @@ public class CustomAssetBundleProviderTests : IDisposable
         Assert.Equal(typeof(IAssetBundleResource), _provider.GetDefaultType(new ResourceLocation("b", path, "")));
     }
 
-    [Theory]
-    [InlineData(null)]
-    [InlineData("")]
-    public void NoPathFailsWithoutAMessage(string? id)
+    /// <summary>Where a failing request's identifier points.</summary>
+    public enum Source
     {
+        NoId,
+        EmptyId,
+        MissingFile,
+        TooShort,
+        NotWholeBlocks,
+        NotABundle,
+        AndroidNotFound,
+        AndroidLocalFile,
+    }
+
+    private const string Tried = "Info 尝试加载AB包路径: {id}";
+    private const string OnAndroid = "Info 安卓平台最终加载路径: {id}";
+    private const string ReadFailed = "Error 读取AB包数据失败: {error}";
+
+    // The error each failing request ends with and every line it logs. "{id}" stands for the identifier,
+    // "{error}" for the error's message and "*" in a message for any text.
+    public static TheoryData<Source, Type, string, string[]> Failures => new()
+    {
+        { Source.NoId, typeof(AssetLoadException), "无效的Bundle路径。", [] },
+        { Source.EmptyId, typeof(AssetLoadException), "无效的Bundle路径。", [] },
+        { Source.MissingFile, typeof(FileNotFoundException), "*{id}*", [Tried, ReadFailed] },
+        // Decryption errors end the request without a message of their own.
+        { Source.TooShort, typeof(CryptographicException), "*at least 64 bytes*", [Tried] },
+        { Source.NotWholeBlocks, typeof(CryptographicException), "*whole 16-byte blocks*", [Tried] },
+        { Source.NotABundle, typeof(AssetLoadException), "加载解密后的AssetBundle失败。", [Tried] },
+        { Source.AndroidNotFound, typeof(AssetLoadException), "加载AB包失败: HTTP/1.1 404 Not Found, 路径: {id}", [Tried, OnAndroid, ReadFailed] },
+        // A plain file path is still fetched as a URL there, and that fails.
+        { Source.AndroidLocalFile, typeof(AssetLoadException), "加载AB包失败: *, 路径: {id}", [Tried, OnAndroid, ReadFailed] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AFailedRequestEndsWithItsErrorAndLogsOnlyWhatItReached(Source source, Type error, string message, string[] logged)
+    {
+        var id = Place(source);
+
         var h = Provide(id);
+
         Assert.False(h.Succeeded);
         Assert.Null(h.Result);
-        Assert.Equal("无效的Bundle路径。", h.Error!.Message);
-        Assert.Empty(_log.Messages);
+        Assert.IsAssignableFrom(error, h.Error);
+        string Fill(string text) => text.Replace("{id}", id).Replace("{error}", h.Error!.Message);
+        Assert.Matches("(?s)^" + string.Join(".*", message.Split('*').Select(part => Regex.Escape(Fill(part)))) + "$", h.Error!.Message);
+        Assert.Equal(logged.Select(Fill), _log.Messages.Select(m => $"{m.Level} {m.Text}"));
     }
 
-    [Fact]
-    public void AnUnreadableFileLogsTheReadError()
+    /// <summary>Makes the identifier, and the file or server it names, for a failing request.</summary>
+    private string? Place(Source source)
     {
-        var path = Path.Combine(_t.Folder, "missing.bundle");
-        var h = Provide(path);
-        Assert.False(h.Succeeded);
-        var e = Assert.IsType<FileNotFoundException>(h.Error);
-        Assert.Equal(
-            [(LogLevel.Info, "尝试加载AB包路径: " + path), (LogLevel.Error, "读取AB包数据失败: " + e.Message)],
-            _log.Messages);
-    }
-
-    [Theory]
-    [InlineData(63)]
-    [InlineData(70)]
-    public void ADecryptionErrorEndsTheRequestWithoutAMessageOfItsOwn(int length)
-    {
-        var path = _t.Write("short.bundle", RandomNumberGenerator.GetBytes(length));
-        var h = Provide(path);
-        Assert.False(h.Succeeded);
-        Assert.IsAssignableFrom<CryptographicException>(h.Error);
-        Assert.Equal([(LogLevel.Info, "尝试加载AB包路径: " + path)], _log.Messages);
-    }
-
-    [Fact]
-    public void DecryptedBytesThatAreNoBundleFail()
-    {
-        var path = _t.Write("plain.bundle", EncryptionUtility.Encrypt("not a zip"u8.ToArray()));
-        var h = Provide(path);
-        Assert.False(h.Succeeded);
-        Assert.Null(h.Result);
-        Assert.Equal("加载解密后的AssetBundle失败。", h.Error!.Message);
-        Assert.Single(_log.Messages);
+        if (source is Source.AndroidNotFound or Source.AndroidLocalFile)
+            _t.World.App.Platform = RuntimePlatform.Android;
+        return source switch
+        {
+            Source.NoId => null,
+            Source.EmptyId => "",
+            Source.MissingFile => Path.Combine(_t.Folder, "missing.bundle"),
+            Source.TooShort => _t.Write("short.bundle", RandomNumberGenerator.GetBytes(63)),
+            Source.NotWholeBlocks => _t.Write("ragged.bundle", RandomNumberGenerator.GetBytes(70)),
+            Source.NotABundle => _t.Write("plain.bundle", EncryptionUtility.Encrypt("not a zip"u8.ToArray())),
+            Source.AndroidNotFound => Serve(_ => null).Prefix + "gone.bundle",
+            Source.AndroidLocalFile => _t.Write("local.bundle", EncryptionUtility.Encrypt(BundleFiles.Zip(("x.txt", "x")))),
+            _ => throw new ArgumentOutOfRangeException(nameof(source)),
+        };
     }
 
     [Fact]
@@ -95,8 +121,7 @@ public class CustomAssetBundleProviderTests : IDisposable
     {
         _t.World.App.Platform = RuntimePlatform.Android;
         var file = EncryptionUtility.Encrypt(BundleFiles.Zip(("x.txt", "over the wire")));
-        using var server = new LoopbackServer(path => path == "/b.bundle" ? file : null);
-        var url = server.Prefix + "b.bundle";
+        var url = Serve(path => path == "/b.bundle" ? file : null).Prefix + "b.bundle";
 
         var h = Provide(url);
 
@@ -105,34 +130,6 @@ public class CustomAssetBundleProviderTests : IDisposable
         Assert.Equal(
             [(LogLevel.Info, "尝试加载AB包路径: " + url), (LogLevel.Info, "安卓平台最终加载路径: " + url)],
             _log.Messages);
-    }
-
-    [Fact]
-    public void OnAndroidAFailedDownloadNamesTheRequestErrorAndThePath()
-    {
-        _t.World.App.Platform = RuntimePlatform.Android;
-        using var server = new LoopbackServer(_ => null);
-        var url = server.Prefix + "gone.bundle";
-
-        var h = Provide(url);
-
-        Assert.False(h.Succeeded);
-        Assert.Equal("加载AB包失败: HTTP/1.1 404 Not Found, 路径: " + url, h.Error!.Message);
-        Assert.Equal((LogLevel.Error, "读取AB包数据失败: " + h.Error.Message), _log.Messages[^1]);
-    }
-
-    [Fact]
-    public void OnAndroidAPlainFilePathIsStillFetchedAsAUrl()
-    {
-        _t.World.App.Platform = RuntimePlatform.Android;
-        var path = _t.Write("local.bundle", EncryptionUtility.Encrypt(BundleFiles.Zip(("x.txt", "x"))));
-
-        var h = Provide(path);
-
-        Assert.False(h.Succeeded);
-        Assert.StartsWith("加载AB包失败: ", h.Error!.Message);
-        Assert.EndsWith(", 路径: " + path, h.Error.Message);
-        Assert.Contains((LogLevel.Info, "安卓平台最终加载路径: " + path), _log.Messages);
     }
 
     /// <summary>
