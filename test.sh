@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Sets up, builds and runs every test; starts a virtual X display for the end-to-end tests.
-# Ends with the line "N passed, N failed".
+# Ends with the line "N passed, N failed" (", N skipped" follows when a test was skipped).
 set -uo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh || exit 1
@@ -25,11 +25,14 @@ log=$(mktemp)
 dotnet test Moonfold.sln -c Release --no-build --nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
-passed=0; failed=0
-while read -r f p; do passed=$((passed + p)); failed=$((failed + f)); done < <(
-  grep -E '(Passed|Failed)!\s+-\s+Failed:' "$log" | sed -E 's/.*Failed:\s*([0-9]+), Passed:\s*([0-9]+).*/\1 \2/')
+passed=0; failed=0; skipped=0
+# One summary a test project: "Passed! - Failed: N, Passed: N, Skipped: N, Total: N, ..." (or "Failed!",
+# or "Skipped!" when every test of the project was skipped).
+while read -r f p s; do passed=$((passed + p)); failed=$((failed + f)); skipped=$((skipped + s)); done < <(
+  grep -E '(Passed|Failed|Skipped)!\s+-\s+Failed:' "$log" |
+    sed -E 's/.*Failed:\s*([0-9]+), Passed:\s*([0-9]+), Skipped:\s*([0-9]+).*/\1 \2 \3/')
 # A test host that crashed reports no summary: count it as a failure.
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
 rm -f "$log"
-echo "$passed passed, $failed failed"
+if [ "$skipped" -gt 0 ]; then echo "$passed passed, $failed failed, $skipped skipped"; else echo "$passed passed, $failed failed"; fi
 [ "$status" -eq 0 ] && [ "$failed" -eq 0 ]

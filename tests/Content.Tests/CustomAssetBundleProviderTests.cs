@@ -1,6 +1,8 @@
 using System.Net.Sockets;
 using System.Net;
 using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using System.Text;
 using Moonfold.Content.Encryption;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
@@ -14,12 +16,16 @@ public class CustomAssetBundleProviderTests : IDisposable
     private readonly ContentWorld _t = new();
     private readonly LogCapture _log = new();
     private readonly CustomAssetBundleProvider _provider = new();
+    private LoopbackServer? _server;
 
     public void Dispose()
     {
+        _server?.Dispose();
         _log.Dispose();
         _t.Dispose();
     }
+
+    private LoopbackServer Serve(Func<string, byte[]?> handler) => _server = new LoopbackServer(handler);
 
     private ProvideHandle Provide(string? id)
     {
@@ -44,51 +50,72 @@ public class CustomAssetBundleProviderTests : IDisposable
         Assert.Equal(typeof(IAssetBundleResource), _provider.GetDefaultType(new ResourceLocation("b", path, "")));
     }
 
-    [Theory]
-    [InlineData(null)]
-    [InlineData("")]
-    public void NoPathFailsWithoutAMessage(string? id)
+    /// <summary>Where a failing request's identifier points.</summary>
+    public enum Source
     {
+        NoId,
+        EmptyId,
+        MissingFile,
+        TooShort,
+        NotWholeBlocks,
+        NotABundle,
+        AndroidNotFound,
+        AndroidLocalFile,
+    }
+
+    private const string Tried = "Info 尝试加载AB包路径: {id}";
+    private const string OnAndroid = "Info 安卓平台最终加载路径: {id}";
+    private const string ReadFailed = "Error 读取AB包数据失败: {error}";
+
+    // The error each failing request ends with and every line it logs. "{id}" stands for the identifier,
+    // "{error}" for the error's message and "*" in a message for any text.
+    public static TheoryData<Source, Type, string, string[]> Failures => new()
+    {
+        { Source.NoId, typeof(AssetLoadException), "无效的Bundle路径。", [] },
+        { Source.EmptyId, typeof(AssetLoadException), "无效的Bundle路径。", [] },
+        { Source.MissingFile, typeof(FileNotFoundException), "*{id}*", [Tried, ReadFailed] },
+        // Decryption errors end the request without a message of their own.
+        { Source.TooShort, typeof(CryptographicException), "*at least 64 bytes*", [Tried] },
+        { Source.NotWholeBlocks, typeof(CryptographicException), "*whole 16-byte blocks*", [Tried] },
+        { Source.NotABundle, typeof(AssetLoadException), "加载解密后的AssetBundle失败。", [Tried] },
+        { Source.AndroidNotFound, typeof(AssetLoadException), "加载AB包失败: HTTP/1.1 404 Not Found, 路径: {id}", [Tried, OnAndroid, ReadFailed] },
+        // A plain file path is still fetched as a URL there, and that fails.
+        { Source.AndroidLocalFile, typeof(AssetLoadException), "加载AB包失败: *, 路径: {id}", [Tried, OnAndroid, ReadFailed] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AFailedRequestEndsWithItsErrorAndLogsOnlyWhatItReached(Source source, Type error, string message, string[] logged)
+    {
+        var id = Place(source);
+
         var h = Provide(id);
+
         Assert.False(h.Succeeded);
         Assert.Null(h.Result);
-        Assert.Equal("无效的Bundle路径。", h.Error!.Message);
-        Assert.Empty(_log.Messages);
+        Assert.IsAssignableFrom(error, h.Error);
+        string Fill(string text) => text.Replace("{id}", id).Replace("{error}", h.Error!.Message);
+        Assert.Matches("(?s)^" + string.Join(".*", message.Split('*').Select(part => Regex.Escape(Fill(part)))) + "$", h.Error!.Message);
+        Assert.Equal(logged.Select(Fill), _log.Messages.Select(m => $"{m.Level} {m.Text}"));
     }
 
-    [Fact]
-    public void AnUnreadableFileLogsTheReadError()
+    /// <summary>Makes the identifier, and the file or server it names, for a failing request.</summary>
+    private string? Place(Source source)
     {
-        var path = Path.Combine(_t.Folder, "missing.bundle");
-        var h = Provide(path);
-        Assert.False(h.Succeeded);
-        var e = Assert.IsType<FileNotFoundException>(h.Error);
-        Assert.Equal(
-            [(LogLevel.Info, "尝试加载AB包路径: " + path), (LogLevel.Error, "读取AB包数据失败: " + e.Message)],
-            _log.Messages);
-    }
-
-    [Theory]
-    [InlineData(63)]
-    [InlineData(70)]
-    public void ADecryptionErrorEndsTheRequestWithoutAMessageOfItsOwn(int length)
-    {
-        var path = _t.Write("short.bundle", RandomNumberGenerator.GetBytes(length));
-        var h = Provide(path);
-        Assert.False(h.Succeeded);
-        Assert.IsAssignableFrom<CryptographicException>(h.Error);
-        Assert.Equal([(LogLevel.Info, "尝试加载AB包路径: " + path)], _log.Messages);
-    }
-
-    [Fact]
-    public void DecryptedBytesThatAreNoBundleFail()
-    {
-        var path = _t.Write("plain.bundle", EncryptionUtility.Encrypt("not a zip"u8.ToArray()));
-        var h = Provide(path);
-        Assert.False(h.Succeeded);
-        Assert.Null(h.Result);
-        Assert.Equal("加载解密后的AssetBundle失败。", h.Error!.Message);
-        Assert.Single(_log.Messages);
+        if (source is Source.AndroidNotFound or Source.AndroidLocalFile)
+            _t.World.App.Platform = RuntimePlatform.Android;
+        return source switch
+        {
+            Source.NoId => null,
+            Source.EmptyId => "",
+            Source.MissingFile => Path.Combine(_t.Folder, "missing.bundle"),
+            Source.TooShort => _t.Write("short.bundle", RandomNumberGenerator.GetBytes(63)),
+            Source.NotWholeBlocks => _t.Write("ragged.bundle", RandomNumberGenerator.GetBytes(70)),
+            Source.NotABundle => _t.Write("plain.bundle", EncryptionUtility.Encrypt("not a zip"u8.ToArray())),
+            Source.AndroidNotFound => Serve(_ => null).Prefix + "gone.bundle",
+            Source.AndroidLocalFile => _t.Write("local.bundle", EncryptionUtility.Encrypt(BundleFiles.Zip(("x.txt", "x")))),
+            _ => throw new ArgumentOutOfRangeException(nameof(source)),
+        };
     }
 
     [Fact]
@@ -96,8 +123,7 @@ public class CustomAssetBundleProviderTests : IDisposable
     {
         _t.World.App.Platform = RuntimePlatform.Android;
         var file = EncryptionUtility.Encrypt(BundleFiles.Zip(("x.txt", "over the wire")));
-        using var server = new LoopbackServer(req => req.Url!.AbsolutePath == "/b.bundle" ? file : null);
-        var url = server.Prefix + "b.bundle";
+        var url = Serve(path => path == "/b.bundle" ? file : null).Prefix + "b.bundle";
 
         var h = Provide(url);
 
@@ -108,51 +134,22 @@ public class CustomAssetBundleProviderTests : IDisposable
             _log.Messages);
     }
 
-    [Fact]
-    public void OnAndroidAFailedDownloadNamesTheRequestErrorAndThePath()
-    {
-        _t.World.App.Platform = RuntimePlatform.Android;
-        using var server = new LoopbackServer(_ => null);
-        var url = server.Prefix + "gone.bundle";
-
-        var h = Provide(url);
-
-        Assert.False(h.Succeeded);
-        Assert.Equal("加载AB包失败: HTTP/1.1 404 Not Found, 路径: " + url, h.Error!.Message);
-        Assert.Equal((LogLevel.Error, "读取AB包数据失败: " + h.Error.Message), _log.Messages[^1]);
-    }
-
-    [Fact]
-    public void OnAndroidAPlainFilePathIsStillFetchedAsAUrl()
-    {
-        _t.World.App.Platform = RuntimePlatform.Android;
-        var path = _t.Write("local.bundle", EncryptionUtility.Encrypt(BundleFiles.Zip(("x.txt", "x"))));
-
-        var h = Provide(path);
-
-        Assert.False(h.Succeeded);
-        Assert.StartsWith("加载AB包失败: ", h.Error!.Message);
-        Assert.EndsWith(", 路径: " + path, h.Error.Message);
-        Assert.Contains((LogLevel.Info, "安卓平台最终加载路径: " + path), _log.Messages);
-    }
-
-    /// <summary>An HTTP server on 127.0.0.1 at a free port; the handler gives the body, or null for 404.</summary>
+    /// <summary>
+    /// An HTTP server on 127.0.0.1 at a port the system picks; the handler gives the body for a path, or
+    /// null for 404. It holds its socket from the bind to the end, so no other process can take the port.
+    /// </summary>
     private sealed class LoopbackServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
-        private readonly Func<HttpListenerRequest, byte[]?> _handler;
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly Func<string, byte[]?> _handler;
+        private readonly CancellationTokenSource _stop = new();
         private readonly Task _loop;
 
-        public LoopbackServer(Func<HttpListenerRequest, byte[]?> handler)
+        public LoopbackServer(Func<string, byte[]?> handler)
         {
             _handler = handler;
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Prefix = $"http://127.0.0.1:{port}/";
-            _listener.Prefixes.Add(Prefix);
             _listener.Start();
+            Prefix = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
             _loop = Task.Run(ServeAsync);
         }
 
@@ -160,36 +157,45 @@ public class CustomAssetBundleProviderTests : IDisposable
 
         private async Task ServeAsync()
         {
-            while (_listener.IsListening)
+            while (true)
             {
-                HttpListenerContext ctx;
                 try
                 {
-                    ctx = await _listener.GetContextAsync();
+                    using var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                    await AnswerAsync(client.GetStream());
                 }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
                 {
                     return;
                 }
-                var body = _handler(ctx.Request);
-                if (body is null)
+                catch (IOException)
                 {
-                    ctx.Response.StatusCode = 404;
+                    // The client went away mid-request; serve the next one.
                 }
-                else
-                {
-                    ctx.Response.ContentLength64 = body.Length;
-                    await ctx.Response.OutputStream.WriteAsync(body);
-                }
-                ctx.Response.Close();
             }
+        }
+
+        // One request per connection: the request line names the path, the headers are read and ignored.
+        private async Task AnswerAsync(NetworkStream stream)
+        {
+            using var reader = new StreamReader(stream, Encoding.ASCII, leaveOpen: true);
+            var requestLine = await reader.ReadLineAsync(_stop.Token);
+            while (!string.IsNullOrEmpty(await reader.ReadLineAsync(_stop.Token)))
+            {
+            }
+            var body = _handler(requestLine?.Split(' ') is [_, var path, ..] ? path : "");
+            var head = body is null ? "404 Not Found\r\nContent-Length: 0" : $"200 OK\r\nContent-Length: {body.Length}";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {head}\r\nConnection: close\r\n\r\n"), _stop.Token);
+            if (body is not null)
+                await stream.WriteAsync(body, _stop.Token);
         }
 
         public void Dispose()
         {
+            _stop.Cancel();
             _listener.Stop();
-            _listener.Close();
             _loop.Wait(TimeSpan.FromSeconds(5));
+            _stop.Dispose();
         }
     }
 }

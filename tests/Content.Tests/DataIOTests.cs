@@ -33,14 +33,6 @@ public class DataIOTests : IDisposable
         Assert.Equal(["b.txt"], DataIO.GetAllFilesNameInDir("a"));
     }
 
-    [Fact]
-    public void TheEmptyTextIsTheMarkAndALineFeed()
-    {
-        DataIO.Save("e", "");
-        Assert.Equal(Bom("\n"), Stored("e"));
-        Assert.Equal("", DataIO.Load("e"));
-    }
-
     [Theory]
     [InlineData("hello, world", "hello, world")]
     [InlineData("\uFEFFnot base64!\n", "not base64!\n")]
@@ -53,22 +45,17 @@ public class DataIOTests : IDisposable
         Assert.Equal(expected, DataIO.Load("plain.txt"));
     }
 
-    [Fact]
-    public void AppendsWithoutPaddingDecodeAsOneText()
+    [Theory]
+    [InlineData("", false, null, "\n", "")] // the empty text is the mark and a line feed
+    [InlineData("abc", true, "defghi", "YWJj\nZGVmZ2hp\n", "abcdefghi")] // appends without padding decode as one text
+    [InlineData("ab", false, "def", "YWI=\nZGVm\n", "YWI=\nZGVm\n")] // an append after padding leaves raw content
+    public void EachSaveIsABase64LineAfterTheMark(string first, bool firstAppends, string? appended, string stored, string loaded)
     {
-        DataIO.Save("log", "abc", true);
-        DataIO.Save("log", "defghi", true);
-        Assert.Equal(Bom("YWJj\nZGVmZ2hp\n"), Stored("log"));
-        Assert.Equal("abcdefghi", DataIO.Load("log"));
-    }
-
-    [Fact]
-    public void AnAppendAfterPaddingLeavesRawContent()
-    {
-        DataIO.Save("log", "ab", false);
-        DataIO.Save("log", "def", true);
-        Assert.Equal(Bom("YWI=\nZGVm\n"), Stored("log"));
-        Assert.Equal("YWI=\nZGVm\n", DataIO.Load("log"));
+        DataIO.Save("log", first, firstAppends);
+        if (appended is not null)
+            DataIO.Save("log", appended, true);
+        Assert.Equal(Bom(stored), Stored("log"));
+        Assert.Equal(loaded, DataIO.Load("log"));
     }
 
     [Fact]

@@ -62,10 +62,19 @@ public class EncryptionUtilityTests : IDisposable
     }
 
     [Fact]
-    public void BadPaddingFails()
+    public void AWrongKeyFailsOnThePadding()
     {
-        var file = EncryptionUtility.Encrypt(new byte[40]);
-        file[0] ^= 1; // another key: the last block decrypts to noise
+        // A fixed file, since about one wrong key in 256 happens to decrypt to valid padding.
+        var key = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
+        var iv = new byte[16];
+        using var aes = Aes.Create();
+        aes.Key = key;
+        byte[] file = [.. key, .. iv, .. aes.EncryptCbc(new byte[40], iv, PaddingMode.PKCS7)];
+        file[0] ^= 1;
+
+        // Under the changed key the last byte is 0xFC, which no PKCS#7 padding ends with.
+        aes.Key = file[..32];
+        Assert.Equal(0xFC, aes.DecryptCbc(file.AsSpan(48), iv, PaddingMode.None)[^1]);
         Assert.Throws<CryptographicException>(() => EncryptionUtility.Decrypt(file));
     }
 

@@ -8,14 +8,10 @@ namespace Moonfold.Game.Tests;
 /// <summary>The desktop host in this process, under the virtual display: window size requests and the projection.</summary>
 public sealed class DesktopHostTests
 {
-    [Fact]
+    [SkippableFact]
     public void AResolutionRequestResizesTheWindowAndBoxesStaySquare()
     {
-        if (GameProcess.NoDisplayReason is { } reason)
-        {
-            Console.WriteLine($"Skipped: {reason}");
-            return;
-        }
+        GameProcess.SkipWithoutDisplay();
         Log.ConsoleEnabled = false;
         var shot = Path.Combine(Path.GetTempPath(), $"moonfold-resize-{Guid.NewGuid():N}.png");
         using (var world = new World())

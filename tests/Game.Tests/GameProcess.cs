@@ -27,11 +27,13 @@ public static class GameProcess
         }
     }
 
-    /// <summary>Why the windowed tests cannot run here, or null when a display is available.</summary>
-    public static string? NoDisplayReason =>
-        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? "no DISPLAY is set (run ./test.sh, which starts Xvfb)"
-            : null;
+    /// <summary>
+    /// Ends a windowed test as skipped, not passed, when there is no display to open its window on.
+    /// ./test.sh always starts one, so in CI these tests always run.
+    /// </summary>
+    public static void SkipWithoutDisplay() =>
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY is set (run ./test.sh, which starts Xvfb)");
 
     public sealed record Result(int ExitCode, string Output, string Error, string DataFolder);
 

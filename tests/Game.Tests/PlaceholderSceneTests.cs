@@ -5,14 +5,10 @@ public sealed class PlaceholderSceneTests
 {
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(90);
 
-    [Fact]
+    [SkippableFact]
     public void ThirtyFramesDrawLitPrimitivesWithAxesMappedToTheScreen()
     {
-        if (GameProcess.NoDisplayReason is { } reason)
-        {
-            Console.WriteLine($"Skipped: {reason}");
-            return;
-        }
+        GameProcess.SkipWithoutDisplay();
         var shot = Path.Combine(Path.GetTempPath(), $"moonfold-placeholder-{Guid.NewGuid():N}.png");
         var run = GameProcess.Run(s_timeout, "--windowed", "--scene", "Placeholder", "--frames", "30", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");

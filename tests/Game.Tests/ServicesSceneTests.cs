@@ -21,14 +21,10 @@ public sealed class ServicesSceneTests
 
     private static bool IsSpark((int R, int G, int B) c) => c.R > 200 && c.G is > 70 and < 210 && c.B < 110;
 
-    [Fact]
+    [SkippableFact]
     public void TheAnimatorTheTweenAndTheParticlesMoveFromFrameToFrame()
     {
-        if (GameProcess.NoDisplayReason is { } reason)
-        {
-            Console.WriteLine($"Skipped: {reason}");
-            return;
-        }
+        GameProcess.SkipWithoutDisplay();
         // Half a second in, the box is near the top of its hop and the sphere a third of the way right;
         // a second in, the box is on its way down and the sphere well to the right.
         var early = Shot(30);

@@ -36,14 +36,10 @@ public sealed class ShowcaseSceneTests
         return e;
     }
 
-    [Fact]
+    [SkippableFact]
     public void SkyHighlightAndDepthOfFieldShowWhereExpected()
     {
-        if (GameProcess.NoDisplayReason is { } reason)
-        {
-            Console.WriteLine($"Skipped: {reason}");
-            return;
-        }
+        GameProcess.SkipWithoutDisplay();
         var content = GameProcess.CopyContent();
         var sharp = GameProcess.CopyContent();
         GameProcess.Edit(sharp, "Showcase/PostProcessing/Forest.profile.json", "\"active\": true", "\"active\": false");
@@ -79,14 +75,10 @@ public sealed class ShowcaseSceneTests
         GameProcess.DeleteQuietly(sharp);
     }
 
-    [Fact]
+    [SkippableFact]
     public void TheGuideMaskDarkensAllButTheHoleOverItsTarget()
     {
-        if (GameProcess.NoDisplayReason is { } reason)
-        {
-            Console.WriteLine($"Skipped: {reason}");
-            return;
-        }
+        GameProcess.SkipWithoutDisplay();
         var plain = GameProcess.CopyContent();
         var masked = GameProcess.CopyContent();
         GameProcess.Edit(masked, "Scenes/Showcase.scene.json", "\"guideTarget\": { \"ref\": \"Tile/MapGround\" },",
@@ -102,14 +94,10 @@ public sealed class ShowcaseSceneTests
         GameProcess.DeleteQuietly(masked);
     }
 
-    [Fact]
+    [SkippableFact]
     public void ThePhotoRigWritesA256SquareJpegBelowTheDataPath()
     {
-        if (GameProcess.NoDisplayReason is { } reason)
-        {
-            Console.WriteLine($"Skipped: {reason}");
-            return;
-        }
+        GameProcess.SkipWithoutDisplay();
         var content = GameProcess.CopyContent();
         GameProcess.Edit(content, "Scenes/Showcase.scene.json", "\"photoTool\": { \"ref\": \"PhotoRig\" },", "\"photoTool\": { \"ref\": \"PhotoRig\" }, \"photoFrame\": 10,");
         var run = GameProcess.Run(s_timeout, "--windowed", "--frames", "15", "--scene", "Showcase", "--content", content);

@@ -5,14 +5,10 @@ public sealed class TitleScreenTests
 {
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);
 
-    [Fact]
+    [SkippableFact]
     public void TheScriptsStartTheTitleScreenAndHearTheQuit()
     {
-        if (GameProcess.NoDisplayReason is { } reason)
-        {
-            Console.WriteLine($"Skipped: {reason}");
-            return;
-        }
+        GameProcess.SkipWithoutDisplay();
         var shot = Path.Combine(Path.GetTempPath(), $"moonfold-title-{Guid.NewGuid():N}.png");
         var run = GameProcess.Run(s_timeout, "--windowed", "--frames", "40", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");

@@ -127,10 +127,27 @@ public class UtilTests : IDisposable
     }
 
     [Fact]
+    public void OpenDirectoryShowsTheFolderBesideTheDataFolder()
+    {
+        var opened = new List<string>();
+        _f.World.AddService<DirectoryOpener>(opened.Add);
+
+        _f.Run("Util.OpenDirectory('saves')");
+
+        var folder = Path.Combine(_f.Folder, "saves");
+        Assert.Equal([folder], opened);
+        Assert.Contains((LogLevel.Info, "成功打开目录：" + folder), _f.Logged);
+    }
+
+    [Fact]
     public void OpenDirectoryWithoutTheExplorerOnlyLogsTheFailure()
     {
+        // What starting a program that is not installed throws.
+        _f.World.AddService<DirectoryOpener>(_ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
+
         _f.Run("Util.OpenDirectory('saves')");
-        Assert.Contains(_f.Logged, m => m.Level == LogLevel.Error && m.Message.StartsWith("打开目录失败：", StringComparison.Ordinal));
+
+        Assert.Equal([(LogLevel.Error, "打开目录失败：No such file or directory")], _f.Logged);
     }
 
     [Fact]

@@ -5,6 +5,13 @@ using Moonfold.Scripting;
 
 namespace Moonfold.Host.ScriptHost;
 
+/// <summary>
+/// Shows a folder in the system's file explorer, throwing when it cannot. A world may carry its own as a
+/// service (tests do, so they do not depend on what the machine has installed); otherwise
+/// <see cref="Util.OpenDirectory"/> starts the explorer program.
+/// </summary>
+public delegate void DirectoryOpener(string folder);
+
 // Application-level actions for scripts.
 public static partial class Util
 {
@@ -37,14 +44,20 @@ public static partial class Util
         {
             var dataParent = Path.GetDirectoryName(Path.GetFullPath(World.Current.App.DataPath)) ?? "";
             folder = Path.Combine(dataParent, path ?? "");
-            var start = new ProcessStartInfo("explorer.exe") { UseShellExecute = false };
-            start.ArgumentList.Add(folder);
-            using var process = Process.Start(start);
+            var open = World.Current.GetService<DirectoryOpener>() ?? StartExplorer;
+            open(folder);
             Log.Info("成功打开目录：" + folder);
         }
         catch (Exception e)
         {
             Log.Error("打开目录失败：" + e.Message);
         }
+    }
+
+    private static void StartExplorer(string folder)
+    {
+        var start = new ProcessStartInfo("explorer.exe") { UseShellExecute = false };
+        start.ArgumentList.Add(folder);
+        using var process = Process.Start(start);
     }
 }

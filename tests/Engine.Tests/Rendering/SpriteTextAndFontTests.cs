@@ -49,12 +49,11 @@ public sealed class SpriteTextAndFontTests : IDisposable
         Assert.Equal(3f, t.EstimateSize().Y);
     }
 
-    [Fact]
+    [SkippableFact]
     public void AFaceIsCutOutOfAFontCollection()
     {
         var path = Font.DefaultFontPaths.FirstOrDefault(p => p.EndsWith(".ttc", StringComparison.Ordinal) && File.Exists(p));
-        if (path is null)
-            return; // no collection font on this machine
+        Skip.If(path is null, "no collection font on this machine (scripts/setup.sh installs one)");
         var font = new Font("cjk", File.ReadAllBytes(path));
         // A stand-alone OpenType face starts with its version tag, not "ttcf".
         var tag = System.Text.Encoding.ASCII.GetString(font.Data, 0, 4);
