@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
 using Moonfold.Engine.Core;
+using Moonfold.Engine.Runtime;
 
 namespace Moonfold.Engine.Bench;
 
@@ -31,7 +32,7 @@ public class FrameBench
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        _world = new World();
+        _world = EngineWorld.Create();
         for (int i = 0; i < 5000; i++)
         {
             var go = new GameObject("o" + i);

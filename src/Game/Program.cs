@@ -47,7 +47,7 @@ public static class Program
     public static int Run(GameOptions options, IGameBootstrap bootstrap)
     {
         RegisterComponentAssemblies();
-        using var world = new World();
+        using var world = EngineWorld.Create();
         world.App.DataPath = options.ContentPath;
         world.Log.OpenFile(Path.Combine(world.App.PersistentDataPath, "Moonfold.log"));
         Log.Info($"Moonfold {world.App.Version}, content {world.App.DataPath}");

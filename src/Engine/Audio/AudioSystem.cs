@@ -20,7 +20,7 @@ public sealed class AudioSystem : IDisposable
         world.Schedule.Add(FrameStep.Audio, Pump);
     }
 
-    /// <summary>The audio system of a world, installed (service and end-of-frame hook) on first use.</summary>
+    /// <summary>The audio system of a world, installed (service and its frame step) on first use.</summary>
     public static AudioSystem Of(World world) => world.GetService<AudioSystem>() ?? new AudioSystem(world);
 
     /// <summary>The output the voices go to; replacing it disposes the old one.</summary>
