@@ -47,9 +47,9 @@ public sealed class GameManager : Behaviour
         World.Screen.FullScreen = Util.IsFullScreen();
         // 3
         GameObject.DontDestroyOnLoad();
-        // 4-8: the state opens the standard and native libraries as it is created.
+        // 4-8: the state opens the standard libraries, then the host's, as it is created.
         Loader = InitLoader();
-        State = new LuaState { Log = EngineLuaLog.Instance, ModuleLoader = Loader };
+        State = new LuaState(ScriptLibraries.All) { Log = EngineLuaLog.Instance, ModuleLoader = Loader };
         State.ClearStack();
         // 9-10
         ScriptInterface.Register(State, this);
