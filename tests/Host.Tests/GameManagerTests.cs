@@ -95,6 +95,16 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheStateOpensTheHostLibraries()
+    {
+        var gm = Boot("function Main() end");
+        Assert.Equal([4.0, "function", "function", "function", "function"], gm.State!.DoStringResults("""
+            return struct.size('<i4'), type(pb.decode), type(lpeg.match),
+              type(package.preload['socket.core']), type(package.preload['mime.core'])
+            """, "probe"));
+    }
+
+    [Fact]
     public void WithoutMainThereIsNoOnInitOk()
     {
         var gm = Boot(Recorder + "function OnInitOk() note('OnInitOk') end function OnSceneWasLoaded() end");

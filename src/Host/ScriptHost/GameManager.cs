@@ -50,9 +50,9 @@ public sealed class GameManager : Behaviour
         World.Screen.FullScreen = Util.IsFullScreen();
         // The host outlives scene loads.
         GameObject.DontDestroyOnLoad();
-        // The module loader and the Lua state, which opens the standard and native libraries as it is created.
+        // The module loader and the Lua state, which opens the standard libraries, then the host's, as it is created.
         Loader = InitLoader();
-        State = new LuaState { Log = EngineLuaLog.Instance, ModuleLoader = Loader };
+        State = new LuaState(ScriptLibraries.All) { Log = EngineLuaLog.Instance, ModuleLoader = Loader };
         State.ClearStack();
         // The scripting interface, then the support scripts (beat events, coroutine helpers, globals).
         ScriptInterface.Register(State, this);

@@ -207,10 +207,11 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>"bad argument #n to 'fn' (T expected, got U)", the standard libraries' wording.</summary>
-    internal static string ArgTypeError(nint l, string function, int argument, string expected) =>
+    public static string ArgTypeError(nint l, string function, int argument, string expected) =>
         $"bad argument #{argument} to '{function}' ({expected} expected, got {TypeName(LuaApi.lua_type(l, argument))})";
 
-    internal static string TypeName(int type) => type switch
+    /// <summary>The name Lua's type() gives a value of this type ("no value" for an absent argument).</summary>
+    public static string TypeName(int type) => type switch
     {
         LuaApi.TNone => "no value",
         LuaApi.TNil => "nil",

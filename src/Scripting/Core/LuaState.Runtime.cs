@@ -8,11 +8,6 @@ public sealed unsafe partial class LuaState
     private readonly ConcurrentQueue<int> _pendingReleases = new();
     private volatile int _pendingCount;
 
-    private Libraries.Protobuf.ProtobufRegistry? _protobuf;
-
-    /// <summary>The schema and codec behind this state's "pb" table.</summary>
-    public Libraries.Protobuf.ProtobufRegistry Protobuf => _protobuf ??= new();
-
     /// <summary>The loader that <c>require</c> asks first; null to use only the default lookups.</summary>
     public ILuaModuleLoader? ModuleLoader { get; set; }
 

@@ -18,9 +18,22 @@ public sealed unsafe partial class LuaState : IDisposable
     private int _coreRef = LuaApi.NoRef;
     private bool _started;
 
-    /// <summary>Creates the state, opens the standard libraries and installs the binding's core.</summary>
+    /// <summary>
+    /// Creates the state, opens the standard libraries, installs the binding's core and opens the system's
+    /// Lua C modules (<see cref="LuaSystemLibraries.All"/>).
+    /// </summary>
     public LuaState()
+        : this(LuaSystemLibraries.All)
     {
+    }
+
+    /// <summary>
+    /// Creates the state, opens the standard libraries, installs the binding's core and then opens
+    /// <paramref name="libraries"/> in their order. If one fails the state is disposed and the error thrown.
+    /// </summary>
+    public LuaState(IEnumerable<ILuaLibrary> libraries)
+    {
+        ArgumentNullException.ThrowIfNull(libraries);
         _ownerThread = Environment.CurrentManagedThreadId;
         _l = LuaApi.luaL_newstate();
         if (_l == 0)
@@ -35,7 +48,7 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaScriptException("opening the Lua standard libraries failed: " + message);
         }
         InstallCore();
-        OpenNativeLibraries();
+        OpenLibraries(libraries);
     }
 
     /// <summary>The native lua_State of the main thread.</summary>

@@ -4,12 +4,13 @@ using System.Runtime.InteropServices;
 namespace Moonfold.Scripting.Native;
 
 /// <summary>
-/// The Lua 5.1 C API as used by the binding. Calls marked SuppressGCTransition neither allocate nor run
-/// the collector, so they can never re-enter managed code; everything else keeps the normal transition.
-/// Nothing here raises a Lua error except on memory exhaustion: the raising functions (lua_error,
-/// lua_call, lua_gettable and friends) are deliberately absent.
+/// The Lua 5.1 C API as used by the binding and by the libraries a state opens (<see cref="ILuaLibrary"/>).
+/// Calls marked SuppressGCTransition neither allocate nor run the collector, so they can never re-enter
+/// managed code; everything else keeps the normal transition. Nothing here raises a Lua error except on
+/// memory exhaustion: the raising functions (lua_error, lua_call, lua_gettable and friends) are
+/// deliberately absent.
 /// </summary>
-internal static unsafe partial class LuaApi
+public static unsafe partial class LuaApi
 {
     public const string Library = "lua5.1";
     public const string Shim = "moonfold_lua";

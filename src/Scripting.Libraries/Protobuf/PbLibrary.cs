@@ -1,23 +1,36 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Moonfold.Scripting.Libraries.Protobuf;
 using Moonfold.Scripting.Native;
 
-namespace Moonfold.Scripting.Libraries;
+namespace Moonfold.Scripting.Libraries.Protobuf;
 
 /// <summary>The Lua table "pb" (load, encode, decode, clear) over one protocol-buffers registry per state.</summary>
-internal static unsafe class PbLibrary
+public sealed unsafe class PbLibrary : ILuaLibrary
 {
-    public static void Open(LuaState state)
+    // Keyed weakly so that a registry lives exactly as long as its state object.
+    private static readonly ConditionalWeakTable<LuaState, ProtobufRegistry> s_registries = new();
+
+    private PbLibrary()
+    {
+    }
+
+    /// <summary>The library; the registries are per state, so every Lua state can open this one.</summary>
+    public static PbLibrary Instance { get; } = new();
+
+    public string Name => "pb";
+
+    /// <summary>The schema and codec behind the state's "pb" table, made on first use.</summary>
+    public static ProtobufRegistry RegistryOf(LuaState state) => s_registries.GetValue(state, static _ => new ProtobufRegistry());
+
+    public void Open(LuaState state)
     {
         var l = state.Handle;
         LuaApi.lua_createtable(l, 0, 4);
-        StructLibrary.Add(state, l, "load", &Load);
-        StructLibrary.Add(state, l, "encode", &Encode);
-        StructLibrary.Add(state, l, "decode", &Decode);
-        StructLibrary.Add(state, l, "clear", &Clear);
-        LuaState.PushString(l, "pb");
-        LuaApi.lua_insert(l, -2);
-        LuaApi.lua_rawset(l, LuaApi.GlobalsIndex);
+        LibraryTable.Add(state, l, "load", &Load);
+        LibraryTable.Add(state, l, "encode", &Encode);
+        LibraryTable.Add(state, l, "decode", &Decode);
+        LibraryTable.Add(state, l, "clear", &Clear);
+        LibraryTable.SetGlobal(l, Name);
     }
 
     // pb.load(bytes) -> ok, position
@@ -29,7 +42,7 @@ internal static unsafe class PbLibrary
             var data = LuaState.ReadBytes(l, 1);
             if (data is null)
                 return LuaState.Error(l, LuaState.ArgTypeError(l, "load", 1, "string"));
-            var result = LuaState.FromHandle(s).Protobuf.Load(data);
+            var result = RegistryOf(LuaState.FromHandle(s)).Load(data);
             LuaApi.lua_pushboolean(l, result.Success ? 1 : 0);
             LuaApi.lua_pushnumber(l, result.Position);
             return 2;
@@ -53,7 +66,7 @@ internal static unsafe class PbLibrary
                 return LuaState.Error(l, LuaState.ArgTypeError(l, "encode", 2, "table"));
             if (!LuaTreeConversion.TryRead(l, 2, out var table, out var error))
                 return LuaState.Error(l, $"bad argument #2 to 'encode' ({error})");
-            LuaState.PushBytes(l, LuaState.FromHandle(s).Protobuf.Encode(type, table!));
+            LuaState.PushBytes(l, RegistryOf(LuaState.FromHandle(s)).Encode(type, table!));
             return 1;
         }
         catch (Exception e)
@@ -75,7 +88,7 @@ internal static unsafe class PbLibrary
             if (LuaApi.lua_type(l, 2) != LuaApi.TString)
                 return LuaState.Error(l, LuaState.ArgTypeError(l, "decode", 2, "string"));
             var p = LuaApi.lua_tolstring(l, 2, out var len);
-            var table = state.Protobuf.Decode(type, new ReadOnlySpan<byte>(p, (int)len));
+            var table = RegistryOf(state).Decode(type, new ReadOnlySpan<byte>(p, (int)len));
             LuaTreeConversion.Push(state, l, table);
             return 1;
         }
@@ -91,7 +104,7 @@ internal static unsafe class PbLibrary
     {
         try
         {
-            var registry = LuaState.FromHandle(s).Protobuf;
+            var registry = RegistryOf(LuaState.FromHandle(s));
             var type = LuaState.ReadString(l, 1);
             if (type is null)
                 registry.Clear();

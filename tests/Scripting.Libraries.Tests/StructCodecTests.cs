@@ -1,7 +1,7 @@
 using Moonfold.Scripting.Libraries.Struct;
-using static Moonfold.Scripting.Tests.Libraries.TreeHelpers;
+using static Moonfold.Scripting.Libraries.Tests.TreeHelpers;
 
-namespace Moonfold.Scripting.Tests.Libraries;
+namespace Moonfold.Scripting.Libraries.Tests;
 
 public class StructCodecTests
 {

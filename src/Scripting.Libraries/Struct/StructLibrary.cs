@@ -1,29 +1,28 @@
 using System.Runtime.InteropServices;
-using Moonfold.Scripting.Libraries.Struct;
 using Moonfold.Scripting.Native;
 
-namespace Moonfold.Scripting.Libraries;
+namespace Moonfold.Scripting.Libraries.Struct;
 
 /// <summary>The Lua table "struct" (pack, unpack, size) over the managed struct codec.</summary>
-internal static unsafe class StructLibrary
+public sealed unsafe class StructLibrary : ILuaLibrary
 {
-    public static void Open(LuaState state)
+    private StructLibrary()
+    {
+    }
+
+    /// <summary>The library; it keeps no state of its own, so every Lua state can open this one.</summary>
+    public static StructLibrary Instance { get; } = new();
+
+    public string Name => "struct";
+
+    public void Open(LuaState state)
     {
         var l = state.Handle;
         LuaApi.lua_createtable(l, 0, 3);
-        Add(state, l, "pack", &Pack);
-        Add(state, l, "unpack", &Unpack);
-        Add(state, l, "size", &Size);
-        LuaState.PushString(l, "struct");
-        LuaApi.lua_insert(l, -2);
-        LuaApi.lua_rawset(l, LuaApi.GlobalsIndex);
-    }
-
-    internal static void Add(LuaState state, nint l, string name, delegate* unmanaged<nint, nint, int> entry)
-    {
-        LuaState.PushString(l, name);
-        state.PushEntry(l, (nint)entry);
-        LuaApi.lua_rawset(l, -3);
+        LibraryTable.Add(state, l, "pack", &Pack);
+        LibraryTable.Add(state, l, "unpack", &Unpack);
+        LibraryTable.Add(state, l, "size", &Size);
+        LibraryTable.SetGlobal(l, Name);
     }
 
     [UnmanagedCallersOnly]

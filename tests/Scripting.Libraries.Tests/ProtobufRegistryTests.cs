@@ -1,9 +1,8 @@
-using Moonfold.Scripting.Libraries;
 using Moonfold.Scripting.Libraries.Protobuf;
-using static Moonfold.Scripting.Tests.Libraries.ProtobufTestSchemas;
-using static Moonfold.Scripting.Tests.Libraries.TreeHelpers;
+using static Moonfold.Scripting.Libraries.Tests.ProtobufTestSchemas;
+using static Moonfold.Scripting.Libraries.Tests.TreeHelpers;
 
-namespace Moonfold.Scripting.Tests.Libraries;
+namespace Moonfold.Scripting.Libraries.Tests;
 
 public class ProtobufRegistryTests
 {

@@ -1,7 +1,6 @@
-using Moonfold.Scripting.Libraries;
-using static Moonfold.Scripting.Tests.Libraries.TreeHelpers;
+using static Moonfold.Scripting.Libraries.Tests.TreeHelpers;
 
-namespace Moonfold.Scripting.Tests.Libraries;
+namespace Moonfold.Scripting.Libraries.Tests;
 
 public class LuaValueTreeTests
 {

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Moonfold.Scripting.Libraries;
 
-namespace Moonfold.Scripting.Tests.Libraries;
+namespace Moonfold.Scripting.Libraries.Tests;
 
 /// <summary>Builders for tree values and hand-written byte strings.</summary>
 internal static class TreeHelpers

@@ -1,10 +1,10 @@
 using Google.Protobuf.Reflection;
 using Moonfold.Scripting.Libraries.Protobuf;
-using static Moonfold.Scripting.Tests.Libraries.ProtobufTestSchemas;
-using static Moonfold.Scripting.Tests.Libraries.TreeHelpers;
+using static Moonfold.Scripting.Libraries.Tests.ProtobufTestSchemas;
+using static Moonfold.Scripting.Libraries.Tests.TreeHelpers;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
-namespace Moonfold.Scripting.Tests.Libraries;
+namespace Moonfold.Scripting.Libraries.Tests;
 
 public class ProtobufLoadTests
 {

@@ -3,7 +3,7 @@ using Google.Protobuf.Reflection;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 using Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
 
-namespace Moonfold.Scripting.Tests.Libraries;
+namespace Moonfold.Scripting.Libraries.Tests;
 
 /// <summary>Descriptor sets for the pb tests, built in code as protoc would emit them.</summary>
 internal static class ProtobufTestSchemas
