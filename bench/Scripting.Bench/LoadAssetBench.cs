@@ -25,7 +25,7 @@ public static class StringApi
 [ShortRunJob(RuntimeMoniker.Net10_0)]
 public class LoadAssetBench
 {
-    private const int N = 1000;
+    private const int kCallsPerInvoke = 1000;
     private string _folder = null!;
     private World _world = null!;
     private LuaState _state = null!;
@@ -35,7 +35,7 @@ public class LoadAssetBench
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        _folder = Path.Combine(Path.GetTempPath(), "moonfold-bench", Guid.NewGuid().ToString("N"));
+        _folder = Path.Combine(Path.GetTempPath(), "moonfold-bench", Guid.NewGuid().ToString("kCallsPerInvoke"));
         Directory.CreateDirectory(Path.Combine(_folder, "Text"));
         File.WriteAllText(Path.Combine(_folder, "Text", "greeting.txt"), "hello");
         File.WriteAllText(Path.Combine(_folder, "catalog.json"),
@@ -66,9 +66,9 @@ public class LoadAssetBench
         Directory.Delete(_folder, true);
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = N)]
-    public void HostStringArgument() => _string.Call(N);
+    [Benchmark(Baseline = true, OperationsPerInvoke = kCallsPerInvoke)]
+    public void HostStringArgument() => _string.Call(kCallsPerInvoke);
 
-    [Benchmark(OperationsPerInvoke = N)]
-    public void CachedLoadAsset() => _load.Call(N);
+    [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
+    public void CachedLoadAsset() => _load.Call(kCallsPerInvoke);
 }

@@ -4,14 +4,14 @@ using BenchmarkDotNet.Jobs;
 namespace Moonfold.Scripting.Bench;
 
 /// <summary>
-/// A Lua loop calling a host function N times, per call; the baseline is the same loop calling Lua's own
+/// A Lua loop calling a host function kCallsPerInvoke times, per call; the baseline is the same loop calling Lua's own
 /// C function math.abs. Allocation columns are managed bytes per call.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob(RuntimeMoniker.Net10_0)]
 public class ScriptToHostBench
 {
-    private const int N = 1000;
+    private const int kCallsPerInvoke = 1000;
     private LuaState _state = null!;
     private LuaFunction _abs = null!, _noop = null!, _vector = null!, _number = null!, _bool = null!, _handle = null!, _method = null!, _field = null!;
 
@@ -46,27 +46,27 @@ public class ScriptToHostBench
     [GlobalCleanup]
     public void Cleanup() => _state.Dispose();
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = N)]
-    public void LuaMathAbs() => _abs.Call(N);
+    [Benchmark(Baseline = true, OperationsPerInvoke = kCallsPerInvoke)]
+    public void LuaMathAbs() => _abs.Call(kCallsPerInvoke);
 
-    [Benchmark(OperationsPerInvoke = N)]
-    public void HostNoArguments() => _noop.Call(N);
+    [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
+    public void HostNoArguments() => _noop.Call(kCallsPerInvoke);
 
-    [Benchmark(OperationsPerInvoke = N)]
-    public void HostVector3AndNumber() => _vector.Call(N);
+    [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
+    public void HostVector3AndNumber() => _vector.Call(kCallsPerInvoke);
 
-    [Benchmark(OperationsPerInvoke = N)]
-    public void HostNumber() => _number.Call(N);
+    [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
+    public void HostNumber() => _number.Call(kCallsPerInvoke);
 
-    [Benchmark(OperationsPerInvoke = N)]
-    public void HostBoolean() => _bool.Call(N);
+    [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
+    public void HostBoolean() => _bool.Call(kCallsPerInvoke);
 
-    [Benchmark(OperationsPerInvoke = N)]
-    public void HostHandle() => _handle.Call(N);
+    [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
+    public void HostHandle() => _handle.Call(kCallsPerInvoke);
 
-    [Benchmark(OperationsPerInvoke = N)]
-    public void HandleMethod() => _method.Call(N);
+    [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
+    public void HandleMethod() => _method.Call(kCallsPerInvoke);
 
-    [Benchmark(OperationsPerInvoke = N)]
-    public void HandleFieldRead() => _field.Call(N);
+    [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
+    public void HandleFieldRead() => _field.Call(kCallsPerInvoke);
 }

@@ -10,7 +10,7 @@ namespace Moonfold.Scripting.NLuaBench;
 [ShortRunJob(RuntimeMoniker.Net10_0)]
 public class NLuaScriptToHostBench
 {
-    private const int N = 1000;
+    private const int kCallsPerInvoke = 1000;
     private Lua _lua = null!;
     private LuaFunction _abs = null!, _noop = null!, _vector = null!;
 
@@ -42,12 +42,12 @@ public class NLuaScriptToHostBench
     [GlobalCleanup]
     public void Cleanup() => _lua.Dispose();
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = N)]
-    public void LuaMathAbs() => _abs.Call(N);
+    [Benchmark(Baseline = true, OperationsPerInvoke = kCallsPerInvoke)]
+    public void LuaMathAbs() => _abs.Call(kCallsPerInvoke);
 
-    [Benchmark(OperationsPerInvoke = N)]
-    public void HostNoArguments() => _noop.Call(N);
+    [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
+    public void HostNoArguments() => _noop.Call(kCallsPerInvoke);
 
-    [Benchmark(OperationsPerInvoke = N)]
-    public void HostVector3AndNumber() => _vector.Call(N);
+    [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
+    public void HostVector3AndNumber() => _vector.Call(kCallsPerInvoke);
 }

@@ -9,9 +9,9 @@ namespace Moonfold.Scripting.Generator;
 
 internal static class ClassWriter
 {
-    private const string MemberAttribute = "Moonfold.Scripting.LuaMemberAttribute";
-    private const string ExposeAttribute = "Moonfold.Scripting.LuaExposeAttribute";
-    private const string S = TypeKinds.State;
+    private const string kMemberAttribute = "Moonfold.Scripting.LuaMemberAttribute";
+    private const string kExposeAttribute = "Moonfold.Scripting.LuaExposeAttribute";
+    private const string kState = TypeKinds.State;
 
     private sealed class Overload
     {
@@ -138,7 +138,7 @@ internal static class ClassWriter
         foreach (var member in cls.GetMembers())
         {
             ct.ThrowIfCancellationRequested();
-            var ma = member.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == MemberAttribute);
+            var ma = member.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == kMemberAttribute);
             if (ma is null)
                 continue;
             var name = ma.ConstructorArguments.Length > 0 && ma.ConstructorArguments[0].Value is string n ? n : member.Name;
@@ -158,7 +158,7 @@ internal static class ClassWriter
 
         if (isWrapper)
         {
-            foreach (var ea in cls.GetAttributes().Where(a => a.AttributeClass?.ToDisplayString() == ExposeAttribute))
+            foreach (var ea in cls.GetAttributes().Where(a => a.AttributeClass?.ToDisplayString() == kExposeAttribute))
             {
                 var names = ea.ConstructorArguments.Length > 0 && ea.ConstructorArguments[0].Kind == TypedConstantKind.Array
                     ? ea.ConstructorArguments[0].Values.Select(v => v.Value as string).Where(v => v is not null).Cast<string>()
@@ -251,12 +251,12 @@ internal static class ClassWriter
     {
         var q = qualified + "." + g.LuaName;
         sb.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-        sb.AppendLine($"    private static int {entry}(nint L, nint S)");
+        sb.AppendLine($"    private static int {entry}(nint L, nint kState)");
         sb.AppendLine("    {");
-        sb.AppendLine($"        var state = {S}.FromHandle(S);");
+        sb.AppendLine($"        var state = {kState}.FromHandle(kState);");
         sb.AppendLine("        try");
         sb.AppendLine("        {");
-        sb.AppendLine($"            int argc = {S}.ArgCount(L);");
+        sb.AppendLine($"            int argc = {kState}.ArgCount(L);");
 
         // every accepted script argument count, with the overloads that take it, in declaration order
         var byCount = new SortedDictionary<int, List<(Overload o, int given)>>();
@@ -333,11 +333,11 @@ internal static class ClassWriter
             }
             sb.AppendLine("            }");
         }
-        sb.AppendLine($"            return {S}.InvalidArguments(L, \"{q}\");");
+        sb.AppendLine($"            return {kState}.InvalidArguments(L, \"{q}\");");
         sb.AppendLine("        }");
         sb.AppendLine("        catch (global::System.Exception e)");
         sb.AppendLine("        {");
-        sb.AppendLine($"            return {S}.Error(L, e);");
+        sb.AppendLine($"            return {kState}.Error(L, e);");
         sb.AppendLine("        }");
         sb.AppendLine("    }");
         sb.AppendLine();
@@ -346,19 +346,19 @@ internal static class ClassWriter
     private static void WriteGetter(StringBuilder sb, string entry, Data d, string q, string luaName, string targetFq, string access)
     {
         sb.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-        sb.AppendLine($"    private static int {entry}(nint L, nint S)");
+        sb.AppendLine($"    private static int {entry}(nint L, nint kState)");
         sb.AppendLine("    {");
-        sb.AppendLine($"        var state = {S}.FromHandle(S);");
+        sb.AppendLine($"        var state = {kState}.FromHandle(kState);");
         sb.AppendLine("        try");
         sb.AppendLine("        {");
         if (!d.IsStatic)
-            sb.AppendLine($"            if (!state.TryGetSelf<{targetFq}>(L, 1, out var self)) {{ return {S}.AtCaller(state.SelfError(L, \"{luaName}\", \"{q}\")); }}");
+            sb.AppendLine($"            if (!state.TryGetSelf<{targetFq}>(L, 1, out var self)) {{ return {kState}.AtCaller(state.SelfError(L, \"{luaName}\", \"{q}\")); }}");
         sb.AppendLine("            " + TypeKinds.Push(d.Type, access));
         sb.AppendLine("            return 1;");
         sb.AppendLine("        }");
         sb.AppendLine("        catch (global::System.Exception e)");
         sb.AppendLine("        {");
-        sb.AppendLine($"            return {S}.AtCaller({S}.Error(L, e));");
+        sb.AppendLine($"            return {kState}.AtCaller({kState}.Error(L, e));");
         sb.AppendLine("        }");
         sb.AppendLine("    }");
         sb.AppendLine();
@@ -368,20 +368,20 @@ internal static class ClassWriter
     {
         var pos = d.IsStatic ? "1" : "2";
         sb.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-        sb.AppendLine($"    private static int {entry}(nint L, nint S)");
+        sb.AppendLine($"    private static int {entry}(nint L, nint kState)");
         sb.AppendLine("    {");
-        sb.AppendLine($"        var state = {S}.FromHandle(S);");
+        sb.AppendLine($"        var state = {kState}.FromHandle(kState);");
         sb.AppendLine("        try");
         sb.AppendLine("        {");
         if (!d.IsStatic)
-            sb.AppendLine($"            if (!state.TryGetSelf<{targetFq}>(L, 1, out var self)) {{ return {S}.AtCaller(state.SelfError(L, \"{luaName}\", \"{q}\")); }}");
-        sb.AppendLine("            " + TypeKinds.Read(d.Type, pos, "value", $"return {S}.AtCaller(state.FieldError(L, {pos}, \"{TypeKinds.Expected(d.Type)}\", \"{q}\"));"));
+            sb.AppendLine($"            if (!state.TryGetSelf<{targetFq}>(L, 1, out var self)) {{ return {kState}.AtCaller(state.SelfError(L, \"{luaName}\", \"{q}\")); }}");
+        sb.AppendLine("            " + TypeKinds.Read(d.Type, pos, "value", $"return {kState}.AtCaller(state.FieldError(L, {pos}, \"{TypeKinds.Expected(d.Type)}\", \"{q}\"));"));
         sb.AppendLine($"            {access} = value;");
         sb.AppendLine("            return 0;");
         sb.AppendLine("        }");
         sb.AppendLine("        catch (global::System.Exception e)");
         sb.AppendLine("        {");
-        sb.AppendLine($"            return {S}.AtCaller({S}.Error(L, e));");
+        sb.AppendLine($"            return {kState}.AtCaller({kState}.Error(L, e));");
         sb.AppendLine("        }");
         sb.AppendLine("    }");
         sb.AppendLine();

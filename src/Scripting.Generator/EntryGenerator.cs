@@ -15,12 +15,12 @@ namespace Moonfold.Scripting.Generator;
 [Generator]
 public sealed class EntryGenerator : IIncrementalGenerator
 {
-    private const string ClassAttribute = "Moonfold.Scripting.LuaClassAttribute";
+    private const string kClassAttribute = "Moonfold.Scripting.LuaClassAttribute";
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
         var classes = context.SyntaxProvider.ForAttributeWithMetadataName(
-            ClassAttribute,
+            kClassAttribute,
             static (node, _) => node is TypeDeclarationSyntax,
             static (ctx, ct) => ClassWriter.Write((INamedTypeSymbol)ctx.TargetSymbol, ctx.Attributes[0], ct));
 

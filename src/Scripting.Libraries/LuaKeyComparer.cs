@@ -73,18 +73,18 @@ public sealed class LuaKeyComparer : IEqualityComparer<object>
 
     // FNV-1a over the UTF-8 bytes, seeded per process. Hashing a string walks its chars directly while
     // they are ASCII, so field-name keys need no transcoding (this hash runs for every decoded field).
-    private static readonly uint _seed = (uint)Random.Shared.Next();
+    private static readonly uint s_seed = (uint)Random.Shared.Next();
 
     internal static int HashBytes(ReadOnlySpan<byte> bytes)
     {
-        var h = 2166136261u ^ _seed;
+        var h = 2166136261u ^ s_seed;
         foreach (var b in bytes) h = (h ^ b) * 16777619u;
         return (int)h;
     }
 
     private static int HashString(string s)
     {
-        var h = 2166136261u ^ _seed;
+        var h = 2166136261u ^ s_seed;
         foreach (var c in s)
         {
             if (c >= 0x80) return HashNonAscii(s);

@@ -63,9 +63,9 @@ public class CustomAssetBundleProviderTests : IDisposable
         AndroidLocalFile,
     }
 
-    private const string Tried = "Info 尝试加载AB包路径: {id}";
-    private const string OnAndroid = "Info 安卓平台最终加载路径: {id}";
-    private const string ReadFailed = "Error 读取AB包数据失败: {error}";
+    private const string kTried = "Info 尝试加载AB包路径: {id}";
+    private const string kOnAndroid = "Info 安卓平台最终加载路径: {id}";
+    private const string kReadFailed = "Error 读取AB包数据失败: {error}";
 
     // The error each failing request ends with and every line it logs. "{id}" stands for the identifier,
     // "{error}" for the error's message and "*" in a message for any text.
@@ -73,14 +73,14 @@ public class CustomAssetBundleProviderTests : IDisposable
     {
         { Source.NoId, typeof(AssetLoadException), "无效的Bundle路径。", [] },
         { Source.EmptyId, typeof(AssetLoadException), "无效的Bundle路径。", [] },
-        { Source.MissingFile, typeof(FileNotFoundException), "*{id}*", [Tried, ReadFailed] },
+        { Source.MissingFile, typeof(FileNotFoundException), "*{id}*", [kTried, kReadFailed] },
         // Decryption errors end the request without a message of their own.
-        { Source.TooShort, typeof(CryptographicException), "*at least 64 bytes*", [Tried] },
-        { Source.NotWholeBlocks, typeof(CryptographicException), "*whole 16-byte blocks*", [Tried] },
-        { Source.NotABundle, typeof(AssetLoadException), "加载解密后的AssetBundle失败。", [Tried] },
-        { Source.AndroidNotFound, typeof(AssetLoadException), "加载AB包失败: HTTP/1.1 404 Not Found, 路径: {id}", [Tried, OnAndroid, ReadFailed] },
+        { Source.TooShort, typeof(CryptographicException), "*at least 64 bytes*", [kTried] },
+        { Source.NotWholeBlocks, typeof(CryptographicException), "*whole 16-byte blocks*", [kTried] },
+        { Source.NotABundle, typeof(AssetLoadException), "加载解密后的AssetBundle失败。", [kTried] },
+        { Source.AndroidNotFound, typeof(AssetLoadException), "加载AB包失败: HTTP/1.1 404 Not Found, 路径: {id}", [kTried, kOnAndroid, kReadFailed] },
         // A plain file path is still fetched as a URL there, and that fails.
-        { Source.AndroidLocalFile, typeof(AssetLoadException), "加载AB包失败: *, 路径: {id}", [Tried, OnAndroid, ReadFailed] },
+        { Source.AndroidLocalFile, typeof(AssetLoadException), "加载AB包失败: *, 路径: {id}", [kTried, kOnAndroid, kReadFailed] },
     };
 
     [Theory]

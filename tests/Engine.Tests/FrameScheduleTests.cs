@@ -88,7 +88,7 @@ public sealed class FrameScheduleTests : IDisposable
         var doomed = new GameObject("doomed");
         var seen = new List<string>();
         _t.World.Schedule.Add(FrameStep.Update, () => EngineObject.Destroy(doomed));
-        _t.World.Schedule.Add(FrameStep.EndOfFrame, () => seen.Add($"end of frame: {(doomed == null ? "gone" : "whole")} {doomed.Name}"));
+        _t.World.Schedule.Add(FrameStep.EndOfFrame, () => seen.Add($"end of frame: {(doomed == null ? "gone" : "whole")} {doomed!.Name}"));
         _t.World.Schedule.Add(FrameStep.Destroys, () => seen.Add($"after destroys: {(doomed == null ? "gone" : "whole")}"));
         _t.World.Scenes.SceneLoaded += (scene, _) => seen.Add($"loaded {scene.Name}: {(doomed == null ? "gone" : "whole")}");
         _t.WriteFile("Scenes/Next.scene.json", """{ "objects": [] }""");

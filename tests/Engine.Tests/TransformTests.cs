@@ -107,7 +107,7 @@ public class TransformTests : IDisposable
         var child = new GameObject("label").Transform;
         child.SetParent(go.Transform);
         go.Transform.LocalPosition = new Vector3(3, 4, 0);
-        var rect = (RectTransform)go.AddComponent(typeof(RectTransform));
+        var rect = go.AddComponent<RectTransform>();
         Assert.Same(rect, go.Transform);
         Assert.Same(rect, child.Parent);
         Assert.Equal(new Vector2(3, 4), rect.AnchoredPosition);

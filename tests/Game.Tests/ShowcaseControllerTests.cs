@@ -55,7 +55,7 @@ public sealed class ShowcaseControllerTests : IDisposable
         _world.RunFrame(1f / 60f);
         Assert.NotNull(Camera.Main);
         Assert.NotNull(RenderSettings.Of(_world).SkyboxMaterial);
-        Assert.Contains(_world.FindObjectsOfType<TextRenderer>(), t => t.Text.Contains("月"));
+        Assert.Contains(_world.FindObjectsOfType<TextRenderer>(), t => t.Text.Contains('月'));
         Assert.NotEmpty(_world.FindObjectsOfType<SpriteRenderer>());
         var outline = Assert.Single(_world.FindObjectsOfType<OutlineHighlight>());
         Assert.True(outline.IsPulsing);

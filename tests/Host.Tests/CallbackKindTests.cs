@@ -13,7 +13,7 @@ public sealed class CallbackKindTests : IDisposable
     private T Make<T>(string expression) where T : Delegate => (T)_h.Eval("return " + expression)[0]!;
 
     // Records the arguments of every call: their count, then type:value for each.
-    private const string Recorder = """
+    private const string kRecorder = """
         calls = {}
         function record(...)
           local n = select('#', ...)
@@ -39,7 +39,7 @@ public sealed class CallbackKindTests : IDisposable
     [MemberData(nameof(XArgsMakers))]
     public void VoidDelegateXArgsSpreadsTheArrayInOrder(string maker)
     {
-        _h.Run(Recorder);
+        _h.Run(kRecorder);
         var del = Make<Util.VoidDelegateXArgs>(maker);
         var go = new GameObject("hero");
         del([]);
@@ -51,7 +51,7 @@ public sealed class CallbackKindTests : IDisposable
     [Fact]
     public void SelfTableComesFirst()
     {
-        _h.Run(Recorder);
+        _h.Run(kRecorder);
         Make<Util.VoidDelegateXArgs>("Util.VoidDelegateXArgs(record, selfTable)")([1, 2]);
         Assert.Equal("3 table:self number:1 number:2", LastCall());
         var go = new GameObject("btn");
@@ -64,7 +64,7 @@ public sealed class CallbackKindTests : IDisposable
     [Fact]
     public void AbsentArrayIsAcceptedOnlyByTheLuaHelperKind()
     {
-        _h.Run(Recorder);
+        _h.Run(kRecorder);
         Make<Util.VoidDelegateXArgs>("LuaHelper.VoidDelegateXArgs(record)")(null);
         Assert.Equal("0", LastCall());
         var converted = Make<Util.VoidDelegateXArgs>("Util.VoidDelegateXArgs(record)");
@@ -79,7 +79,7 @@ public sealed class CallbackKindTests : IDisposable
     [Fact]
     public void LuaHelperXArgsNeedsStackRoomForTheArgumentsPlusSix()
     {
-        _h.Run(Recorder);
+        _h.Run(kRecorder);
         var del = Make<Util.VoidDelegateXArgs>("LuaHelper.VoidDelegateXArgs(record)");
         var e = Assert.Throws<LuaScriptException>(() => del(new object?[8000]));
         Assert.Equal("stack overflow", e.Message);
@@ -99,7 +99,7 @@ public sealed class CallbackKindTests : IDisposable
     [Fact]
     public void EachKindDeliversItsArguments()
     {
-        _h.Run(Recorder);
+        _h.Run(kRecorder);
         var go = new GameObject("btn");
         Make<Util.VoidDelegate>("LuaHelper.VoidDelegate(record)")(go, null);
         Assert.Equal("2 userdata:btn (GameObject) nil:nil", LastCall().Replace("GameObject: ", ""));
@@ -114,7 +114,7 @@ public sealed class CallbackKindTests : IDisposable
     [Fact]
     public void PlainFunctionsConvertOnlyIntoTheFactoryKinds()
     {
-        _h.Run(Recorder);
+        _h.Run(kRecorder);
         var clicker = new GameObject("c").AddComponent<Clicker>();
         _h.State["clicker"] = clicker;
         _h.Run("clicker.onClick = record; clicker.finishCb = record; clicker.onHit = function(...) record('hit', ...) end");

@@ -36,7 +36,7 @@ public class GameManagerTests : IDisposable
             _log.Add((level, message));
     }
 
-    private const string Recorder = """
+    private const string kRecorder = """
         calls = {}
         local function note(s) calls[#calls + 1] = s end
 
@@ -80,7 +80,7 @@ public class GameManagerTests : IDisposable
     [Fact]
     public void MainAndOnInitOkRunInTheFrameAfterCreation()
     {
-        var gm = Boot(Recorder + """
+        var gm = Boot(kRecorder + """
             function Main() note('Main') end
             function OnInitOk() note('OnInitOk') end
             function OnSceneWasLoaded(i) note('loaded' .. i) end
@@ -107,7 +107,7 @@ public class GameManagerTests : IDisposable
     [Fact]
     public void WithoutMainThereIsNoOnInitOk()
     {
-        var gm = Boot(Recorder + "function OnInitOk() note('OnInitOk') end function OnSceneWasLoaded() end");
+        var gm = Boot(kRecorder + "function OnInitOk() note('OnInitOk') end function OnSceneWasLoaded() end");
         Frame();
         Assert.Equal("", Calls(gm));
         Assert.Contains("Lua function Main not exists", Errors);
@@ -117,7 +117,7 @@ public class GameManagerTests : IDisposable
     [Fact]
     public void AMissingSceneHandlerIsReportedOnceAndLoadsAreNotPassedOn()
     {
-        var gm = Boot(Recorder + "function Main() note('Main') end function OnInitOk() note('OnInitOk') end", "A", "B");
+        var gm = Boot(kRecorder + "function Main() note('Main') end function OnInitOk() note('OnInitOk') end", "A", "B");
         Frame();
         _world.Scenes.LoadScene("A", LoadSceneMode.Additive);
         Frame();
@@ -130,7 +130,7 @@ public class GameManagerTests : IDisposable
     [Fact]
     public void SceneLoadsReachTheScriptWithTheirBuildIndexWhateverTheMode()
     {
-        var gm = Boot(Recorder + """
+        var gm = Boot(kRecorder + """
             function Main() end
             function OnInitOk() end
             function OnSceneWasLoaded(i) note('loaded' .. i) if i == 1 then error('bad scene') end end
@@ -171,7 +171,7 @@ public class GameManagerTests : IDisposable
     [Fact]
     public void AScriptErrorHaltsTheStartUpWhileBeatsGoOn()
     {
-        var gm = Boot(Recorder + """
+        var gm = Boot(kRecorder + """
             ticks = 0
             UpdateBeat:Add(function() ticks = ticks + 1 end)
             function Main() error('main failed') end

@@ -112,7 +112,7 @@ public sealed class AnimatorController
                 _ => throw r.Fail(f + ".type", $"'{typeName}' is not a parameter type; expected float, int, bool or trigger"),
             };
             float value = 0f;
-            if (r.Optional(p, "default") is { } d)
+            if (AssetJson.Optional(p, "default") is { } d)
             {
                 value = type switch
                 {
@@ -169,7 +169,7 @@ public sealed class AnimatorController
         var anyState = ReadTransitions(r, l, "anyState", f, states, parameters, anyState: true);
 
         int defaultIndex = 0;
-        if (r.Optional(l, "defaultState") is not null)
+        if (AssetJson.Optional(l, "defaultState") is not null)
         {
             string def = r.String(l, "defaultState", f);
             defaultIndex = states.FindIndex(x => x.Name == def);
@@ -181,7 +181,7 @@ public sealed class AnimatorController
 
     private static AnimationClip? ReadClipRef(AssetJson r, JsonElement s, string sf, IAssetResolver? assets)
     {
-        if (r.Optional(s, "clip") is not { } c)
+        if (AssetJson.Optional(s, "clip") is not { } c)
             return null;
         string f = sf + ".clip";
         if (c.ValueKind == JsonValueKind.Object)
@@ -270,7 +270,7 @@ public sealed class AnimatorController
                 foreach (var c in condEl.EnumerateArray())
                     conditions.Add(ReadCondition(r, c, $"{tf}.conditions[{ci++}]", parameters));
             }
-            bool hasExit = r.Optional(t, "exitTime") is not null;
+            bool hasExit = AssetJson.Optional(t, "exitTime") is not null;
             float exitTime = r.Float(t, "exitTime", tf, 0f);
             if (exitTime < 0f)
                 throw r.Fail(tf + ".exitTime", "the exit time cannot be negative");

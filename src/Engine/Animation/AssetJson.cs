@@ -60,7 +60,7 @@ internal sealed class AssetJson(string file)
 
     public static string Join(string field, string name) => field.Length == 0 ? name : field + "." + name;
 
-    public JsonElement? Optional(JsonElement obj, string name) =>
+    public static JsonElement? Optional(JsonElement obj, string name) =>
         obj.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v : null;
 
     public string String(JsonElement obj, string name, string field, string? fallback = null)

@@ -73,7 +73,7 @@ public sealed class AssetSystem : IAssetResolver
     public bool Contains(string address) => Catalog.Assets.ContainsKey(address);
 
     /// <summary>The asset at the address as its kind's own type.</summary>
-    public AssetHandle<object> LoadAsset(string address) => LoadAsset(address, typeof(object));
+    public AssetHandle<object> LoadAsset(string address) => LoadAsset<object>(address);
 
     public AssetHandle<T> LoadAsset<T>(string address)
         where T : class

@@ -9,9 +9,9 @@ namespace Moonfold.Engine.Audio;
 /// </summary>
 internal static class WavDecoder
 {
-    private const int FormatPcm = 1;
-    private const int FormatFloat = 3;
-    private const int FormatExtensible = 0xFFFE;
+    private const int kFormatPcm = 1;
+    private const int kFormatFloat = 3;
+    private const int kFormatExtensible = 0xFFFE;
 
     public static AudioClip Decode(ReadOnlySpan<byte> b, string name)
     {
@@ -33,7 +33,7 @@ internal static class WavDecoder
                 rate = BinaryPrimitives.ReadInt32LittleEndian(f[4..]);
                 blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(f[12..]);
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
-                if (format == FormatExtensible)
+                if (format == kFormatExtensible)
                 {
                     // The sub-format GUID starts with the real format tag.
                     if (size < 40 || body + 40 > b.Length)
@@ -62,7 +62,7 @@ internal static class WavDecoder
             throw Bad(name, $"it has {channels} channels (1 to 8 are supported)");
         if (rate is < 1000 or > 384000)
             throw Bad(name, $"its sample rate {rate} Hz is out of range");
-        bool supported = (format == FormatPcm && bits is 8 or 16 or 24 or 32) || (format == FormatFloat && bits is 32 or 64);
+        bool supported = (format == kFormatPcm && bits is 8 or 16 or 24 or 32) || (format == kFormatFloat && bits is 32 or 64);
         if (!supported)
             throw Bad(name, $"its encoding (format {format}, {bits} bits) is not supported; use integer PCM or float");
         int bytesPer = bits / 8;
@@ -76,10 +76,10 @@ internal static class WavDecoder
             var s = data.Slice(i * bytesPer, bytesPer);
             samples[i] = (format, bits) switch
             {
-                (FormatPcm, 8) => (s[0] - 128) / 128f,
-                (FormatPcm, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
-                (FormatPcm, 24) => ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f,
-                (FormatPcm, _) => (float)(BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648.0),
+                (kFormatPcm, 8) => (s[0] - 128) / 128f,
+                (kFormatPcm, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
+                (kFormatPcm, 24) => ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f,
+                (kFormatPcm, _) => (float)(BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648.0),
                 (_, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
                 _ => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
             };
@@ -102,7 +102,7 @@ internal static class WavDecoder
         WriteTag(b, 8, "WAVE");
         WriteTag(b, 12, "fmt ");
         BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(20), FormatPcm);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(20), kFormatPcm);
         BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(22), (ushort)channels);
         BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate);
         BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate * channels * 2);

@@ -119,7 +119,7 @@ public sealed class GameObject : EngineObject
     }
 
     // A rectangle transform replaces the plain one, keeping placement and children.
-    private Component ReplaceTransform(Type type)
+    private Transform ReplaceTransform(Type type)
     {
         if (Transform.GetType() == type)
             return Transform;

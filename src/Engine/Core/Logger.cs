@@ -7,7 +7,7 @@ namespace Moonfold.Engine.Core;
 /// Listeners (the scripts' log callback, tests) see every message of this world only, so worlds that
 /// run side by side (parallel tests) never read each other's lines.
 /// </summary>
-public sealed class Logger
+public sealed class Logger : IDisposable
 {
     private readonly object _lock = new();
     private StreamWriter? _file;
@@ -66,6 +66,9 @@ public sealed class Logger
         lock (_lock)
             CloseFileLocked();
     }
+
+    /// <summary>Closes the file; the console and listeners keep working.</summary>
+    public void Dispose() => CloseFile();
 
     private void CloseFileLocked()
     {

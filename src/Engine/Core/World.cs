@@ -15,7 +15,7 @@ namespace Moonfold.Engine.Core;
 public sealed class World : IDisposable
 {
     [ThreadStatic]
-    private static World? t_current;
+    private static World? s_current;
 
     private readonly List<GameObject> _objects = new();
     private readonly SlotList<Behaviour> _update = new(static b => ref b.UpdateSlot, keepOrder: true);
@@ -42,11 +42,11 @@ public sealed class World : IDisposable
     }
 
     /// <summary>The world of this thread.</summary>
-    public static World Current => t_current ?? throw new InvalidOperationException("No world is current on this thread.");
+    public static World Current => s_current ?? throw new InvalidOperationException("No world is current on this thread.");
 
-    public static World? CurrentOrNull => t_current;
+    public static World? CurrentOrNull => s_current;
 
-    public void MakeCurrent() => t_current = this;
+    public void MakeCurrent() => s_current = this;
 
     /// <summary>This world's log.</summary>
     public Logger Log { get; }
@@ -165,8 +165,9 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         Shutdown();
-        if (ReferenceEquals(t_current, this))
-            t_current = null;
+        Log.Dispose();
+        if (ReferenceEquals(s_current, this))
+            s_current = null;
     }
 
     private void Draw()

@@ -14,14 +14,14 @@ namespace Moonfold.Engine.Inputs;
 /// </summary>
 public sealed class InputSystem
 {
-    private const int KeySlots = 512;
+    private const int kKeySlots = 512;
     public const int MouseFinger = 0;
 
     private readonly List<InputEvent> _events = new();
     private readonly List<InputEvent> _fed = new();
     private readonly List<InputEvent> _deferred = new();
     private readonly List<InputEvent> _deferNext = new();
-    private readonly bool[] _keys = new bool[KeySlots];
+    private readonly bool[] _keys = new bool[kKeySlots];
     private readonly List<KeyCode> _keysDown = new();
     private readonly List<KeyCode> _keysUp = new();
     private readonly List<Touch> _touches = new();
@@ -91,7 +91,7 @@ public sealed class InputSystem
 
     public bool GetMouseButtonUp(int button) => button is >= 0 and < 32 && (_buttonsUp & (1 << button)) != 0;
 
-    public bool GetKey(KeyCode key) => (uint)key < KeySlots && _keys[(int)key];
+    public bool GetKey(KeyCode key) => (uint)key < kKeySlots && _keys[(int)key];
 
     public bool GetKeyDown(KeyCode key) => _keysDown.Contains(key);
 
@@ -169,7 +169,7 @@ public sealed class InputSystem
                 MouseScrollDelta += e.Position;
                 break;
             case InputEventKind.Key:
-                if ((uint)e.Code >= KeySlots)
+                if ((uint)e.Code >= kKeySlots)
                     break;
                 var key = (KeyCode)e.Code;
                 if (e.Down && !_keys[e.Code])

@@ -12,7 +12,7 @@ namespace Moonfold.Engine.Physics;
 /// </summary>
 internal sealed class AabbTree
 {
-    private const int Null = -1;
+    private const int kNull = -1;
     public const float Margin = 0.05f;
 
     private struct Node
@@ -39,12 +39,12 @@ internal sealed class AabbTree
         public int Height;
         public Collider? Item;
 
-        public readonly bool IsLeaf => Left == Null;
+        public readonly bool IsLeaf => Left == kNull;
     }
 
     private Node[] _nodes = new Node[16];
-    private int _root = Null;
-    private int _free = Null;
+    private int _root = kNull;
+    private int _free = kNull;
     private int _count;
     private readonly Stack<int> _queryStack = new();
 
@@ -71,7 +71,7 @@ internal sealed class AabbTree
 
     private int Allocate()
     {
-        if (_free == Null)
+        if (_free == kNull)
         {
             int old = _nodes.Length;
             Array.Resize(ref _nodes, old * 2);
@@ -79,14 +79,14 @@ internal sealed class AabbTree
         }
         int id = _free;
         _free = _nodes[id].Parent;
-        _nodes[id] = new Node { Parent = Null, Left = Null, Right = Null, Height = 0 };
+        _nodes[id] = new Node { Parent = kNull, Left = kNull, Right = kNull, Height = 0 };
         _count++;
         return id;
     }
 
     private void Release(int id)
     {
-        _nodes[id] = new Node { Parent = _free, Height = -1, Left = Null, Right = Null };
+        _nodes[id] = new Node { Parent = _free, Height = -1, Left = kNull, Right = kNull };
         _free = id;
         _count--;
     }
@@ -133,7 +133,7 @@ internal sealed class AabbTree
         }
         var item = n.Item!;
         RemoveLeaf(leaf);
-        var lead = Vector3.Clamp(((min + max) - (oldMin + oldMax)) * 0.5f * LeadFactor, new Vector3(-MaxLead), new Vector3(MaxLead));
+        var lead = Vector3.Clamp(((min + max) - (oldMin + oldMax)) * 0.5f * kLeadFactor, new Vector3(-MaxLead), new Vector3(MaxLead));
         var m = new Vector3(Margin);
         _nodes[leaf].Min = min - m + Vector3.Min(lead, Vector3.Zero);
         _nodes[leaf].Max = max + m + Vector3.Max(lead, Vector3.Zero);
@@ -143,7 +143,7 @@ internal sealed class AabbTree
     }
 
     /// <summary>How many of the last move's lengths a re-inserted box reaches ahead.</summary>
-    private const float LeadFactor = 3f;
+    private const float kLeadFactor = 3f;
 
     /// <summary>The longest stretch ahead, so a teleport does not leave a huge box behind.</summary>
     public const float MaxLead = 1f;
@@ -156,10 +156,10 @@ internal sealed class AabbTree
 
     private void InsertLeaf(int leaf)
     {
-        if (_root == Null)
+        if (_root == kNull)
         {
             _root = leaf;
-            _nodes[leaf].Parent = Null;
+            _nodes[leaf].Parent = kNull;
             return;
         }
         var lmin = _nodes[leaf].Min;
@@ -190,7 +190,7 @@ internal sealed class AabbTree
         _nodes[newParent].Right = leaf;
         _nodes[sibling].Parent = newParent;
         _nodes[leaf].Parent = newParent;
-        if (oldParent == Null)
+        if (oldParent == kNull)
             _root = newParent;
         else if (_nodes[oldParent].Left == sibling)
             _nodes[oldParent].Left = newParent;
@@ -208,7 +208,7 @@ internal sealed class AabbTree
 
     private void Refit(int index)
     {
-        while (index != Null)
+        while (index != kNull)
         {
             index = Balance(index);
             int left = _nodes[index].Left, right = _nodes[index].Right;
@@ -223,13 +223,13 @@ internal sealed class AabbTree
     {
         if (leaf == _root)
         {
-            _root = Null;
+            _root = kNull;
             return;
         }
         int parent = _nodes[leaf].Parent;
         int grand = _nodes[parent].Parent;
         int sibling = _nodes[parent].Left == leaf ? _nodes[parent].Right : _nodes[parent].Left;
-        if (grand != Null)
+        if (grand != kNull)
         {
             if (_nodes[grand].Left == parent)
                 _nodes[grand].Left = sibling;
@@ -242,10 +242,10 @@ internal sealed class AabbTree
         else
         {
             _root = sibling;
-            _nodes[sibling].Parent = Null;
+            _nodes[sibling].Parent = kNull;
             Release(parent);
         }
-        _nodes[leaf].Parent = Null;
+        _nodes[leaf].Parent = kNull;
     }
 
     // Rotates the taller grandchild up when the subtree at a leans by more than one level.
@@ -271,7 +271,7 @@ internal sealed class AabbTree
         _nodes[up].Parent = _nodes[a].Parent;
         _nodes[a].Parent = up;
         int p = _nodes[up].Parent;
-        if (p != Null)
+        if (p != kNull)
         {
             if (_nodes[p].Left == a)
                 _nodes[p].Left = up;
@@ -311,7 +311,7 @@ internal sealed class AabbTree
         return up;
     }
 
-    public int Height => _root == Null ? 0 : _nodes[_root].Height;
+    public int Height => _root == kNull ? 0 : _nodes[_root].Height;
 
     /// <summary>
     /// Leaves added since the last full build. Moves do not count: moving objects re-insert cheaply and
@@ -327,7 +327,7 @@ internal sealed class AabbTree
     public void Rebuild()
     {
         Churn = 0;
-        if (_root == Null)
+        if (_root == kNull)
             return;
         var leaves = new List<int>(LeafCount);
         CollectLeaves(_root, leaves);
@@ -338,7 +338,7 @@ internal sealed class AabbTree
         for (int i = 0; i < ids.Length; i++)
             centers[i] = (_nodes[ids[i]].Min + _nodes[ids[i]].Max) * 0.5f;
         _root = Build(ids, centers, 0, ids.Length);
-        _nodes[_root].Parent = Null;
+        _nodes[_root].Parent = kNull;
     }
 
     private void CollectLeaves(int id, List<int> leaves)
@@ -375,7 +375,7 @@ internal sealed class AabbTree
         }
     }
 
-    private const int Bins = 12;
+    private const int kBins = 12;
 
     private int Build(int[] ids, Vector3[] centers, int start, int end)
     {
@@ -399,28 +399,28 @@ internal sealed class AabbTree
         if (span > 1e-6f && count > 4)
         {
             // Binned surface-area split along the widest axis of the centres.
-            Span<int> binCount = stackalloc int[Bins];
-            Span<Vector3> binMin = stackalloc Vector3[Bins];
-            Span<Vector3> binMax = stackalloc Vector3[Bins];
+            Span<int> binCount = stackalloc int[kBins];
+            Span<Vector3> binMin = stackalloc Vector3[kBins];
+            Span<Vector3> binMax = stackalloc Vector3[kBins];
             binCount.Clear();
-            for (int b = 0; b < Bins; b++)
+            for (int b = 0; b < kBins; b++)
             {
                 binMin[b] = new Vector3(float.PositiveInfinity);
                 binMax[b] = new Vector3(float.NegativeInfinity);
             }
-            float scale = Bins / span * 0.9999f;
+            float scale = kBins / span * 0.9999f;
             for (int i = start; i < end; i++)
             {
-                int b = Math.Clamp((int)((centers[i][axis] - cmin[axis]) * scale), 0, Bins - 1);
+                int b = Math.Clamp((int)((centers[i][axis] - cmin[axis]) * scale), 0, kBins - 1);
                 binCount[b]++;
                 binMin[b] = Vector3.Min(binMin[b], _nodes[ids[i]].Min);
                 binMax[b] = Vector3.Max(binMax[b], _nodes[ids[i]].Max);
             }
-            Span<float> rightCost = stackalloc float[Bins];
+            Span<float> rightCost = stackalloc float[kBins];
             var rmin = new Vector3(float.PositiveInfinity);
             var rmax = new Vector3(float.NegativeInfinity);
             int rcount = 0;
-            for (int b = Bins - 1; b > 0; b--)
+            for (int b = kBins - 1; b > 0; b--)
             {
                 rcount += binCount[b];
                 if (binCount[b] > 0)
@@ -435,7 +435,7 @@ internal sealed class AabbTree
             int lcount = 0;
             float best = float.PositiveInfinity;
             int bestSplit = -1;
-            for (int b = 0; b < Bins - 1; b++)
+            for (int b = 0; b < kBins - 1; b++)
             {
                 lcount += binCount[b];
                 if (binCount[b] > 0)
@@ -457,7 +457,7 @@ internal sealed class AabbTree
                 int i = start, j = end - 1;
                 while (i <= j)
                 {
-                    int b = Math.Clamp((int)((centers[i][axis] - cmin[axis]) * scale), 0, Bins - 1);
+                    int b = Math.Clamp((int)((centers[i][axis] - cmin[axis]) * scale), 0, kBins - 1);
                     if (b <= bestSplit)
                     {
                         i++;
@@ -504,7 +504,7 @@ internal sealed class AabbTree
     public void Raycast<TVisitor>(Vector3 origin, Vector3 direction, float maxDistance, ref TVisitor visitor)
         where TVisitor : struct, IRayVisitor
     {
-        if (_root == Null)
+        if (_root == kNull)
             return;
         var inv = PhysicsMath.SafeInverse(direction);
         var o4 = origin.AsVector128();
@@ -514,8 +514,8 @@ internal sealed class AabbTree
             return;
         // Each entry keeps the distance at which the ray enters the node, so a node whose entry lies
         // beyond a hit found meanwhile is dropped without another box test.
-        Span<int> stack = stackalloc int[StackSize];
-        Span<float> enter = stackalloc float[StackSize];
+        Span<int> stack = stackalloc int[kStackSize];
+        Span<float> enter = stackalloc float[kStackSize];
         int top = 0;
         stack[top] = _root;
         enter[top++] = rootEnter;
@@ -531,7 +531,7 @@ internal sealed class AabbTree
                 maxDistance = visitor.Visit(n.Item!, maxDistance);
                 continue;
             }
-            if (top + 2 > StackSize)
+            if (top + 2 > kStackSize)
             {
                 // A pathological tree: finish this subtree with a heap stack.
                 RaycastSlow(id, origin, inv, ref maxDistance, ref visitor);
@@ -571,7 +571,7 @@ internal sealed class AabbTree
         }
     }
 
-    private const int StackSize = 128;
+    private const int kStackSize = 128;
 
     // The slab test on four lanes at once; enter is clamped to 0 by the fourth lane.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -613,13 +613,13 @@ internal sealed class AabbTree
     /// <summary>Every leaf whose box touches the query box.</summary>
     public void Query(Vector3 min, Vector3 max, List<Collider> results)
     {
-        if (_root == Null)
+        if (_root == kNull)
             return;
         // Fourth lanes: node min 0 <= +inf, node max +inf >= 0, so only x, y, z decide.
         var qmin = min.AsVector128();
         var qmax = max.AsVector128().WithElement(3, float.PositiveInfinity);
         var nodes = _nodes;
-        Span<int> stack = stackalloc int[StackSize];
+        Span<int> stack = stackalloc int[kStackSize];
         int top = 0;
         stack[top++] = _root;
         while (top > 0)
@@ -633,7 +633,7 @@ internal sealed class AabbTree
                 results.Add(n.Item!);
                 continue;
             }
-            if (top + 2 > StackSize)
+            if (top + 2 > kStackSize)
             {
                 QuerySlow(id, min, max, results);
                 continue;

@@ -12,7 +12,7 @@ namespace Moonfold.Engine.Physics;
 /// </summary>
 internal static class PhysicsMath
 {
-    private const float Epsilon = 1e-6f;
+    private const float kEpsilon = 1e-6f;
 
     // ---- Rays -----------------------------------------------------------------------------
 
@@ -120,11 +120,11 @@ internal static class PhysicsMath
         var ba = b - a;
         var oa = o - a;
         float baba = Vector3.Dot(ba, ba);
-        if (baba > Epsilon * Epsilon)
+        if (baba > kEpsilon * kEpsilon)
         {
             float bard = Vector3.Dot(ba, d), baoa = Vector3.Dot(ba, oa), rdoa = Vector3.Dot(d, oa), oaoa = Vector3.Dot(oa, oa);
             float qa = baba - bard * bard;
-            if (qa > Epsilon * baba)
+            if (qa > kEpsilon * baba)
             {
                 float qb = baba * rdoa - baoa * bard;
                 float qc = baba * oaoa - baoa * baoa - r * r * baba;
@@ -192,9 +192,9 @@ internal static class PhysicsMath
         var r = p1 - p2;
         float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
         float s, t;
-        if (a <= Epsilon && e <= Epsilon)
+        if (a <= kEpsilon && e <= kEpsilon)
             return Vector3.DistanceSquared(p1, p2);
-        if (a <= Epsilon)
+        if (a <= kEpsilon)
         {
             s = 0f;
             t = Math.Clamp(f / e, 0f, 1f);
@@ -202,7 +202,7 @@ internal static class PhysicsMath
         else
         {
             float c = Vector3.Dot(d1, r);
-            if (e <= Epsilon)
+            if (e <= kEpsilon)
             {
                 t = 0f;
                 s = Math.Clamp(-c / a, 0f, 1f);
@@ -211,7 +211,7 @@ internal static class PhysicsMath
             {
                 float b = Vector3.Dot(d1, d2);
                 float denom = a * e - b * b;
-                s = denom > Epsilon * a * e ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                s = denom > kEpsilon * a * e ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
                 t = (b * s + f) / e;
                 if (t < 0f)
                 {
@@ -342,7 +342,7 @@ internal static class PhysicsMath
             for (int j = 0; j < 3; j++)
             {
                 r[i * 3 + j] = Vector3.Dot(aa[i], ba[j]);
-                absR[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + Epsilon;
+                absR[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + kEpsilon;
             }
         }
         var tw = b.Center - a.Center;

@@ -41,7 +41,7 @@ public static class GltfLoader
         var uvs = new List<Vector2>();
         var triangles = new List<int>();
         var subMeshes = new List<int>();
-        var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
+        var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         var nodes = scene is null ? model.LogicalNodes.Where(n => n.VisualParent is null) : scene.VisualChildren;
         var mirror = Matrix4x4.CreateScale(1, 1, -1);
         foreach (var root in nodes)

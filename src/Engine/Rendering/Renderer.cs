@@ -90,8 +90,7 @@ public abstract class Renderer : Behaviour
             _sharedMaterials = [null];
             _instanced = [false];
         }
-        if (index >= _sharedMaterials.Length)
-            throw new ArgumentOutOfRangeException(nameof(index));
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _sharedMaterials.Length);
         if (!_instanced[index] || _sharedMaterials[index] is null)
         {
             var source = _sharedMaterials[index];

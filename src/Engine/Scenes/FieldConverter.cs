@@ -91,7 +91,7 @@ internal sealed class FieldConverter(IAssetResolver assets)
         throw new FieldValueException($"a {Describe(e)} cannot be given for a field of type {type.Name}");
     }
 
-    private object ConvertReference(JsonElement e, Type type)
+    private ObjectRef ConvertReference(JsonElement e, Type type)
     {
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out var path) && path.ValueKind == JsonValueKind.String)
         {

@@ -17,15 +17,15 @@ public static class TweenExtensions
 
     /// <summary>Moves the world position to <paramref name="end"/>.</summary>
     public static PositionTween DOMove(this Transform transform, Vector3 end, float duration) =>
-        new(ServiceOf(transform), transform, CheckFinite(end), duration, TweenSpace.World);
+        new(ServiceOf(transform), transform, CheckFinite(end, nameof(end)), duration, TweenSpace.World);
 
     /// <summary>Moves the local position to <paramref name="end"/>.</summary>
     public static PositionTween DOLocalMove(this Transform transform, Vector3 end, float duration) =>
-        new(ServiceOf(transform), transform, CheckFinite(end), duration, TweenSpace.Local);
+        new(ServiceOf(transform), transform, CheckFinite(end, nameof(end)), duration, TweenSpace.Local);
 
     /// <summary>Moves a UI element's anchored position to <paramref name="end"/>.</summary>
     public static PositionTween DOAnchorPos(this RectTransform transform, Vector2 end, float duration) =>
-        new(ServiceOf(transform), transform, CheckFinite(new Vector3(end, 0f)), duration, TweenSpace.Anchored);
+        new(ServiceOf(transform), transform, CheckFinite(new Vector3(end, 0f), nameof(end)), duration, TweenSpace.Anchored);
 
     /// <summary>Moves the world position from where it stands through <paramref name="waypoints"/>.</summary>
     public static PathTween DOPath(this Transform transform, Vector3[] waypoints, float duration,
@@ -80,8 +80,8 @@ public static class TweenExtensions
         return tween;
     }
 
-    private static Vector3 CheckFinite(Vector3 v) =>
+    private static Vector3 CheckFinite(Vector3 v, string paramName) =>
         float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)
             ? v
-            : throw new ArgumentOutOfRangeException("end", v, "The end position must be finite.");
+            : throw new ArgumentOutOfRangeException(paramName, v, "The end position must be finite.");
 }

@@ -20,6 +20,7 @@ public static class AddressableLoader
         }
     }
 
+#pragma warning disable IDE1006 // the cache keeps the name script authors know it by
     private static LoadedAssets loadedAssets
     {
         get
@@ -34,6 +35,7 @@ public static class AddressableLoader
             return cache;
         }
     }
+#pragma warning restore IDE1006
 
     /// <summary>The asset at the address, or null when it cannot be loaded. A null address throws.</summary>
     public static object? Load(string path)

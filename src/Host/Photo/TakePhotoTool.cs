@@ -33,7 +33,9 @@ public sealed class TakePhotoTool : Behaviour
     private static readonly WaitForEndOfFrame s_endOfFrame = WaitForEndOfFrame.Instance;
 
     // Every capture waits on the same shared end-of-frame object.
+#pragma warning disable IDE1006 // fields keep the names script authors know them by
     private readonly WaitForEndOfFrame wfeof = s_endOfFrame;
+#pragma warning restore IDE1006
 
     /// <summary>Captures the configured rectangle at the end of this frame and saves it.</summary>
     public void TakePhoto()

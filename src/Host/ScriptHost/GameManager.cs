@@ -27,8 +27,10 @@ public sealed class GameManager : Behaviour
     public Texture2D? cursorPortalTex;
 
     // Hot spot of every cursor image, from the image's top-left corner; never changed.
+#pragma warning disable IDE1006 // fields keep the names script authors know them by
     private readonly Vector2 cursorOffset = Vector2.Zero;
     private CursorTexs curCursor = CursorTexs.Init;
+#pragma warning restore IDE1006
 
     private LuaFunction? _onSceneWasLoaded;
 

@@ -31,8 +31,7 @@ public abstract class LuaRef : IDisposable
     /// <summary>Pushes the referenced value onto <paramref name="l"/> (any thread of the same state).</summary>
     public void Push(nint l)
     {
-        if (_reference < 0)
-            throw new ObjectDisposedException(GetType().Name);
+        ObjectDisposedException.ThrowIf(_reference < 0, this);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _reference);
     }
 

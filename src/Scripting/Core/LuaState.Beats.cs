@@ -14,10 +14,6 @@ public sealed unsafe partial class LuaState
         _beatTimeRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
     }
 
-    private void DisposeBeats()
-    {
-    }
-
     /// <summary>Frame times that beat listeners and coroutine waits read (BeatTime.deltaTime, ...).</summary>
     public void SetFrameTimes(double deltaTime, double unscaledDeltaTime)
     {

@@ -112,7 +112,7 @@ public sealed unsafe partial class LuaState
     {
         var l = Live;
         // lua_gc can run __gc metamethods; ours never raise, and a script-made __gc cannot exist (no newproxy)
-        LuaApi.lua_gc(l, LuaApi.GcCollect, 0);
+        _ = LuaApi.lua_gc(l, LuaApi.GcCollect, 0);
         DrainReleases();
     }
 
@@ -173,7 +173,7 @@ public sealed unsafe partial class LuaState
     /// handler (from <see cref="PushErrorHandler"/>) right below the function: two API calls fewer than
     /// <see cref="CallProtected"/>. Afterwards the stack is as it was before the handler was pushed.
     /// </summary>
-    internal void CallWithHandlerBelow(nint l, int nargs)
+    internal static void CallWithHandlerBelow(nint l, int nargs)
     {
         var status = LuaApi.lua_pcall(l, nargs, 0, -(nargs + 2));
         if (status == LuaApi.Ok)

@@ -21,8 +21,8 @@ public sealed unsafe partial class LuaState
     public void Register(LuaClassDescriptor descriptor)
     {
         ArgumentNullException.ThrowIfNull(descriptor);
-        if (_classes.ContainsKey(descriptor.Type))
-            throw new InvalidOperationException($"{descriptor.Type} is already registered as {_classes[descriptor.Type].Descriptor.FullName}");
+        if (_classes.TryGetValue(descriptor.Type, out var existing))
+            throw new InvalidOperationException($"{descriptor.Type} is already registered as {existing.Descriptor.FullName}");
         var l = Live;
         var top = LuaApi.lua_gettop(l);
         PushCore(l);

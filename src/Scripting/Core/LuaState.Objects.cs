@@ -53,7 +53,7 @@ public sealed unsafe partial class LuaState
         data->Generation = _objects.NextGeneration(slot);
         data->Reserved = 0;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, MetatableRefFor(o.GetType()));
-        LuaApi.lua_setmetatable(l, -2);
+        _ = LuaApi.lua_setmetatable(l, -2);
         LuaApi.lua_pushvalue(l, -1);
         LuaApi.lua_rawseti(l, -3, slot);
         LuaApi.lua_remove(l, -2);

@@ -53,7 +53,6 @@ public sealed unsafe partial class LuaState
 
     private void DisposeRuntime()
     {
-        DisposeBeats();
         Delegates.Clear();
     }
 }

@@ -37,7 +37,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _ownerThread = Environment.CurrentManagedThreadId;
         _l = LuaApi.luaL_newstate();
         if (_l == 0)
-            throw new OutOfMemoryException("Lua state could not be created");
+            throw new InvalidOperationException("The Lua state could not be created: out of memory.");
         _id = StateRegistry.Add(this);
         if (LuaApi.moonfold_openlibs(_l) != LuaApi.Ok)
         {
@@ -121,7 +121,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushString(l, "__mode");
         PushString(l, "v");
         LuaApi.lua_rawset(l, -3);
-        LuaApi.lua_setmetatable(l, -2);
+        _ = LuaApi.lua_setmetatable(l, -2);
         _handlesRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
         InitFieldKeys(l);

@@ -10,8 +10,8 @@ namespace Moonfold.Scripting.Native;
 /// </summary>
 internal static partial class LuaLibraryLoader
 {
-    private const int RtldNow = 2;
-    private const int RtldGlobal = 0x100;
+    private const int kRtldNow = 2;
+    private const int kRtldGlobal = 0x100;
 
     public const string InstallHint =
         "install the Debian packages liblua5.1-0 liblua5.1-0-dev lua-lpeg lua-socket (scripts/setup.sh installs them)";
@@ -51,7 +51,7 @@ internal static partial class LuaLibraryLoader
                 string? lastError = null;
                 foreach (var candidate in s_luaNames)
                 {
-                    var handle = dlopen(candidate, RtldNow | RtldGlobal);
+                    var handle = dlopen(candidate, kRtldNow | kRtldGlobal);
                     if (handle != 0)
                     {
                         s_lua = handle;
@@ -78,7 +78,7 @@ internal static partial class LuaLibraryLoader
                 var file = Path.Combine(AppContext.BaseDirectory, "libmoonfold_lua.so");
                 if (!File.Exists(file))
                     file = Path.Combine(Path.GetDirectoryName(typeof(LuaLibraryLoader).Assembly.Location) ?? ".", "libmoonfold_lua.so");
-                var handle = dlopen(file, RtldNow | RtldGlobal);
+                var handle = dlopen(file, kRtldNow | kRtldGlobal);
                 if (handle == 0)
                     throw new DllNotFoundException(
                         $"Lua binding shim not loadable ({Marshal.PtrToStringUTF8(dlerror())}); rebuild src/Scripting, which compiles it with gcc.");
@@ -98,7 +98,7 @@ internal static partial class LuaLibraryLoader
             var file = Path.Combine(root, relativePath);
             if (!File.Exists(file))
                 continue;
-            var handle = dlopen(file, RtldNow | RtldGlobal);
+            var handle = dlopen(file, kRtldNow | kRtldGlobal);
             if (handle == 0)
                 throw new DllNotFoundException($"Lua module {file} not loadable: {Marshal.PtrToStringUTF8(dlerror())}");
             var fn = dlsym(handle, symbol);

@@ -4,7 +4,7 @@ namespace Moonfold.Engine.Tests.Audio;
 
 public class MixerTests
 {
-    private const string Asset = """
+    private const string kAsset = """
         {
           "groups": [
             { "name": "Master", "volume": 0 },
@@ -35,7 +35,7 @@ public class MixerTests
     [Fact]
     public void ExposedParametersDriveGroupVolumes()
     {
-        var mixer = AudioMixer.Parse(Asset, "Main.mixer.json");
+        var mixer = AudioMixer.Parse(kAsset, "Main.mixer.json");
         var extra = mixer.FindGroup("ExtraSound")!;
         Assert.Equal("Master/Sounds/ExtraSound", extra.Path);
         Assert.Same(extra, mixer.FindGroup("Master/Sounds/ExtraSound"));

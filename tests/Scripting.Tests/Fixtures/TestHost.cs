@@ -6,9 +6,9 @@ namespace Moonfold.Scripting.Tests.Fixtures;
 [LuaClass("TestHost", LuaClassForm.StaticFunctions)]
 public static partial class TestHost
 {
-    [ThreadStatic] private static int t_calls;
+    [ThreadStatic] private static int s_calls;
 
-    public static int Calls { get => t_calls; set => t_calls = value; }
+    public static int Calls { get => s_calls; set => s_calls = value; }
 
     [LuaMember] public static int Counter { get; set; }
 
