@@ -1,7 +1,7 @@
 using System.Numerics;
+using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
-using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Rendering;
 
 namespace Moonfold.Rendering.Bench;

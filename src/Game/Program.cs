@@ -1,6 +1,5 @@
 using System.Reflection;
 using Moonfold.Engine.App;
-using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
 using Moonfold.Engine.Runtime;

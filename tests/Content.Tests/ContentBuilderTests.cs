@@ -1,7 +1,6 @@
 using Moonfold.ContentBuilder;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
-using Moonfold.Engine.Core;
 using Moonfold.Engine.Scenes;
 using Moonfold.Host.Content;
 

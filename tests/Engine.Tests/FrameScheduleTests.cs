@@ -1,8 +1,6 @@
 using System.Collections;
 using Moonfold.Engine.Core;
-using Moonfold.Engine.Rendering;
 using Moonfold.Engine.Scenes;
-using Moonfold.Engine.Tweening;
 
 namespace Moonfold.Engine.Tests;
 

@@ -1,4 +1,3 @@
-using Moonfold.Engine.Core;
 using Moonfold.Engine.Randomness;
 
 namespace Moonfold.Engine.Tests;

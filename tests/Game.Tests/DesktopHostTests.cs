@@ -1,5 +1,4 @@
 using Moonfold.Engine.App;
-using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
 

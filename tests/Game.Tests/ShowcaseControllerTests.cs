@@ -1,6 +1,5 @@
 using Moonfold.Demo;
 using Moonfold.Engine.App;
-using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Inputs;
 using Moonfold.Engine.Rendering;

@@ -1,7 +1,6 @@
 using System.Text;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
-using Moonfold.Engine.Core;
 using Moonfold.Host.ScriptHost;
 
 namespace Moonfold.Host.Tests;

@@ -1,8 +1,8 @@
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Rendering;
 using Raylib_cs;
-using RlFont = Raylib_cs.Font;
 using Font = Moonfold.Engine.Rendering.Font;
+using RlFont = Raylib_cs.Font;
 
 namespace Moonfold.Engine.Desktop;
 

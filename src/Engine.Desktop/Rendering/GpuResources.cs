@@ -2,11 +2,11 @@ using System.Runtime.InteropServices;
 using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Rendering;
 using Raylib_cs;
+using Color = Moonfold.Engine.Mathematics.Color;
+using Mesh = Moonfold.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 using Texture2D = Moonfold.Engine.Rendering.Texture2D;
-using Mesh = Moonfold.Engine.Rendering.Mesh;
-using Color = Moonfold.Engine.Mathematics.Color;
 
 namespace Moonfold.Engine.Desktop;
 

@@ -4,9 +4,9 @@ using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Particles;
 using Moonfold.Engine.Rendering;
 using Raylib_cs;
-using Texture2D = Moonfold.Engine.Rendering.Texture2D;
-using Color = Moonfold.Engine.Mathematics.Color;
 using Camera = Moonfold.Engine.Rendering.Camera;
+using Color = Moonfold.Engine.Mathematics.Color;
+using Texture2D = Moonfold.Engine.Rendering.Texture2D;
 
 namespace Moonfold.Engine.Desktop;
 

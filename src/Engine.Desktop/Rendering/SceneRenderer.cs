@@ -4,12 +4,12 @@ using Moonfold.Engine.Core;
 using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Rendering;
 using Raylib_cs;
-using RlMaterial = Raylib_cs.Material;
-using Mesh = Moonfold.Engine.Rendering.Mesh;
-using Material = Moonfold.Engine.Rendering.Material;
-using Font = Moonfold.Engine.Rendering.Font;
-using Color = Moonfold.Engine.Mathematics.Color;
 using Camera = Moonfold.Engine.Rendering.Camera;
+using Color = Moonfold.Engine.Mathematics.Color;
+using Font = Moonfold.Engine.Rendering.Font;
+using Material = Moonfold.Engine.Rendering.Material;
+using Mesh = Moonfold.Engine.Rendering.Mesh;
+using RlMaterial = Raylib_cs.Material;
 
 namespace Moonfold.Engine.Desktop;
 

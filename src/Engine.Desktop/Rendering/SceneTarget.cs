@@ -1,5 +1,4 @@
 using Moonfold.Engine.Core;
-using Moonfold.Engine.Rendering;
 using Raylib_cs;
 using Texture2D = Moonfold.Engine.Rendering.Texture2D;
 

@@ -1,11 +1,9 @@
 using System.Numerics;
-using Moonfold.Engine.Core;
-using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Rendering;
 using Raylib_cs;
+using Color = Moonfold.Engine.Mathematics.Color;
 using RlFont = Raylib_cs.Font;
 using RlTexture = Raylib_cs.Texture2D;
-using Color = Moonfold.Engine.Mathematics.Color;
 
 namespace Moonfold.Engine.Desktop;
 

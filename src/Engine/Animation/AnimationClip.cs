@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Moonfold.Engine.Core;
 using Moonfold.Engine.Mathematics;
 
 namespace Moonfold.Engine.Animation;

@@ -1,6 +1,5 @@
 using Moonfold.Engine.Animation;
 using Moonfold.Engine.Audio;
-using Moonfold.Engine.Core;
 using Moonfold.Engine.Rendering;
 using Moonfold.Engine.Scenes;
 

@@ -1,5 +1,6 @@
 using Moonfold.Engine.Mathematics;
 
+
 namespace Moonfold.Engine.Particles;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using Moonfold.Engine.Mathematics;
 
+
 namespace Moonfold.Engine.Particles;
 
 /// <summary>A colour at a time (0..1) of a <see cref="Gradient"/>.</summary>

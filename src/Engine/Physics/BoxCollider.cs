@@ -1,5 +1,4 @@
 using System.Numerics;
-using Moonfold.Engine.Core;
 using Moonfold.Engine.Mathematics;
 
 namespace Moonfold.Engine.Physics;

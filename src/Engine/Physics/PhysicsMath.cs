@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Moonfold.Engine.Rendering;
 
 namespace Moonfold.Engine.Physics;
 

@@ -1,5 +1,6 @@
 using Moonfold.Engine.Mathematics;
 
+
 namespace Moonfold.Engine.Rendering;
 
 /// <summary>Tints the picture and changes its saturation and contrast (-100 to 100, 0 leaves it).</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Moonfold.Engine.Core;
 using SharpGLTF.Schema2;
 
 namespace Moonfold.Engine.Rendering;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Moonfold.Engine.App;
-using Moonfold.Engine.Mathematics;
 
 namespace Moonfold.Engine.Rendering;
 

@@ -1,5 +1,6 @@
 using Moonfold.Engine.Mathematics;
 
+
 namespace Moonfold.Engine.Rendering;
 
 /// <summary>Darkens the edges of the picture towards a colour.</summary>

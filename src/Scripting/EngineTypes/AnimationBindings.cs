@@ -1,5 +1,4 @@
 using Moonfold.Engine.Animation;
-using Moonfold.Engine.Core;
 using Moonfold.Engine.Particles;
 using Moonfold.Engine.Tweening;
 

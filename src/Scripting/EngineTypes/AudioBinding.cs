@@ -1,5 +1,4 @@
 using Moonfold.Engine.Audio;
-using Moonfold.Engine.Core;
 
 
 namespace Moonfold.Scripting.EngineTypes;

@@ -1,6 +1,5 @@
 using Moonfold.Engine.Animation;
 using Moonfold.Engine.Assets;
-using Moonfold.Engine.Core;
 
 namespace Moonfold.Engine.Tests;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Moonfold.Engine.Assets;
-using Moonfold.Engine.Core;
-using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Rendering;
 
 namespace Moonfold.Engine.Tests.Rendering;
