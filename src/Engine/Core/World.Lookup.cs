@@ -1,6 +1,6 @@
 namespace Moonfold.Engine.Core;
 
-/// <summary>Lookup: objects by name, path and tag; components by type.
+// Lookup: objects by name, path and tag; components by type.
 public sealed partial class World
 {
     /// <summary>An active object by name, or by a "/"-separated path from a root.</summary>
