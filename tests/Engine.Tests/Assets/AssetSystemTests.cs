@@ -5,6 +5,7 @@ using Moonfold.Engine.Audio;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Runtime;
 using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Engine.Tests.Assets;
@@ -26,7 +27,7 @@ public class AssetSystemTests : IDisposable
     private AssetSystem Open(string catalog)
     {
         _t.WriteFile(AssetCatalog.FileName, catalog);
-        var assets = AssetSystem.Open(_t.Folder);
+        var assets = AssetSystem.Open(_t.Folder, EngineAssets.CreateLoaders());
         assets.Install(_t.World);
         return assets;
     }
