@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Moonfold.Engine.Animation;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Audio;
 using Moonfold.Engine.Core;
@@ -127,6 +128,31 @@ public class AssetSystemTests : IDisposable
         var loop = Assert.Throws<SceneLoadException>(() => _t.World.Scenes.LoadSceneNow("Loop"));
         Assert.Contains("refers to itself", loop.Message);
         Assert.Empty(_t.World.Objects);
+    }
+
+    [Fact]
+    public void AWorldWithoutAnAssetSystemLoadsTheLooseFilesOfItsDataFolder()
+    {
+        _t.WriteFile("Templates/Tree.template.json", """{ "name": "Tree" }""");
+        var assets = Assert.IsType<AssetSystem>(_t.World.Assets);
+        Assert.Same(assets, Addressables.System);
+        // Written after the folder was opened.
+        _t.WriteFile("Animations/Wave.clip.json", """{ "length": 1 }""");
+        _t.WriteFile(".hidden/secret.txt", "x");
+
+        // Every name of a file gives its one asset.
+        Assert.Same(assets.LoadAsset("Templates/Tree").Result, assets.LoadAsset<Template>("Templates/Tree.template.json").Result);
+        var clip = Assert.IsType<AnimationClip>(assets.LoadAsset("Animations/Wave.clip").Result);
+        Assert.Same(clip, assets.LoadAsset<AnimationClip>("Animations/Wave.clip.json").Result);
+        Assert.Same(PrimitiveMeshes.Get(PrimitiveType.Quad), assets.LoadAsset<Mesh>("Primitives/Quad").Result);
+
+        // Files that exist but are not content under the plain relative path asked for.
+        var upAndBack = "../" + Path.GetFileName(_t.Folder) + "/Templates/Tree.template.json";
+        foreach (var address in new[] { upAndBack, ".hidden/secret.txt", "Templates//Tree", Path.Combine(_t.Folder, "Templates/Tree.template.json") })
+        {
+            Assert.False(assets.Contains(address), address);
+            Assert.Contains("in the content folder", assets.LoadAsset(address).Error!.Message);
+        }
     }
 
     [Fact]
