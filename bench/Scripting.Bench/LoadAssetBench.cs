@@ -3,6 +3,7 @@ using BenchmarkDotNet.Jobs;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
+using Moonfold.Engine.Runtime;
 using Moonfold.Host.ScriptHost;
 
 namespace Moonfold.Scripting.Bench;
@@ -43,7 +44,7 @@ public class LoadAssetBench
         _world = new World();
         _world.App.DataPath = _folder;
         _world.App.PersistentDataPath = Path.Combine(_folder, "persistent");
-        AssetSystem.Open(_folder).Install(_world);
+        AssetSystem.Open(_folder, EngineAssets.CreateLoaders()).Install(_world);
 
         _state = new LuaState();
         ScriptInterface.Register(_state);

@@ -2,6 +2,7 @@ using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Runtime;
 using Moonfold.Engine.Scenes;
 using Moonfold.Host.ScriptHost;
 
@@ -57,7 +58,7 @@ public class GameManagerTests : IDisposable
             _world.Scenes.BuildList.Add(scene);
         }
         Write("catalog.json", "{ \"assets\": { " + string.Join(", ", assets) + " } }");
-        AssetSystem.Open(_world.App.DataPath).Install(_world);
+        AssetSystem.Open(_world.App.DataPath, EngineAssets.CreateLoaders()).Install(_world);
 
         var go = new GameObject("GameController") { Tag = Util.GameControllerTag };
         return go.AddComponent<GameManager>();

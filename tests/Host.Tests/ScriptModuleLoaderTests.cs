@@ -1,6 +1,8 @@
 using System.Text;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Runtime;
 using Moonfold.Host.ScriptHost;
 
 namespace Moonfold.Host.Tests;
@@ -34,7 +36,7 @@ public class ScriptModuleLoaderTests : IDisposable
         if (inAssets)
             Write(app.DataPath, "src/rules.lua", "return 'asset'");
         Write(app.DataPath, "catalog.json", "{ \"assets\": { " + entries + " } }");
-        AssetSystem.Open(app.DataPath).Install(_f.World);
+        AssetSystem.Open(app.DataPath, EngineAssets.CreateLoaders()).Install(_f.World);
 
         var loader = new ScriptModuleLoader(_f.World);
         var bytes = loader.Load("game/rules");

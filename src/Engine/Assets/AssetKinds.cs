@@ -1,7 +1,3 @@
-using Moonfold.Engine.Core;
-using Moonfold.Engine.Rendering;
-using Moonfold.Engine.Scenes;
-
 namespace Moonfold.Engine.Assets;
 
 /// <summary>

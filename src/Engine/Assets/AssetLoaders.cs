@@ -1,37 +1,24 @@
-using Moonfold.Engine.Animation;
-using Moonfold.Engine.Audio;
-using Moonfold.Engine.Rendering;
-using Moonfold.Engine.Scenes;
-
 namespace Moonfold.Engine.Assets;
 
 /// <summary>
 /// Turns stored bytes into assets: one loader per asset type, and per kind the type that a load of any
-/// type gives. Text, bytes, templates, scenes and the drawing kinds are built in; other systems add theirs.
+/// type gives. Text and bytes are built in; every other kind registers its own loaders beside its
+/// types, and the engine's runtime puts the complete set together (EngineAssets.CreateLoaders).
 /// </summary>
 public sealed class AssetLoaders
 {
     private readonly Dictionary<Type, Func<AssetSource, object>> _byType = new();
     private readonly List<Type> _order = new();
     private readonly Dictionary<string, Type> _kindTypes = new(StringComparer.Ordinal);
+    private readonly List<(string Prefix, Type Type, Func<string, object> Make)> _generated = new();
 
     public AssetLoaders()
     {
         Register(s => new TextAsset(s.FileName, s.Bytes));
         Register(s => s.Text);
         Register(s => s.Bytes);
-        Register(s => s.Assets.ParseTemplate(s));
-        Register(s => new SceneAsset(new SceneText(s.DisplayPath, s.Text)));
         SetKindType(AssetKinds.Text, typeof(TextAsset));
         SetKindType(AssetKinds.Bytes, typeof(byte[]));
-        SetKindType(AssetKinds.Template, typeof(Template));
-        SetKindType(AssetKinds.Scene, typeof(SceneAsset));
-        RenderAssetLoaders.Register(this);
-        AudioAssetLoaders.Register(this);
-        Register(s => AnimatorController.FromJson(s.Text, s.DisplayPath, s.Assets));
-        Register(s => AnimationClip.FromJson(s.Text, s.DisplayPath));
-        SetKindType(AssetKinds.Controller, typeof(AnimatorController));
-        SetKindType(AssetKinds.Clip, typeof(AnimationClip));
     }
 
     /// <summary>Adds or replaces the loader for assets of type <typeparamref name="T"/>.</summary>
@@ -71,4 +58,28 @@ public sealed class AssetLoaders
     }
 
     internal object Invoke(Type loaderType, AssetSource source) => _byType[loaderType](source);
+
+    /// <summary>
+    /// Assets made from their name rather than read from a file: an address <paramref name="prefix"/> + NAME
+    /// that the content does not hold gives <paramref name="make"/>(NAME) to a load of any type that
+    /// <typeparamref name="T"/> fits. <paramref name="make"/> keeps what it makes, if it should be shared.
+    /// </summary>
+    public void RegisterGenerated<T>(string prefix, Func<string, T> make)
+        where T : class
+    {
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        ArgumentNullException.ThrowIfNull(make);
+        _generated.Add((prefix, typeof(T), make));
+    }
+
+    /// <summary>The maker of a generated asset at the address that fits the requested type; null when there is none.</summary>
+    internal Func<object>? FindGenerated(string address, Type requested)
+    {
+        foreach (var (prefix, type, make) in _generated)
+        {
+            if (address.StartsWith(prefix, StringComparison.Ordinal) && requested.IsAssignableFrom(type))
+                return () => make(address[prefix.Length..]);
+        }
+        return null;
+    }
 }

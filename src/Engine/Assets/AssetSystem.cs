@@ -1,41 +1,54 @@
 using Moonfold.Engine.Core;
-using Moonfold.Engine.Rendering;
-using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Engine.Assets;
 
 /// <summary>
 /// The addressable asset system: loads assets by address through the catalogue, from loose files under
-/// the content root or from entries of bundles that the catalogue's providers open. Loads are
-/// synchronous and report success or the error; successful loads and opened bundles are kept for the
-/// rest of the run, failures are not remembered. Scene data resolves its asset references here, and
-/// scenes themselves load through it once <see cref="Install"/> has run.
+/// the content root or from entries of bundles that the catalogue's providers open; or, opened over a
+/// folder of content that has not been built, from the folder's files. Loads are synchronous and report
+/// success or the error; successful loads and opened bundles are kept for the rest of the run, failures
+/// are not remembered. Scene data resolves its asset references here.
 /// </summary>
 public sealed class AssetSystem : IAssetResolver
 {
-    /// <summary>The address of a scene's file, from the scene's name.</summary>
-    public const string SceneAddressFormat = "Scenes/{0}.scene.json";
-
-    public const string PrimitivePrefix = "Primitives/";
+    // A loose address may leave out a template's ending (as scene data names templates) or ".json".
+    private static readonly string[] s_looseEndings = ["", ".template.json", ".json"];
 
     // Keyed by location, so aliases of one file give one asset.
     private readonly Dictionary<(string? Bundle, string Path, Type Type), object> _loaded = new();
     private readonly Dictionary<string, AssetBundle> _bundles = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _parsingTemplates = new(StringComparer.Ordinal);
+    private readonly bool _looseFiles;
 
-    public AssetSystem(string contentRoot, AssetCatalog catalog)
+    public AssetSystem(string contentRoot, AssetCatalog catalog, AssetLoaders loaders)
+        : this(contentRoot, catalog, loaders, looseFiles: false)
+    {
+    }
+
+    private AssetSystem(string contentRoot, AssetCatalog catalog, AssetLoaders loaders, bool looseFiles)
     {
         ArgumentNullException.ThrowIfNull(contentRoot);
         ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(loaders);
         ContentRoot = contentRoot;
         BundleRoot = contentRoot;
         Catalog = catalog;
+        Loaders = loaders;
+        _looseFiles = looseFiles;
         Providers.Register(new AssetBundleProvider());
     }
 
     /// <summary>Reads "catalog.json" from the content root; throws <see cref="AssetCatalogException"/> for a bad one.</summary>
-    public static AssetSystem Open(string contentRoot) =>
-        new(contentRoot, AssetCatalog.Load(Path.Combine(contentRoot, AssetCatalog.FileName)));
+    public static AssetSystem Open(string contentRoot, AssetLoaders loaders) =>
+        new(contentRoot, AssetCatalog.Load(Path.Combine(contentRoot, AssetCatalog.FileName)), loaders);
+
+    /// <summary>
+    /// Content that has not been built: the catalogue lists the folder's files as they are now
+    /// (<see cref="AssetCatalog.FromFolder"/>), and an address it does not hold is the relative path of a
+    /// file under the folder, looked for when it is loaded, so that files written later are found too.
+    /// A loose address may leave out ".json" or a template's ".template.json". A missing folder is empty.
+    /// </summary>
+    public static AssetSystem OpenFolder(string folder, AssetLoaders loaders) =>
+        new(folder, Directory.Exists(folder) ? AssetCatalog.FromFolder(folder) : new AssetCatalog(), loaders, looseFiles: true);
 
     public string ContentRoot { get; }
 
@@ -46,31 +59,20 @@ public sealed class AssetSystem : IAssetResolver
 
     public ProviderRegistry Providers { get; } = new();
 
-    public AssetLoaders Loaders { get; } = new();
+    public AssetLoaders Loaders { get; }
 
     /// <summary>Raised for every load request, before the cache is looked at.</summary>
     public event Action<string, Type>? LoadRequested;
 
-    /// <summary>Makes this the world's asset system: its resolver for scene data, its service, and the source of its scenes.</summary>
+    /// <summary>Makes this the world's asset system: its service, and its resolver for scene data (and so the source of its scenes).</summary>
     public void Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Assets = this;
         world.AddService(this);
-        var previous = world.Scenes.Source;
-        world.Scenes.Source = name =>
-        {
-            var address = string.Format(SceneAddressFormat, name);
-            if (!Catalog.Assets.ContainsKey(address))
-                return previous(name);
-            var handle = LoadAsset<SceneAsset>(address);
-            if (!handle.Succeeded)
-                throw handle.Error as SceneLoadException ?? new SceneLoadException(address, "", "", handle.Error!.Message, handle.Error);
-            return handle.Result!.Source;
-        };
     }
 
-    public bool Contains(string address) => Catalog.Assets.ContainsKey(address);
+    public bool Contains(string address) => TryGetEntry(address, out _);
 
     /// <summary>The asset at the address as its kind's own type.</summary>
     public AssetHandle<object> LoadAsset(string address) => LoadAsset<object>(address);
@@ -122,27 +124,43 @@ public sealed class AssetSystem : IAssetResolver
 
     object? IAssetResolver.Load(string address, Type type)
     {
-        if (!Catalog.Assets.ContainsKey(address) && !IsBuiltIn(address, type))
+        if (!Contains(address) && Loaders.FindGenerated(address, type) is null)
             return null;
         var h = LoadAsset(address, type);
         return h.Succeeded ? h.Result : throw h.Error!;
     }
 
-    /// <summary>Generated meshes, "Primitives/NAME" (Box, Sphere...), unless the catalogue holds the address.</summary>
-    private static bool IsBuiltIn(string address, Type type) =>
-        address.StartsWith(PrimitivePrefix, StringComparison.Ordinal) && type.IsAssignableFrom(typeof(Mesh));
+    /// <summary>The catalogue's entry for the address, or in a loose folder the file that the address names.</summary>
+    private bool TryGetEntry(string address, out CatalogEntry entry)
+    {
+        if (Catalog.Assets.TryGetValue(address, out entry!))
+            return true;
+        if (_looseFiles)
+        {
+            foreach (var ending in s_looseEndings)
+            {
+                var relative = address + ending;
+                // Hidden files are not content, as in the folder's catalogue.
+                if (!ContentPath.IsSafeRelative(relative) || relative.Split('/').Any(part => part.StartsWith('.')))
+                    continue;
+                if (File.Exists(Path.Combine(ContentRoot, relative)))
+                {
+                    entry = new CatalogEntry(relative, AssetKinds.FromPath(relative));
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
 
     private object Load(string address, Type type)
     {
-        if (!Catalog.Assets.ContainsKey(address) && IsBuiltIn(address, type))
+        if (!TryGetEntry(address, out var entry))
         {
-            var name = address[PrimitivePrefix.Length..];
-            return Enum.TryParse<PrimitiveType>(name, ignoreCase: true, out var p) && p != PrimitiveType.None
-                ? PrimitiveMeshes.Get(p)
-                : throw new AssetLoadException($"'{name}' is not a primitive; expected one of: {string.Join(", ", Enum.GetNames<PrimitiveType>().Skip(1))}");
+            return Loaders.FindGenerated(address, type) is { } make
+                ? make()
+                : throw new AssetLoadException($"there is no asset '{address}' {(_looseFiles ? "in the content folder" : "in the catalogue")}");
         }
-        if (!Catalog.Assets.TryGetValue(address, out var entry))
-            throw new AssetLoadException($"there is no asset '{address}' in the catalogue");
         var loaderType = Loaders.Find(entry.Kind, type)
             ?? throw new AssetLoadException($"there is no loader of {type.Name} for the {entry.Kind} asset '{address}'");
         if (_loaded.TryGetValue((entry.Bundle, entry.Path, loaderType), out var cached))
@@ -166,19 +184,5 @@ public sealed class AssetSystem : IAssetResolver
             throw new AssetLoadException($"the loader for {loaderType.Name} gave a {asset.GetType().Name} for '{address}'");
         _loaded[(entry.Bundle, entry.Path, loaderType)] = asset;
         return asset;
-    }
-
-    internal Template ParseTemplate(AssetSource source)
-    {
-        if (!_parsingTemplates.Add(source.DisplayPath))
-            throw new SceneLoadException(source.DisplayPath, "", "", $"the template '{source.Address}' refers to itself");
-        try
-        {
-            return SceneFile.ParseTemplate(new SceneText(source.DisplayPath, source.Text), this);
-        }
-        finally
-        {
-            _parsingTemplates.Remove(source.DisplayPath);
-        }
     }
 }

@@ -11,6 +11,9 @@ namespace Moonfold.Engine.Rendering;
 /// </summary>
 public static class PrimitiveMeshes
 {
+    /// <summary>The shared primitives load as assets at this prefix and their name: "Primitives/Box".</summary>
+    public const string AddressPrefix = "Primitives/";
+
     private const int kSegments = 24;
     private const int kRings = 12;
 

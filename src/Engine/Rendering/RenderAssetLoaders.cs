@@ -6,8 +6,8 @@ namespace Moonfold.Engine.Rendering;
 
 /// <summary>
 /// Loaders of the drawing kinds: textures (PNG), sprites (a whole texture, or a ".sprite.json" file
-/// naming a texture and a rectangle), materials, meshes (glTF, side files beside the model), fonts and
-/// post-processing profiles.
+/// naming a texture and a rectangle), materials, meshes (glTF, side files beside the model; the generated
+/// primitives at "Primitives/NAME"), fonts and post-processing profiles.
 /// </summary>
 internal static class RenderAssetLoaders
 {
@@ -25,7 +25,13 @@ internal static class RenderAssetLoaders
         loaders.SetKindType(AssetKinds.Profile, typeof(PostProcessProfile));
         loaders.SetKindType(AssetKinds.Font, typeof(Font));
         loaders.SetKindType(AssetKinds.Mesh, typeof(Mesh));
+        loaders.RegisterGenerated(PrimitiveMeshes.AddressPrefix, Primitive);
     }
+
+    private static Mesh Primitive(string name) =>
+        Enum.TryParse<PrimitiveType>(name, ignoreCase: true, out var p) && p != PrimitiveType.None
+            ? PrimitiveMeshes.Get(p)
+            : throw new AssetLoadException($"'{name}' is not a primitive; expected one of: {string.Join(", ", Enum.GetNames<PrimitiveType>().Skip(1))}");
 
     /// <summary>
     /// A texture asked for as a sprite gives one over the whole texture; a sprite file is

@@ -13,6 +13,9 @@ public sealed class SceneService
 {
     public const string PersistentSceneName = SceneSet.PersistentSceneName;
 
+    /// <summary>The address of a scene's file, from the scene's name.</summary>
+    public const string SceneAddressFormat = "Scenes/{0}.scene.json";
+
     private readonly World _world;
     private readonly List<(string Name, LoadSceneMode Mode)> _requests = new();
 
@@ -33,7 +36,11 @@ public sealed class SceneService
     /// <summary>Scene names in build order; a scene's build index is its place here.</summary>
     public List<string> BuildList { get; } = new();
 
-    /// <summary>Finds a scene file by name; null when there is none. Defaults to "Scenes/NAME.scene.json" under the data folder.</summary>
+    /// <summary>
+    /// Finds a scene file by name; null when there is none. Defaults to the world's asset at
+    /// <see cref="SceneAddressFormat"/>, else the file of that path under the data folder (built content
+    /// may leave its scenes out of the catalogue).
+    /// </summary>
     public Func<string, SceneText?> Source { get; set; }
 
     public Scene ActiveScene => _world.SceneSet.ActiveScene;
@@ -143,7 +150,19 @@ public sealed class SceneService
     {
         if (name.Contains("..") || Path.IsPathRooted(name))
             return null;
-        var path = Path.Combine(_world.App.DataPath, "Scenes", name + ".scene.json");
+        var address = string.Format(SceneAddressFormat, name);
+        object? asset;
+        try
+        {
+            asset = _world.Assets.Load(address, typeof(SceneAsset));
+        }
+        catch (Exception e) when (e is not SceneLoadException and not OutOfMemoryException)
+        {
+            throw new SceneLoadException(address, "", "", e.Message, e);
+        }
+        if (asset is SceneAsset scene)
+            return scene.Source;
+        var path = Path.Combine(_world.App.DataPath, address);
         return File.Exists(path) ? new SceneText(path, File.ReadAllText(path)) : null;
     }
 }

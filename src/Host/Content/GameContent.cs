@@ -1,6 +1,7 @@
 using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
+using Moonfold.Engine.Runtime;
 
 namespace Moonfold.Host.Content;
 
@@ -20,12 +21,12 @@ public static class GameContent
         AssetSystem assets;
         if (File.Exists(catalogPath))
         {
-            assets = AssetSystem.Open(root);
+            assets = AssetSystem.Open(root, EngineAssets.CreateLoaders());
         }
         else
         {
             Log.Info($"No {AssetCatalog.FileName} in {root}: the content is its loose files.");
-            assets = new AssetSystem(root, Directory.Exists(root) ? AssetCatalog.FromFolder(root) : new AssetCatalog());
+            assets = AssetSystem.OpenFolder(root, EngineAssets.CreateLoaders());
         }
         assets.Providers.Register(new CustomAssetBundleProvider());
         assets.Install(world);

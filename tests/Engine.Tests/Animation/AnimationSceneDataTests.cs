@@ -7,9 +7,8 @@ namespace Moonfold.Engine.Tests;
 
 public class AnimationSceneDataTests : IDisposable
 {
+    // Scene data resolves the controller through the world's own asset system over the data folder.
     private readonly TestWorld _t = new();
-
-    public AnimationSceneDataTests() => _t.World.Assets = new AnimationAssets(_t.World.Assets);
 
     public void Dispose() => _t.Dispose();
 

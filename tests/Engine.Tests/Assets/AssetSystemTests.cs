@@ -1,10 +1,12 @@
 using System.IO.Compression;
 using System.Text;
+using Moonfold.Engine.Animation;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Audio;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Runtime;
 using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Engine.Tests.Assets;
@@ -26,7 +28,7 @@ public class AssetSystemTests : IDisposable
     private AssetSystem Open(string catalog)
     {
         _t.WriteFile(AssetCatalog.FileName, catalog);
-        var assets = AssetSystem.Open(_t.Folder);
+        var assets = AssetSystem.Open(_t.Folder, EngineAssets.CreateLoaders());
         assets.Install(_t.World);
         return assets;
     }
@@ -126,6 +128,31 @@ public class AssetSystemTests : IDisposable
         var loop = Assert.Throws<SceneLoadException>(() => _t.World.Scenes.LoadSceneNow("Loop"));
         Assert.Contains("refers to itself", loop.Message);
         Assert.Empty(_t.World.Objects);
+    }
+
+    [Fact]
+    public void AWorldWithoutAnAssetSystemLoadsTheLooseFilesOfItsDataFolder()
+    {
+        _t.WriteFile("Templates/Tree.template.json", """{ "name": "Tree" }""");
+        var assets = Assert.IsType<AssetSystem>(_t.World.Assets);
+        Assert.Same(assets, Addressables.System);
+        // Written after the folder was opened.
+        _t.WriteFile("Animations/Wave.clip.json", """{ "length": 1 }""");
+        _t.WriteFile(".hidden/secret.txt", "x");
+
+        // Every name of a file gives its one asset.
+        Assert.Same(assets.LoadAsset("Templates/Tree").Result, assets.LoadAsset<Template>("Templates/Tree.template.json").Result);
+        var clip = Assert.IsType<AnimationClip>(assets.LoadAsset("Animations/Wave.clip").Result);
+        Assert.Same(clip, assets.LoadAsset<AnimationClip>("Animations/Wave.clip.json").Result);
+        Assert.Same(PrimitiveMeshes.Get(PrimitiveType.Quad), assets.LoadAsset<Mesh>("Primitives/Quad").Result);
+
+        // Files that exist but are not content under the plain relative path asked for.
+        var upAndBack = "../" + Path.GetFileName(_t.Folder) + "/Templates/Tree.template.json";
+        foreach (var address in new[] { upAndBack, ".hidden/secret.txt", "Templates//Tree", Path.Combine(_t.Folder, "Templates/Tree.template.json") })
+        {
+            Assert.False(assets.Contains(address), address);
+            Assert.Contains("in the content folder", assets.LoadAsset(address).Error!.Message);
+        }
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Moonfold.Engine.Assets;
 using Moonfold.Engine.Audio;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Scenes;
@@ -30,7 +29,6 @@ public class AudioAssetTests : IDisposable
                 { "type": "AudioSource", "clip": "pop.wav", "playOnAwake": false, "loop": true, "volume": 0.25 } ] } ] }
             """);
         ComponentTypes.Register(typeof(Jukebox));
-        _t.World.Assets = new AudioAssets(_t.World.Assets);
         _t.World.Scenes.Source = name => new SceneText(name, File.ReadAllText(Path.Combine(_t.Folder, "Scenes", name + ".scene.json")));
         _t.World.Scenes.LoadSceneNow("Box");
 

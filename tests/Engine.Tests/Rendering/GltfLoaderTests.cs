@@ -67,7 +67,7 @@ public sealed class GltfLoaderTests : IDisposable
         var buffer = TriangleBuffer();
         _t.WriteFile("Models/Tri.gltf", Gltf("Tri.bin", buffer.Length));
         File.WriteAllBytes(Path.Combine(_t.Folder, "Models/Tri.bin"), buffer);
-        var assets = new RenderAssets(_t.World.Assets);
+        var assets = _t.World.Assets;
         var mesh = (Mesh)assets.Load("Models/Tri.gltf", typeof(Mesh))!;
         AssertConverted(mesh);
         Assert.Same(mesh, assets.Load("Models/Tri.gltf", typeof(Mesh)));

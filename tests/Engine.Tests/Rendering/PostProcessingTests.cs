@@ -1,4 +1,3 @@
-using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Rendering;
 using Moonfold.Engine.Scenes;
@@ -68,7 +67,6 @@ public sealed class PostProcessingTests : IDisposable
         _t.WriteFile("Scenes/Post.scene.json", """
             { "objects": [ { "name": "Volume", "components": [ { "type": "PostProcessVolume", "profile": "PostProcessing/Forest.profile.json" } ] } ] }
             """);
-        _t.World.Assets = new RenderAssets(_t.World.Assets);
         _t.World.Scenes.LoadSceneNow("Post");
         Assert.Equal("Forest", PostProcessVolume.Active(_t.World)!.Profile!.Name);
     }

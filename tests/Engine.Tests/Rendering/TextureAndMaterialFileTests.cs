@@ -45,7 +45,6 @@ public sealed class TextureAndMaterialFileTests : IDisposable
               "objects": [ { "name": "Box", "components": [ { "type": "MeshFilter", "primitive": "Box" },
                 { "type": "MeshRenderer", "sharedMaterial": "Materials/Grass.material.json" } ] } ] }
             """);
-        _t.World.Assets = new RenderAssets(_t.World.Assets);
         _t.World.Scenes.LoadSceneNow("Look");
         var r = GameObject.Find("Box")!.GetComponent<MeshRenderer>()!;
         var m = r.SharedMaterial!;
