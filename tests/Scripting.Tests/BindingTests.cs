@@ -70,6 +70,22 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(0, _lua.State.HandleCount);
     }
 
+    // The finalizer entry releases the slot while the script still holds the handle, and the next object
+    // pushed takes the same slot: the old handle must stay released and never reach the new object.
+    [Theory]
+    [InlineData("old:Add(1)")]
+    [InlineData("local x = old.Name")]
+    [InlineData("old.Name = 'changed'")]
+    [InlineData("TestHost.Keep(old)")]
+    public void AHandleWhoseSlotWasReusedStaysReleased(string code)
+    {
+        _lua.Run("old = TestHost.NewThing('old'); getmetatable(old).__gc(old); new = TestHost.NewThing('new')");
+        Assert.Equal(1, _lua.State.HandleCount);
+        var e = Assert.Throws<LuaScriptException>(() => _lua.Run(code));
+        Assert.EndsWith("Cannot use object after it has been released.)", e.Message);
+        Assert.Equal([false, "released object", true, "new", 0.0], _lua.Eval("return old == new, tostring(old), IsNull(old), new.Name, new.count"));
+    }
+
     [Fact]
     public void UnknownFieldsReadAsNilAndCannotBeWritten()
     {
