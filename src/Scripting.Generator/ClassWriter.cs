@@ -253,9 +253,9 @@ internal static class ClassWriter
         sb.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
         sb.AppendLine($"    private static int {entry}(nint L, nint S)");
         sb.AppendLine("    {");
-        sb.AppendLine($"        var state = {S}.FromHandle(S);");
         sb.AppendLine("        try");
         sb.AppendLine("        {");
+        sb.AppendLine($"            var state = {S}.FromHandle(S);");
         sb.AppendLine($"            int argc = {S}.ArgCount(L);");
 
         // every accepted script argument count, with the overloads that take it, in declaration order
@@ -348,9 +348,9 @@ internal static class ClassWriter
         sb.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
         sb.AppendLine($"    private static int {entry}(nint L, nint S)");
         sb.AppendLine("    {");
-        sb.AppendLine($"        var state = {S}.FromHandle(S);");
         sb.AppendLine("        try");
         sb.AppendLine("        {");
+        sb.AppendLine($"            var state = {S}.FromHandle(S);");
         if (!d.IsStatic)
             sb.AppendLine($"            if (!state.TryGetSelf<{targetFq}>(L, 1, out var self)) {{ return {S}.AtCaller(state.SelfError(L, \"{luaName}\", \"{q}\")); }}");
         sb.AppendLine("            " + TypeKinds.Push(d.Type, access));
@@ -370,9 +370,9 @@ internal static class ClassWriter
         sb.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
         sb.AppendLine($"    private static int {entry}(nint L, nint S)");
         sb.AppendLine("    {");
-        sb.AppendLine($"        var state = {S}.FromHandle(S);");
         sb.AppendLine("        try");
         sb.AppendLine("        {");
+        sb.AppendLine($"            var state = {S}.FromHandle(S);");
         if (!d.IsStatic)
             sb.AppendLine($"            if (!state.TryGetSelf<{targetFq}>(L, 1, out var self)) {{ return {S}.AtCaller(state.SelfError(L, \"{luaName}\", \"{q}\")); }}");
         sb.AppendLine("            " + TypeKinds.Read(d.Type, pos, "value", $"return {S}.AtCaller(state.FieldError(L, {pos}, \"{TypeKinds.Expected(d.Type)}\", \"{q}\"));"));
