@@ -144,6 +144,30 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(["TestHost", "TestHost", 13.0], _lua.Eval("local i = TestHost.New() return tostring(TestHost), tostring(i), i.Sum(3)"));
     }
 
+    private sealed class Formed
+    {
+    }
+
+    // The same members under each form: all reach the functions, only static-function classes get New.
+    [Theory]
+    [InlineData(LuaClassForm.Component, "nil")]
+    [InlineData(LuaClassForm.StaticFunctions, "function")]
+    [InlineData(LuaClassForm.StaticLibrary, "nil")]
+    public void EachFormDefinesTheClassTable(LuaClassForm form, string newType)
+    {
+        _lua.State.Register(new LuaClassDescriptor("Formed", "Forms", form, typeof(Formed), [.. LuaClasses.TestHost.Members]));
+        Assert.Equal([newType, 3.0, "Formed"], _lua.Eval("return type(Forms.Formed.New), Forms.Formed.Sum(1, 2), tostring(Forms.Formed)"));
+    }
+
+    [Fact]
+    public void AClassWithoutAKnownFormIsRefused()
+    {
+        var odd = new LuaClassDescriptor("Odd", null, (LuaClassForm)7, typeof(Formed), []);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _lua.State.Register(odd));
+        Assert.False(_lua.State.IsRegistered(typeof(Formed)));
+        Assert.Equal("nil", _lua.Eval<string>("type(Odd)"));
+    }
+
     [Fact]
     public void PlainFunctionStoredIntoADelegateField()
     {
