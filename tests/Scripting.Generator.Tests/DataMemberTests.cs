@@ -59,15 +59,6 @@ public sealed class DataMemberTests
     {
         using var state = s_box.StateWith("Box");
         state.DoString("b = Box.Make()");
-        string actual;
-        try
-        {
-            actual = string.Join(", ", state.DoStringResults(script).Select(v => v?.ToString() ?? "nil"));
-        }
-        catch (LuaScriptException e)
-        {
-            actual = e.Message;
-        }
-        Assert.Equal(expected, actual);
+        Assert.Equal(expected, GeneratorRun.Outcome(state, script));
     }
 }

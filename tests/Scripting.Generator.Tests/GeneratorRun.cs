@@ -71,6 +71,19 @@ public sealed class GeneratorRun
         return state;
     }
 
+    /// <summary>What a script returns ("1, x, nil"), or the message it fails with.</summary>
+    public static string Outcome(LuaState state, string script)
+    {
+        try
+        {
+            return string.Join(", ", state.DoStringResults(script).Select(v => v?.ToString() ?? "nil"));
+        }
+        catch (LuaScriptException e)
+        {
+            return e.Message;
+        }
+    }
+
     private Assembly Load()
     {
         Assert.Empty(CompileErrors);

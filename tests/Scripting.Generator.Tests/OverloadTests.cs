@@ -86,14 +86,7 @@ public sealed partial class OverloadTests
             }
             """);
         using var state = run.StateWith("C");
-        try
-        {
-            Assert.Equal(result, state.DoStringResults("return " + call)[0]);
-        }
-        catch (LuaScriptException e)
-        {
-            Assert.Equal(result, e.Message);
-        }
+        Assert.Equal(result, GeneratorRun.Outcome(state, "return " + call));
     }
 
     // "count: calls | count: calls", from the generated text
