@@ -1,7 +1,5 @@
-using System.Collections.Generic;
 using System.Collections.Immutable;
 using System.Linq;
-using System.Text;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
 
@@ -22,7 +20,7 @@ public sealed class EntryGenerator : IIncrementalGenerator
         var classes = context.SyntaxProvider.ForAttributeWithMetadataName(
             kClassAttribute,
             static (node, _) => node is TypeDeclarationSyntax,
-            static (ctx, ct) => ClassWriter.Write((INamedTypeSymbol)ctx.TargetSymbol, ctx.Attributes[0], ct));
+            static (ctx, ct) => ClassEmitter.Emit(ClassCollector.Collect((INamedTypeSymbol)ctx.TargetSymbol, ctx.Attributes[0], ct)));
 
         context.RegisterSourceOutput(classes, static (spc, output) =>
         {
@@ -38,7 +36,7 @@ public sealed class EntryGenerator : IIncrementalGenerator
             var (items, assembly) = pair;
             if (items.IsDefaultOrEmpty)
                 return;
-            spc.AddSource("LuaClasses.g.cs", ClassWriter.WriteIndex(assembly, items));
+            spc.AddSource("LuaClasses.g.cs", ClassEmitter.EmitIndex(assembly, items));
         });
     }
 }

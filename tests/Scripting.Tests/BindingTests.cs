@@ -70,6 +70,22 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(0, _lua.State.HandleCount);
     }
 
+    // The finalizer entry releases the slot while the script still holds the handle, and the next object
+    // pushed takes the same slot: the old handle must stay released and never reach the new object.
+    [Theory]
+    [InlineData("old:Add(1)")]
+    [InlineData("local x = old.Name")]
+    [InlineData("old.Name = 'changed'")]
+    [InlineData("TestHost.Keep(old)")]
+    public void AHandleWhoseSlotWasReusedStaysReleased(string code)
+    {
+        _lua.Run("old = TestHost.NewThing('old'); getmetatable(old).__gc(old); new = TestHost.NewThing('new')");
+        Assert.Equal(1, _lua.State.HandleCount);
+        var e = Assert.Throws<LuaScriptException>(() => _lua.Run(code));
+        Assert.EndsWith("Cannot use object after it has been released.)", e.Message);
+        Assert.Equal([false, "released object", true, "new", 0.0], _lua.Eval("return old == new, tostring(old), IsNull(old), new.Name, new.count"));
+    }
+
     [Fact]
     public void UnknownFieldsReadAsNilAndCannotBeWritten()
     {
@@ -126,6 +142,30 @@ public sealed class BindingTests : IDisposable
     public void StaticFunctionClassesHaveNewAndTostring()
     {
         Assert.Equal(["TestHost", "TestHost", 13.0], _lua.Eval("local i = TestHost.New() return tostring(TestHost), tostring(i), i.Sum(3)"));
+    }
+
+    private sealed class Formed
+    {
+    }
+
+    // The same members under each form: all reach the functions, only static-function classes get New.
+    [Theory]
+    [InlineData(LuaClassForm.Component, "nil")]
+    [InlineData(LuaClassForm.StaticFunctions, "function")]
+    [InlineData(LuaClassForm.StaticLibrary, "nil")]
+    public void EachFormDefinesTheClassTable(LuaClassForm form, string newType)
+    {
+        _lua.State.Register(new LuaClassDescriptor("Formed", "Forms", form, typeof(Formed), [.. LuaClasses.TestHost.Members]));
+        Assert.Equal([newType, 3.0, "Formed"], _lua.Eval("return type(Forms.Formed.New), Forms.Formed.Sum(1, 2), tostring(Forms.Formed)"));
+    }
+
+    [Fact]
+    public void AClassWithoutAKnownFormIsRefused()
+    {
+        var odd = new LuaClassDescriptor("Odd", null, (LuaClassForm)7, typeof(Formed), []);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _lua.State.Register(odd));
+        Assert.False(_lua.State.IsRegistered(typeof(Formed)));
+        Assert.Equal("nil", _lua.Eval<string>("type(Odd)"));
     }
 
     [Fact]

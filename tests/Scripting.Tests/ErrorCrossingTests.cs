@@ -78,6 +78,31 @@ public sealed class ErrorCrossingTests : IDisposable
         AssertStillWorks();
     }
 
+    // Everything a generated entry does before the call can fail too, resolving its state first of all; an
+    // exception leaving an unmanaged entry would end the process, so it must become a script error.
+    [Theory]
+    [InlineData("Thing", LuaMemberKind.Method, "Add", "orphan(t, 1)")]
+    [InlineData("Thing", LuaMemberKind.Getter, "Name", "orphan(t)")]
+    [InlineData("Thing", LuaMemberKind.Setter, "Name", "orphan(t, 'x')")]
+    [InlineData("TestHost", LuaMemberKind.Function, "Sum", "orphan(1, 2)")]
+    [InlineData("TestHost", LuaMemberKind.StaticGetter, "Counter", "orphan()")]
+    public void AnEntryWhoseStateDoesNotResolveRaisesAScriptError(string cls, LuaMemberKind kind, string name, string call)
+    {
+        TestHost.Calls = 0;
+        var entry = LuaClasses.All.Single(c => c.Name == cls).Members.Single(m => m.Kind == kind && m.Name == name).Entry;
+        var l = _lua.State.Handle;
+        LuaState.PushString(l, "orphan");
+        Native.LuaApi.moonfold_pushentry(l, entry, 0); // state number 0 never names a state
+        Native.LuaApi.lua_rawset(l, Native.LuaApi.GlobalsIndex);
+
+        var r = _lua.Eval($"return pcall(function() {call} end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("a Lua entry ran for a disposed state", (string)r[1]!);
+        Assert.Equal(0, TestHost.Calls);
+        Assert.Equal([0.0, "thing"], _lua.Eval("return t.count, t.Name"));
+        AssertStillWorks();
+    }
+
     [Fact]
     public void HandleFinalizersNeverRaiseAndScriptsCannotMakeTheirOwn()
     {

@@ -23,31 +23,17 @@ public sealed unsafe partial class LuaState
         ArgumentNullException.ThrowIfNull(descriptor);
         if (_classes.TryGetValue(descriptor.Type, out var existing))
             throw new InvalidOperationException($"{descriptor.Type} is already registered as {existing.Descriptor.FullName}");
+        var form = FormName(descriptor.Form);
         var l = Live;
         var top = LuaApi.lua_gettop(l);
         PushCore(l);
         PushString(l, "defineclass");
         LuaApi.lua_rawget(l, -2);
         LuaApi.lua_remove(l, -2);
-        PushString(l, descriptor.Name);
-        PushString(l, descriptor.Namespace);
-        LuaApi.lua_pushnumber(l, (int)descriptor.Form);
-        foreach (var kind in (ReadOnlySpan<LuaMemberKind>)[LuaMemberKind.Method, LuaMemberKind.Function, LuaMemberKind.Getter,
-                     LuaMemberKind.Setter, LuaMemberKind.StaticGetter, LuaMemberKind.StaticSetter])
-        {
-            LuaApi.lua_createtable(l, 0, 4);
-            foreach (var member in descriptor.Members)
-            {
-                if (member.Kind != kind)
-                    continue;
-                PushString(l, member.Name);
-                PushEntry(l, member.Entry);
-                LuaApi.lua_rawset(l, -3);
-            }
-        }
+        PushClassDefinition(l, descriptor, form);
         try
         {
-            CallProtected(l, 9, 2);
+            CallProtected(l, 1, 2);
         }
         catch
         {
@@ -64,6 +50,51 @@ public sealed unsafe partial class LuaState
         _metatableCache.Clear();
         LinkBaseClasses();
         LuaApi.lua_settop(l, top);
+    }
+
+    // The member tables of a class definition, by the kind of entry they hold.
+    private static readonly (LuaMemberKind Kind, string Field)[] s_memberTables =
+    [
+        (LuaMemberKind.Method, "methods"), (LuaMemberKind.Function, "functions"),
+        (LuaMemberKind.Getter, "getters"), (LuaMemberKind.Setter, "setters"),
+        (LuaMemberKind.StaticGetter, "staticgetters"), (LuaMemberKind.StaticSetter, "staticsetters"),
+    ];
+
+    /// <summary>The form's name in core.defineclass.</summary>
+    private static string FormName(LuaClassForm form) => form switch
+    {
+        LuaClassForm.Component => "component",
+        LuaClassForm.StaticFunctions => "static",
+        LuaClassForm.StaticLibrary => "library",
+        _ => throw new ArgumentOutOfRangeException(nameof(form), form, "not a class form"),
+    };
+
+    // Pushes the table core.defineclass takes: names, form and one table of entries per member kind.
+    private void PushClassDefinition(nint l, LuaClassDescriptor descriptor, string form)
+    {
+        LuaApi.lua_createtable(l, 0, 3 + s_memberTables.Length);
+        PushString(l, descriptor.Name);
+        SetField(l, -2, "name");
+        if (descriptor.Namespace is not null)
+        {
+            PushString(l, descriptor.Namespace);
+            SetField(l, -2, "namespace");
+        }
+        PushString(l, form);
+        SetField(l, -2, "form");
+        foreach (var (kind, field) in s_memberTables)
+        {
+            LuaApi.lua_createtable(l, 0, 4);
+            foreach (var member in descriptor.Members)
+            {
+                if (member.Kind != kind)
+                    continue;
+                PushString(l, member.Name);
+                PushEntry(l, member.Entry);
+                LuaApi.lua_rawset(l, -3);
+            }
+            SetField(l, -2, field);
+        }
     }
 
     /// <summary>Registers several classes in the order given.</summary>

@@ -55,8 +55,12 @@ internal sealed class ObjectTable
     /// <summary>Starts a new userdata for the slot and returns its generation.</summary>
     public int NextGeneration(int slot) => ++_generations[slot];
 
+    /// <summary>
+    /// The object of a handle, or null once the handle was released: its slot is empty, or holds an object
+    /// (possibly another one) whose userdata is newer than the handle's.
+    /// </summary>
     public object? Get(int slot, int generation) =>
-        (uint)slot < (uint)_objects.Length ? _objects[slot] : null;
+        (uint)slot < (uint)_objects.Length && _generations[slot] == generation ? _objects[slot] : null;
 
     public int Generation(int slot) => (uint)slot < (uint)_generations.Length ? _generations[slot] : -1;
 

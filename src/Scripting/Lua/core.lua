@@ -29,11 +29,23 @@ local function namespace_table(ns)
   return t
 end
 
--- form: 0 component class, 1 class of static functions (with New), 2 static library
-function core.defineclass(name, ns, form, methods, functions, getters, setters, sgetters, ssetters)
+-- How scripts reach a class: "component" classes describe handles of objects, "static" classes are
+-- tables of functions that get a constructor New (unless they have one), "library" ones get nothing.
+local forms = { component = true, static = true, library = true }
+
+-- Defines a class from a description:
+--   { name = "Transform", namespace = "Engine" (nil: the globals), form = "component",
+--     methods, functions, getters, setters, staticgetters, staticsetters (member name -> entry; nil: none) }
+-- Returns the metatable of the class's handles and the class record.
+function core.defineclass(def)
+  local name, ns, form = def.name, def.namespace, def.form
+  if not forms[form] then
+    error("defineclass: " .. name .. " has no known form (component, static or library): " .. tostring(form), 2)
+  end
+  local methods, functions = def.methods or {}, def.functions or {}
   local cls = {
-    name = name, methods = methods, getters = getters, setters = setters,
-    sgetters = sgetters, ssetters = ssetters, base = nil,
+    name = name, methods = methods, getters = def.getters or {}, setters = def.setters or {},
+    sgetters = def.staticgetters or {}, ssetters = def.staticsetters or {}, base = nil,
   }
   -- The lookups are written out inside the metamethods (no helper call in between), so that an accessor
   -- entry runs directly below the metamethod and its errors point at the script's line. The member
@@ -75,7 +87,7 @@ function core.defineclass(name, ns, form, methods, functions, getters, setters, 
   local t = {}
   for k, v in pairs(methods) do t[k] = v end
   for k, v in pairs(functions) do t[k] = v end
-  if form == 1 and t.New == nil then
+  if form == "static" and t.New == nil then
     local instance_mt = { __index = t, __tostring = function() return name end }
     t.New = function() return setmetatable({}, instance_mt) end
   end
