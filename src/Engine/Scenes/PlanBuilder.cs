@@ -1,5 +1,4 @@
 using Moonfold.Engine.Core;
-using Moonfold.Engine.Rendering;
 
 namespace Moonfold.Engine.Scenes;
 

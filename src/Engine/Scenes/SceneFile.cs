@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
-using Moonfold.Engine.Rendering;
 
 namespace Moonfold.Engine.Scenes;
 
