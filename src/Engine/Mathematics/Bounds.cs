@@ -1,5 +1,4 @@
 using System.Numerics;
-using Moonfold.Engine.Core;
 
 namespace Moonfold.Engine.Mathematics;
 

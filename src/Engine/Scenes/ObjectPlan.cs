@@ -1,6 +1,5 @@
 using System.Numerics;
 using Moonfold.Engine.Core;
-using Moonfold.Engine.Rendering;
 
 namespace Moonfold.Engine.Scenes;
 
