@@ -88,7 +88,7 @@ public sealed class FrameScheduleTests : IDisposable
         var doomed = new GameObject("doomed");
         var seen = new List<string>();
         _t.World.Schedule.Add(FrameStep.Update, () => EngineObject.Destroy(doomed));
-        _t.World.Schedule.Add(FrameStep.EndOfFrame, () => seen.Add($"end of frame: {(doomed == null ? "gone" : "whole")} {doomed.Name}"));
+        _t.World.Schedule.Add(FrameStep.EndOfFrame, () => seen.Add($"end of frame: {(doomed == null ? "gone" : "whole")} {doomed!.Name}"));
         _t.World.Schedule.Add(FrameStep.Destroys, () => seen.Add($"after destroys: {(doomed == null ? "gone" : "whole")}"));
         _t.World.Scenes.SceneLoaded += (scene, _) => seen.Add($"loaded {scene.Name}: {(doomed == null ? "gone" : "whole")}");
         _t.WriteFile("Scenes/Next.scene.json", """{ "objects": [] }""");
@@ -107,13 +107,11 @@ public sealed class FrameScheduleTests : IDisposable
     [Fact]
     public void AThrowingPieceOfAStepIsLoggedAndTheRestOfTheFrameRuns()
     {
-        var log = new List<string>();
-        _t.World.Log.MessageLogged += (_, m) => log.Add(m);
         bool after = false;
         _t.World.Schedule.Add(FrameStep.Tweens, () => throw new InvalidOperationException("broken"));
         _t.World.Schedule.Add(FrameStep.Tweens, () => after = true);
         _t.Frames(1);
         Assert.True(after);
-        Assert.Contains(log, m => m.Contains("frame step Tweens") && m.Contains("broken"));
+        Assert.Contains(_t.Log.Errors, m => m.Contains("frame step Tweens") && m.Contains("broken"));
     }
 }
