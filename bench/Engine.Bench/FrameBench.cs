@@ -30,8 +30,8 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleEnabled = false;
         _world = new World();
+        _world.Log.ConsoleEnabled = false;
         for (int i = 0; i < 5000; i++)
         {
             var go = new GameObject("o" + i);
