@@ -25,11 +25,14 @@ public class EncryptedBundleBench
     private string _keyHex = "";
     private string _ivHex = "";
     private readonly CustomAssetBundleProvider _provider = new();
+    private World _world = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleEnabled = false;
+        // The provider logs each bundle it opens: to this world's log, kept off the console.
+        _world = new World();
+        _world.Log.ConsoleEnabled = false;
         _folder = Path.Combine(Path.GetTempPath(), "moonfold-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
 
@@ -49,7 +52,11 @@ public class EncryptedBundleBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_folder, true);
+    public void Cleanup()
+    {
+        _world.Dispose();
+        Directory.Delete(_folder, true);
+    }
 
     [Benchmark]
     public int OpenEncryptedBundle()

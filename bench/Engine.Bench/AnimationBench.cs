@@ -48,8 +48,8 @@ public class AnimationBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleEnabled = false;
         _world = new World();
+        _world.Log.ConsoleEnabled = false;
         var controller = AnimatorController.FromJson(kController, "Bench.controller.json");
         for (int i = 0; i < 1000; i++)
         {

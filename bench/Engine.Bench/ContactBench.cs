@@ -23,8 +23,8 @@ public class ContactBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleEnabled = false;
         _world = new World();
+        _world.Log.ConsoleEnabled = false;
         _scene = PhysicsScene.Of(_world);
         for (int x = 0; x < 100; x++)
         {

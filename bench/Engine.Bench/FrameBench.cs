@@ -31,8 +31,8 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleEnabled = false;
         _world = EngineWorld.Create();
+        _world.Log.ConsoleEnabled = false;
         for (int i = 0; i < 5000; i++)
         {
             var go = new GameObject("o" + i);

@@ -25,8 +25,8 @@ public class RaycastBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleEnabled = false;
         _world = new World();
+        _world.Log.ConsoleEnabled = false;
         _scene = PhysicsScene.Of(_world);
         var rng = new RandomSource(99);
         for (int i = 0; i < 10000; i++)

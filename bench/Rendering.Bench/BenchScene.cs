@@ -18,8 +18,8 @@ internal static class BenchScene
     public static (World World, Camera Camera) Build(int objects, int pairs, bool boxesOnly = false)
     {
         var meshes = boxesOnly ? [PrimitiveType.Box] : Meshes;
-        Log.ConsoleEnabled = false;
         var world = new World();
+        world.Log.ConsoleEnabled = false;
         world.Screen.Width = 1280;
         world.Screen.Height = 720;
         var cam = new GameObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

@@ -35,13 +35,13 @@ public class LoadAssetBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.ConsoleEnabled = false;
-        _folder = Path.Combine(Path.GetTempPath(), "moonfold-bench", Guid.NewGuid().ToString("kCallsPerInvoke"));
+        _folder = Path.Combine(Path.GetTempPath(), "moonfold-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_folder, "Text"));
         File.WriteAllText(Path.Combine(_folder, "Text", "greeting.txt"), "hello");
         File.WriteAllText(Path.Combine(_folder, "catalog.json"),
             """{ "assets": { "Text/greeting.txt": { "path": "Text/greeting.txt", "kind": "text" } } }""");
         _world = new World();
+        _world.Log.ConsoleEnabled = false;
         _world.App.DataPath = _folder;
         _world.App.PersistentDataPath = Path.Combine(_folder, "persistent");
         AssetSystem.Open(_folder, EngineAssets.CreateLoaders()).Install(_world);

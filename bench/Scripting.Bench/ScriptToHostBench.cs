@@ -4,7 +4,7 @@ using BenchmarkDotNet.Jobs;
 namespace Moonfold.Scripting.Bench;
 
 /// <summary>
-/// A Lua loop calling a host function kCallsPerInvoke times, per call; the baseline is the same loop calling Lua's own
+/// A Lua loop calling a host function a thousand times, per call; the baseline is the same loop calling Lua's own
 /// C function math.abs. Allocation columns are managed bytes per call.
 /// </summary>
 [MemoryDiagnoser]

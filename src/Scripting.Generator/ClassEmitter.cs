@@ -194,11 +194,11 @@ internal sealed class ClassEmitter
     private void OpenEntry(string entry)
     {
         Line("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly]");
-        Line($"    private static int {entry}(nint L, nint kState)");
+        Line($"    private static int {entry}(nint L, nint S)");
         Line("    {");
         Line("        try");
         Line("        {");
-        Line($"            var state = {kState}.FromHandle(kState);");
+        Line($"            var state = {kState}.FromHandle(S);");
     }
 
     private void CloseEntry(string onException)

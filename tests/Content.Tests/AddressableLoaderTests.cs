@@ -11,8 +11,7 @@ namespace Moonfold.Content.Tests;
 
 public class AddressableLoaderTests : IDisposable
 {
-    private readonly ContentWorld _t = new();
-    private readonly LogCapture _log = new();
+    private readonly TestWorld _t = new("content");
     private readonly AssetSystem _assets;
     private readonly List<string> _requests = new();
 
@@ -21,13 +20,13 @@ public class AddressableLoaderTests : IDisposable
 
     public AddressableLoaderTests()
     {
-        _t.Write("content/main.lua", "print('main')");
-        _t.Write("content/blob.bytes", "\x01\x02");
-        _t.Write("content/icon.png", Texture2D.Solid(8, 4, Color.Red).EncodeToPng());
-        _t.Write("content/icon.sprite.json", $$"""{ "texture": "{{_p}}icon", "rect": [0, 0, 4, 4] }""");
-        _t.Write("content/bundles/secret.bundle", EncryptionUtility.Encrypt(BundleFiles.Zip(("story.txt", "第一章"), ("Rock.template.json", """{ "name": "Rock" }"""))));
-        _t.Write("content/bundles/plain.bundle", BundleFiles.Zip(("readme.txt", "plain")));
-        _t.Write("content/catalog.json", $$"""
+        _t.WriteFile("content/main.lua", "print('main')");
+        _t.WriteFile("content/blob.bytes", "\x01\x02");
+        _t.WriteFile("content/icon.png", Texture2D.Solid(8, 4, Color.Red).EncodeToPng());
+        _t.WriteFile("content/icon.sprite.json", $$"""{ "texture": "{{_p}}icon", "rect": [0, 0, 4, 4] }""");
+        _t.WriteFile("content/bundles/secret.bundle", EncryptionUtility.Encrypt(BundleFiles.Zip(("story.txt", "第一章"), ("Rock.template.json", """{ "name": "Rock" }"""))));
+        _t.WriteFile("content/bundles/plain.bundle", BundleFiles.Zip(("readme.txt", "plain")));
+        _t.WriteFile("content/catalog.json", $$"""
             { "bundles": { "secret": { "path": "bundles/secret.bundle", "provider": "CustomAssetBundleProvider" },
                            "plain": { "path": "bundles/plain.bundle", "provider": "AssetBundleProvider" } },
               "assets": {
@@ -44,11 +43,7 @@ public class AddressableLoaderTests : IDisposable
         _assets.LoadRequested += (address, _) => _requests.Add(address);
     }
 
-    public void Dispose()
-    {
-        _log.Dispose();
-        _t.Dispose();
-    }
+    public void Dispose() => _t.Dispose();
 
     [Fact]
     public void ASecondLoadIsServedFromTheCache()
@@ -70,10 +65,10 @@ public class AddressableLoaderTests : IDisposable
         Assert.Null(AddressableLoader.Load(address));
         Assert.Null(Util.LoadText(address));
         Assert.Equal([address, address], _requests);
-        Assert.Equal(2, _log.Messages.Count(m => m == (LogLevel.Error, "加载资源失败：" + address)));
+        Assert.Equal(2, _t.Log.Messages.Count(m => m == (LogLevel.Error, "加载资源失败：" + address)));
 
         // Not remembered: once the file is there, the next call loads it.
-        _t.Write("content/late.txt", "here now");
+        _t.WriteFile("content/late.txt", "here now");
         Assert.Equal("here now", Util.LoadText(address));
     }
 
@@ -85,7 +80,7 @@ public class AddressableLoaderTests : IDisposable
     {
         address = address.Replace("T/", _p);
         Assert.Null(Util.LoadAsset(address));
-        Assert.Contains((LogLevel.Error, "加载资源失败：" + address), _log.Messages);
+        Assert.Contains((LogLevel.Error, "加载资源失败：" + address), _t.Log.Messages);
     }
 
     [Fact]
@@ -103,16 +98,16 @@ public class AddressableLoaderTests : IDisposable
         Assert.Equal("第一章", Util.LoadText(_p + "story"));
         Assert.Equal("plain", Util.LoadText(_p + "readme"));
         Assert.Equal("Rock", Assert.IsType<Template>(Util.LoadAsset(_p + "Rock")).Name);
-        Assert.Contains((LogLevel.Info, "尝试加载AB包路径: " + Path.Combine(_t.ContentPath, "bundles", "secret.bundle")), _log.Messages);
+        Assert.Contains((LogLevel.Info, "尝试加载AB包路径: " + Path.Combine(_t.DataPath, "bundles", "secret.bundle")), _t.Log.Messages);
         // The encrypted bundle was opened once for both of its assets.
-        Assert.Single(_log.Messages, m => m.Text.StartsWith("尝试加载AB包路径: ", StringComparison.Ordinal));
+        Assert.Single(_t.Log.Messages, m => m.Text.StartsWith("尝试加载AB包路径: ", StringComparison.Ordinal));
     }
 
     [Fact]
     public void LoadTextOfAnotherKindGivesNoneAndKeepsTheAsset()
     {
         Assert.Null(Util.LoadText(_p + "blob"));
-        Assert.DoesNotContain(_log.Messages, m => m.Level == LogLevel.Error);
+        Assert.DoesNotContain(_t.Log.Messages, m => m.Level == LogLevel.Error);
         Assert.Equal(new byte[] { 1, 2 }, Util.LoadAsset(_p + "blob"));
         Assert.Single(_requests);
     }
@@ -120,10 +115,10 @@ public class AddressableLoaderTests : IDisposable
     [Fact]
     public void AnUnreadableEncryptedBundleFailsTheLoad()
     {
-        _t.Write("content/bundles/secret.bundle", new byte[70]);
+        _t.WriteFile("content/bundles/secret.bundle", new byte[70]);
         var address = _p + "story";
         Assert.Null(Util.LoadText(address));
-        Assert.Contains((LogLevel.Error, "加载资源失败：" + address), _log.Messages);
+        Assert.Contains((LogLevel.Error, "加载资源失败：" + address), _t.Log.Messages);
     }
 
     [Fact]
@@ -148,7 +143,7 @@ public class AddressableLoaderTests : IDisposable
         Assert.Equal(8, made.Texture.Width);
         Assert.Null(Util.LoadSprite(_p + "iconSprite"));
         Assert.Null(Util.LoadSprite(_p + "Lua/main.lua"));
-        Assert.DoesNotContain(_log.Messages, m => m.Level == LogLevel.Error);
+        Assert.DoesNotContain(_t.Log.Messages, m => m.Level == LogLevel.Error);
     }
 
     [Fact]

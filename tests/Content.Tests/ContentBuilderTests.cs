@@ -8,26 +8,26 @@ namespace Moonfold.Content.Tests;
 
 public class ContentBuilderTests : IDisposable
 {
-    private readonly ContentWorld _t = new();
+    private readonly TestWorld _t = new("content");
     private readonly string _source;
 
     public ContentBuilderTests()
     {
         _source = Path.Combine(_t.Folder, "source");
-        _t.Write("source/bundles.json", """
+        _t.WriteFile("source/bundles.json", """
             { "bundles": [ { "name": "scripts", "folders": ["Lua"], "encrypted": true },
                            { "name": "world", "folders": ["Templates", "Scenes"] },
                            { "name": "intro", "folders": ["Scenes/Intro"] } ],
               "kinds": { ".tune": "audio" } }
             """);
-        _t.Write("source/Lua/main.lua", "print('main')");
-        _t.Write("source/Lua/lib/util.lua", "return {}");
-        _t.Write("source/Templates/Tree.template.json", """{ "name": "Tree" }""");
-        _t.Write("source/Scenes/Title.scene.json", """{ "objects": [ { "template": "Templates/Tree" } ] }""");
-        _t.Write("source/Scenes/Intro/Opening.scene.json", """{ "objects": [] }""");
-        _t.Write("source/Data/stages.csv", "a,b");
-        _t.Write("source/Music/theme.tune", "~~");
-        _t.Write("source/.hidden/secret", "not content");
+        _t.WriteFile("source/Lua/main.lua", "print('main')");
+        _t.WriteFile("source/Lua/lib/util.lua", "return {}");
+        _t.WriteFile("source/Templates/Tree.template.json", """{ "name": "Tree" }""");
+        _t.WriteFile("source/Scenes/Title.scene.json", """{ "objects": [ { "template": "Templates/Tree" } ] }""");
+        _t.WriteFile("source/Scenes/Intro/Opening.scene.json", """{ "objects": [] }""");
+        _t.WriteFile("source/Data/stages.csv", "a,b");
+        _t.WriteFile("source/Music/theme.tune", "~~");
+        _t.WriteFile("source/.hidden/secret", "not content");
     }
 
     public void Dispose() => _t.Dispose();
@@ -35,7 +35,7 @@ public class ContentBuilderTests : IDisposable
     [Fact]
     public void TheBuiltCatalogueLoadsLooseBundledAndEncryptedAssets()
     {
-        var report = ContentBuild.Run(_source, _t.ContentPath);
+        var report = ContentBuild.Run(_source, _t.DataPath);
         Assert.Equal((2, 3, 1, 5), (report.LooseFiles, report.Bundles, report.EncryptedBundles, report.BundledFiles));
 
         var assets = GameContent.Install(_t.World);
@@ -47,7 +47,7 @@ public class ContentBuilderTests : IDisposable
         Assert.DoesNotContain(c.Assets.Keys, k => k.Contains("hidden") || k.Contains("bundles.json"));
 
         // The encrypted bundle is not a readable archive on disk.
-        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_t.ContentPath, "bundles", "scripts.bundle")));
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(_t.DataPath, "bundles", "scripts.bundle")));
         Assert.Equal("print('main')", assets.LoadAsset<TextAsset>("Lua/main.lua").Result!.Text);
         Assert.Equal("return {}", assets.LoadAsset<TextAsset>("Lua/lib/util.lua").Result!.Text);
         Assert.Equal("a,b", assets.LoadAsset<TextAsset>("Data/stages.csv").Result!.Text);
@@ -60,20 +60,20 @@ public class ContentBuilderTests : IDisposable
     [Fact]
     public void ARebuildRemovesWhatTheContentNoLongerHas()
     {
-        ContentBuild.Run(_source, _t.ContentPath);
-        var world = Path.Combine(_t.ContentPath, "bundles", "world.bundle");
+        ContentBuild.Run(_source, _t.DataPath);
+        var world = Path.Combine(_t.DataPath, "bundles", "world.bundle");
         var stamp = File.GetLastWriteTimeUtc(world);
-        File.WriteAllText(Path.Combine(_t.ContentPath, "keep.me"), "not the builder's");
+        File.WriteAllText(Path.Combine(_t.DataPath, "keep.me"), "not the builder's");
         File.Delete(Path.Combine(_source, "Data", "stages.csv"));
-        _t.Write("source/bundles.json", """{ "bundles": [ { "name": "world", "folders": ["Templates", "Scenes"] }, { "name": "intro", "folders": ["Scenes/Intro"] } ] }""");
+        _t.WriteFile("source/bundles.json", """{ "bundles": [ { "name": "world", "folders": ["Templates", "Scenes"] }, { "name": "intro", "folders": ["Scenes/Intro"] } ] }""");
 
-        var report = ContentBuild.Run(_source, _t.ContentPath);
+        var report = ContentBuild.Run(_source, _t.DataPath);
 
         Assert.Equal(2, report.Removed);
-        Assert.False(File.Exists(Path.Combine(_t.ContentPath, "Data", "stages.csv")));
-        Assert.False(File.Exists(Path.Combine(_t.ContentPath, "bundles", "scripts.bundle")));
-        Assert.True(File.Exists(Path.Combine(_t.ContentPath, "keep.me")));
-        Assert.True(File.Exists(Path.Combine(_t.ContentPath, "Lua", "main.lua")));
+        Assert.False(File.Exists(Path.Combine(_t.DataPath, "Data", "stages.csv")));
+        Assert.False(File.Exists(Path.Combine(_t.DataPath, "bundles", "scripts.bundle")));
+        Assert.True(File.Exists(Path.Combine(_t.DataPath, "keep.me")));
+        Assert.True(File.Exists(Path.Combine(_t.DataPath, "Lua", "main.lua")));
         // An unchanged plain bundle is left as it was.
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(world));
     }
@@ -86,11 +86,11 @@ public class ContentBuilderTests : IDisposable
     [InlineData("""{ "bundles": {} }""", "must be an array")]
     public void BadManifestsNameTheProblem(string manifest, string expected)
     {
-        _t.Write("source/bundles.json", manifest);
-        var e = Assert.Throws<ContentBuildException>(() => ContentBuild.Run(_source, _t.ContentPath));
+        _t.WriteFile("source/bundles.json", manifest);
+        var e = Assert.Throws<ContentBuildException>(() => ContentBuild.Run(_source, _t.DataPath));
         Assert.Contains("bundles.json", e.Message);
         Assert.Contains(expected, e.Message);
-        Assert.False(File.Exists(Path.Combine(_t.ContentPath, AssetCatalog.FileName)));
+        Assert.False(File.Exists(Path.Combine(_t.DataPath, AssetCatalog.FileName)));
     }
 
     [Theory]
@@ -98,8 +98,8 @@ public class ContentBuilderTests : IDisposable
     [InlineData("bundles/x.bundle", "where built bundles go")]
     public void ContentFilesMayNotTakeTheBuildersNames(string file, string expected)
     {
-        _t.Write("source/" + file, "{}");
-        Assert.Contains(expected, Assert.Throws<ContentBuildException>(() => ContentBuild.Run(_source, _t.ContentPath)).Message);
+        _t.WriteFile("source/" + file, "{}");
+        Assert.Contains(expected, Assert.Throws<ContentBuildException>(() => ContentBuild.Run(_source, _t.DataPath)).Message);
     }
 
     [Fact]

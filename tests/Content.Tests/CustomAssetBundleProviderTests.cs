@@ -13,15 +13,13 @@ namespace Moonfold.Content.Tests;
 
 public class CustomAssetBundleProviderTests : IDisposable
 {
-    private readonly ContentWorld _t = new();
-    private readonly LogCapture _log = new();
+    private readonly TestWorld _t = new("content");
     private readonly CustomAssetBundleProvider _provider = new();
     private LoopbackServer? _server;
 
     public void Dispose()
     {
         _server?.Dispose();
-        _log.Dispose();
         _t.Dispose();
     }
 
@@ -38,7 +36,7 @@ public class CustomAssetBundleProviderTests : IDisposable
     [Fact]
     public void AnEncryptedBundleOpensFromMemory()
     {
-        var path = _t.Write("b.bundle", EncryptionUtility.Encrypt(BundleFiles.Zip(("x.txt", "secret"))));
+        var path = _t.WriteFile("b.bundle", EncryptionUtility.Encrypt(BundleFiles.Zip(("x.txt", "secret"))));
 
         var h = Provide(path);
 
@@ -46,7 +44,7 @@ public class CustomAssetBundleProviderTests : IDisposable
         Assert.Null(h.Error);
         var bundle = Assert.IsType<CustomAssetBundleResource>(h.Result).GetAssetBundle();
         Assert.Equal("secret"u8.ToArray(), bundle.LoadEntryBytes("x.txt"));
-        Assert.Equal([(LogLevel.Info, "尝试加载AB包路径: " + path)], _log.Messages);
+        Assert.Equal([(LogLevel.Info, "尝试加载AB包路径: " + path)], _t.Log.Messages);
         Assert.Equal(typeof(IAssetBundleResource), _provider.GetDefaultType(new ResourceLocation("b", path, "")));
     }
 
@@ -96,7 +94,7 @@ public class CustomAssetBundleProviderTests : IDisposable
         Assert.IsAssignableFrom(error, h.Error);
         string Fill(string text) => text.Replace("{id}", id).Replace("{error}", h.Error!.Message);
         Assert.Matches("(?s)^" + string.Join(".*", message.Split('*').Select(part => Regex.Escape(Fill(part)))) + "$", h.Error!.Message);
-        Assert.Equal(logged.Select(Fill), _log.Messages.Select(m => $"{m.Level} {m.Text}"));
+        Assert.Equal(logged.Select(Fill), _t.Log.Messages.Select(m => $"{m.Level} {m.Text}"));
     }
 
     /// <summary>Makes the identifier, and the file or server it names, for a failing request.</summary>
@@ -109,11 +107,11 @@ public class CustomAssetBundleProviderTests : IDisposable
             Source.NoId => null,
             Source.EmptyId => "",
             Source.MissingFile => Path.Combine(_t.Folder, "missing.bundle"),
-            Source.TooShort => _t.Write("short.bundle", RandomNumberGenerator.GetBytes(63)),
-            Source.NotWholeBlocks => _t.Write("ragged.bundle", RandomNumberGenerator.GetBytes(70)),
-            Source.NotABundle => _t.Write("plain.bundle", EncryptionUtility.Encrypt("not a zip"u8.ToArray())),
+            Source.TooShort => _t.WriteFile("short.bundle", RandomNumberGenerator.GetBytes(63)),
+            Source.NotWholeBlocks => _t.WriteFile("ragged.bundle", RandomNumberGenerator.GetBytes(70)),
+            Source.NotABundle => _t.WriteFile("plain.bundle", EncryptionUtility.Encrypt("not a zip"u8.ToArray())),
             Source.AndroidNotFound => Serve(_ => null).Prefix + "gone.bundle",
-            Source.AndroidLocalFile => _t.Write("local.bundle", EncryptionUtility.Encrypt(BundleFiles.Zip(("x.txt", "x")))),
+            Source.AndroidLocalFile => _t.WriteFile("local.bundle", EncryptionUtility.Encrypt(BundleFiles.Zip(("x.txt", "x")))),
             _ => throw new ArgumentOutOfRangeException(nameof(source)),
         };
     }
@@ -131,7 +129,7 @@ public class CustomAssetBundleProviderTests : IDisposable
         Assert.Equal("over the wire"u8.ToArray(), ((IAssetBundleResource)h.Result!).GetAssetBundle().LoadEntryBytes("x.txt"));
         Assert.Equal(
             [(LogLevel.Info, "尝试加载AB包路径: " + url), (LogLevel.Info, "安卓平台最终加载路径: " + url)],
-            _log.Messages);
+            _t.Log.Messages);
     }
 
     /// <summary>

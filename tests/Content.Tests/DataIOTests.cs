@@ -1,4 +1,5 @@
 using System.Text;
+using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
 using Moonfold.Host.Content;
 
@@ -6,16 +7,14 @@ namespace Moonfold.Content.Tests;
 
 public class DataIOTests : IDisposable
 {
-    private readonly ContentWorld _t = new();
-    private readonly LogCapture _log = new();
+    private readonly TestWorld _t = new("content");
 
-    public void Dispose()
-    {
-        _log.Dispose();
-        _t.Dispose();
-    }
+    public void Dispose() => _t.Dispose();
 
-    private byte[] Stored(string name) => File.ReadAllBytes(_t.StorePath + name);
+    /// <summary>Where DataIO keeps its files.</summary>
+    private string StorePath => _t.World.App.PersistentDataPath + "/datastore/";
+
+    private byte[] Stored(string name) => File.ReadAllBytes(StorePath + name);
 
     private static byte[] Bom(string text) => [0xEF, 0xBB, 0xBF, .. Encoding.ASCII.GetBytes(text)];
 
@@ -40,8 +39,8 @@ public class DataIOTests : IDisposable
     [InlineData("YW Jj\r\n", "abc")]
     public void LoadDecodesBase64AndGivesOtherTextUnchanged(string content, string expected)
     {
-        Directory.CreateDirectory(_t.StorePath);
-        File.WriteAllText(_t.StorePath + "plain.txt", content, new UTF8Encoding(false));
+        Directory.CreateDirectory(StorePath);
+        File.WriteAllText(StorePath + "plain.txt", content, new UTF8Encoding(false));
         Assert.Equal(expected, DataIO.Load("plain.txt"));
     }
 
@@ -65,11 +64,11 @@ public class DataIOTests : IDisposable
         DataIO.Save("slot", null!);
 
         Assert.Equal("first", DataIO.Load("slot"));
-        var message = Assert.Single(_log.Messages);
+        var message = Assert.Single(_t.Log.Messages);
         Assert.Equal(LogLevel.Info, message.Level);
         Assert.StartsWith("StreamWriter中发生异常: System.ArgumentNullException", message.Text);
         // No temporary file is left behind or listed.
-        Assert.Equal(["slot"], Directory.GetFiles(_t.StorePath).Select(Path.GetFileName));
+        Assert.Equal(["slot"], Directory.GetFiles(StorePath).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -77,15 +76,15 @@ public class DataIOTests : IDisposable
     {
         DataIO.CreateDirectory("taken");
         DataIO.Save("taken", "x");
-        Assert.StartsWith("StreamWriter中发生异常: ", Assert.Single(_log.Messages).Text);
-        Assert.Empty(Directory.GetFiles(_t.StorePath));
+        Assert.StartsWith("StreamWriter中发生异常: ", Assert.Single(_t.Log.Messages).Text);
+        Assert.Empty(Directory.GetFiles(StorePath));
     }
 
     [Fact]
     public void AStaleTemporaryFileIsNotListed()
     {
         DataIO.Save("s/one", "1");
-        File.WriteAllText(_t.StorePath + "s/one.saving~", "half");
+        File.WriteAllText(StorePath + "s/one.saving~", "half");
         Assert.Equal(["one"], DataIO.GetAllFilesNameInDir("s"));
         DataIO.Save("s/one", "2");
         Assert.Equal("2", DataIO.Load("s/one"));
@@ -96,7 +95,7 @@ public class DataIOTests : IDisposable
     {
         Assert.Null(DataIO.Load("nothing/here"));
         Assert.False(DataIO.IsFileExist("nothing/here"));
-        Assert.Empty(_log.Messages);
+        Assert.Empty(_t.Log.Messages);
     }
 
     [Fact]
@@ -127,8 +126,8 @@ public class DataIOTests : IDisposable
         DataIO.Save("top", "1");
         DataIO.Save("a/b/c", "2");
         DataIO.DelAllFoldersAndFiles("");
-        Assert.True(Directory.Exists(_t.StorePath));
-        Assert.Empty(Directory.EnumerateFileSystemEntries(_t.StorePath));
+        Assert.True(Directory.Exists(StorePath));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(StorePath));
     }
 
     [Theory]

@@ -5,7 +5,7 @@ namespace Moonfold.Content.Tests;
 
 public class EncryptionUtilityTests : IDisposable
 {
-    private readonly ContentWorld _t = new();
+    private readonly TestWorld _t = new("content");
 
     public void Dispose() => _t.Dispose();
 
@@ -82,8 +82,8 @@ public class EncryptionUtilityTests : IDisposable
     public void DecryptFileWritesTheDecryptedCopyBesideIt()
     {
         var data = RandomNumberGenerator.GetBytes(1000);
-        var path = _t.Write("out/level1.bundle", EncryptionUtility.Encrypt(data));
-        _t.Write("out/level1_decrypted.bundle", "old");
+        var path = _t.WriteFile("out/level1.bundle", EncryptionUtility.Encrypt(data));
+        _t.WriteFile("out/level1_decrypted.bundle", "old");
 
         EncryptionUtility.DecryptFile(path);
 
@@ -95,7 +95,7 @@ public class EncryptionUtilityTests : IDisposable
     public void DecryptFileRefusesToOverwriteAFileWithoutTheBundleEnding()
     {
         var encrypted = EncryptionUtility.Encrypt([1, 2, 3]);
-        var path = _t.Write("level1.dat", encrypted);
+        var path = _t.WriteFile("level1.dat", encrypted);
         Assert.Throws<ArgumentException>(() => EncryptionUtility.DecryptFile(path));
         Assert.Equal(encrypted, File.ReadAllBytes(path));
     }

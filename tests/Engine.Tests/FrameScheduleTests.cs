@@ -105,13 +105,11 @@ public sealed class FrameScheduleTests : IDisposable
     [Fact]
     public void AThrowingPieceOfAStepIsLoggedAndTheRestOfTheFrameRuns()
     {
-        var log = new List<string>();
-        _t.World.Log.MessageLogged += (_, m) => log.Add(m);
         bool after = false;
         _t.World.Schedule.Add(FrameStep.Tweens, () => throw new InvalidOperationException("broken"));
         _t.World.Schedule.Add(FrameStep.Tweens, () => after = true);
         _t.Frames(1);
         Assert.True(after);
-        Assert.Contains(log, m => m.Contains("frame step Tweens") && m.Contains("broken"));
+        Assert.Contains(_t.Log.Errors, m => m.Contains("frame step Tweens") && m.Contains("broken"));
     }
 }

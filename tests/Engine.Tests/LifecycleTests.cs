@@ -209,26 +209,12 @@ public class LifecycleTests : IDisposable
     public void AnExceptionInOneComponentDoesNotStopTheOthers()
     {
         var journal = new List<string>();
-        var errors = new List<string>();
-        void OnLog(LogLevel level, string message)
-        {
-            if (level == LogLevel.Error)
-                errors.Add(message);
-        }
-        Log.MessageLogged += OnLog;
-        try
-        {
-            var a = Add(new GameObject("bad"), journal, "A");
-            Add(new GameObject("good"), journal, "B");
-            a.OnUpdate = () => throw new InvalidOperationException("boom");
-            _t.World.RunFrame(0.01f);
-            Assert.Contains("B.Update@0", journal);
-            Assert.Contains(errors, e => e.Contains("Recorder.Update on 'bad'") && e.Contains("boom"));
-        }
-        finally
-        {
-            Log.MessageLogged -= OnLog;
-        }
+        var a = Add(new GameObject("bad"), journal, "A");
+        Add(new GameObject("good"), journal, "B");
+        a.OnUpdate = () => throw new InvalidOperationException("boom");
+        _t.World.RunFrame(0.01f);
+        Assert.Contains("B.Update@0", journal);
+        Assert.Contains(_t.Log.Errors, e => e.Contains("Recorder.Update on 'bad'") && e.Contains("boom"));
     }
 
     [Fact]

@@ -5,15 +5,13 @@ namespace Moonfold.Engine.Tests;
 
 public class SettingsStoreTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "moonfold-tests", Guid.NewGuid().ToString("N"));
+    // The store's own warnings go to the log of the current world: this one.
+    private readonly TestWorld _t = new();
+    private readonly string _folder;
 
-    public SettingsStoreTests() => Log.ConsoleEnabled = false;
+    public SettingsStoreTests() => _folder = Path.Combine(_t.Folder, "settings");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, true);
-    }
+    public void Dispose() => _t.Dispose();
 
     [Fact]
     public void ValuesSurviveAReopenWithTheirTypes()
@@ -59,6 +57,7 @@ public class SettingsStoreTests : IDisposable
         var s = new SettingsStore(_folder);
         Assert.False(s.HasKey("anything"));
         Assert.Equal("not json", File.ReadAllText(Path.Combine(_folder, SettingsStore.FileName + ".bad")));
+        Assert.Contains(_t.Log.Errors, e => e.Contains("unreadable"));
     }
 
     [Fact]

@@ -11,11 +11,10 @@ public sealed class DesktopHostTests
     public void AResolutionRequestResizesTheWindowAndBoxesStaySquare()
     {
         GameProcess.SkipWithoutDisplay();
-        Log.ConsoleEnabled = false;
         var shot = Path.Combine(Path.GetTempPath(), $"moonfold-resize-{Guid.NewGuid():N}.png");
-        using (var world = new World())
+        using (var t = new TestWorld())
         {
-            world.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "moonfold-game-tests", Guid.NewGuid().ToString("N"));
+            var world = t.World;
             var content = Path.Combine(Path.GetDirectoryName(GameProcess.GamePath)!, "content");
             var options = GameOptions.Parse(["--content", content, "--scene", "Placeholder"], out _)!;
             world.App.DataPath = options.ContentPath;

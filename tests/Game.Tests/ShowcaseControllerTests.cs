@@ -9,16 +9,15 @@ namespace Moonfold.Game.Tests;
 /// <summary>The showcase headless, in this process: the P key walks the six region profiles.</summary>
 public sealed class ShowcaseControllerTests : IDisposable
 {
+    private readonly TestWorld _t = new();
     private readonly World _world;
 
     public ShowcaseControllerTests()
     {
-        Log.ConsoleEnabled = false;
         ComponentTypes.RegisterAssembly(typeof(ShowcaseController).Assembly);
         ComponentTypes.RegisterAssembly(typeof(Moonfold.Host.Photo.TakePhotoTool).Assembly);
-        _world = new World();
+        _world = _t.World;
         var content = Path.Combine(Path.GetDirectoryName(GameProcess.GamePath)!, "content");
-        _world.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "moonfold-game-tests", Guid.NewGuid().ToString("N"));
         var options = GameOptions.Parse(["--content", content, "--scene", "Showcase"], out var error) ?? throw new InvalidOperationException(error);
         _world.App.DataPath = options.ContentPath;
         new SceneBootstrap().Start(_world, options);
@@ -61,5 +60,5 @@ public sealed class ShowcaseControllerTests : IDisposable
         Assert.NotNull(GameObject.Find("Ground")!.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
     }
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose() => _t.Dispose();
 }

@@ -7,7 +7,7 @@ namespace Moonfold.Host.Tests;
 
 public sealed class AnimationBindingTests : IDisposable
 {
-    private readonly ScriptHostFixture _h = new();
+    private readonly LuaFixture _h = HostLua.Start();
 
     public void Dispose() => _h.Dispose();
 

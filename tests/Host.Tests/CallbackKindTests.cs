@@ -6,7 +6,7 @@ namespace Moonfold.Host.Tests;
 
 public sealed class CallbackKindTests : IDisposable
 {
-    private readonly ScriptHostFixture _h = new();
+    private readonly LuaFixture _h = HostLua.Start();
 
     public void Dispose() => _h.Dispose();
 
@@ -27,7 +27,7 @@ public sealed class CallbackKindTests : IDisposable
         selfTable = { tag = 'self' }
         """;
 
-    private string LastCall() => _h.Get<string>("calls[#calls]");
+    private string LastCall() => _h.Eval<string>("calls[#calls]");
 
     public static TheoryData<string> XArgsMakers => new()
     {
@@ -73,7 +73,7 @@ public sealed class CallbackKindTests : IDisposable
         _h.State["clicker"] = clicker;
         _h.Run("clicker.onHit = record");
         Assert.Throws<ArgumentNullException>(() => clicker.onHit!(null));
-        Assert.Equal(1.0, _h.Get<double>("#calls"));
+        Assert.Equal(1.0, _h.Eval<double>("#calls"));
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class CallbackKindTests : IDisposable
         var del = Make<Util.VoidDelegateXArgs>("LuaHelper.VoidDelegateXArgs(record)");
         var e = Assert.Throws<LuaScriptException>(() => del(new object?[8000]));
         Assert.Equal("stack overflow", e.Message);
-        Assert.Equal(0.0, _h.Get<double>("#calls"));
+        Assert.Equal(0.0, _h.Eval<double>("#calls"));
         del(new object?[100]);
         Assert.StartsWith("100 nil:nil", LastCall());
     }

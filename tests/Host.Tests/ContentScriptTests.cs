@@ -7,35 +7,14 @@ namespace Moonfold.Host.Tests;
 /// <summary>The content services as scripts reach them: argument forms, results and errors.</summary>
 public sealed class ContentScriptTests : IDisposable
 {
-    private readonly World _world = new();
-    private readonly LuaState _state = new();
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "moonfold-content-script-" + Guid.NewGuid().ToString("N"));
+    private readonly LuaFixture _h = HostLua.Start();
 
-    public ContentScriptTests()
-    {
-        Log.ConsoleEnabled = false;
-        _world.App.PersistentDataPath = _folder;
-        _world.App.DataPath = Path.Combine(_folder, "content");
-        _state.Register(Moonfold.Host.LuaClasses.Util);
-        _state.Register(Moonfold.Host.LuaClasses.DataIO);
-        _state.Start();
-    }
-
-    public void Dispose()
-    {
-        Assert.Equal(0, _state.Top);
-        _state.Dispose();
-        _world.Dispose();
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, true);
-    }
-
-    private object?[] Eval(string code) => _state.DoStringResults(code, "test");
+    public void Dispose() => _h.Dispose();
 
     [Fact]
     public void SavesLoadsAndListsWithTwoOrThreeArguments()
     {
-        var r = Eval("""
+        var r = _h.Eval("""
             DataIO.Save("a/b.txt", "abc")
             DataIO.Save("a/log", "abc", true)
             DataIO.Save("a/log", "def", true)
@@ -55,20 +34,19 @@ public sealed class ContentScriptTests : IDisposable
     [InlineData("DataIO.GetAllFilesNameInDir('missing')", "missing")]
     public void BadCallsAreScriptErrors(string call, string message)
     {
-        var e = Assert.ThrowsAny<Exception>(() => Eval(call));
+        var e = Assert.ThrowsAny<Exception>(() => _h.Eval(call));
         Assert.Contains(message, e.Message);
-        Assert.False(File.Exists(Path.Combine(_folder, "x")));
+        Assert.False(File.Exists(Path.Combine(_h.World.App.PersistentDataPath, "x")));
         // The state is still usable afterwards.
-        Assert.Equal([true], Eval("return DataIO.IsDirectoryExist('') or true"));
+        Assert.Equal([true], _h.Eval("return DataIO.IsDirectoryExist('') or true"));
     }
 
     [Fact]
     public void LoadTextWithoutAnAssetGivesNil()
     {
-        Directory.CreateDirectory(_world.App.DataPath);
-        File.WriteAllText(Path.Combine(_world.App.DataPath, "catalog.json"), """{ "assets": { "Lua/x.lua": { "path": "x.lua", "kind": "text" } } }""");
-        File.WriteAllText(Path.Combine(_world.App.DataPath, "x.lua"), "return 1");
-        Content.GameContent.Install(_world);
-        Assert.Equal(["return 1", null], Eval("return Util.LoadText('Lua/x.lua'), Util.LoadText('Lua/none.lua')"));
+        _h.Test.WriteFile("content/catalog.json", """{ "assets": { "Lua/x.lua": { "path": "x.lua", "kind": "text" } } }""");
+        _h.Test.WriteFile("content/x.lua", "return 1");
+        Content.GameContent.Install(_h.World);
+        Assert.Equal(["return 1", null], _h.Eval("return Util.LoadText('Lua/x.lua'), Util.LoadText('Lua/none.lua')"));
     }
 }

@@ -9,7 +9,7 @@ namespace Moonfold.Host.Tests;
 
 public sealed class EngineBindingTests : IDisposable
 {
-    private readonly ScriptHostFixture _h = new();
+    private readonly LuaFixture _h = HostLua.Start();
 
     public void Dispose() => _h.Dispose();
 
@@ -108,37 +108,23 @@ public sealed class EngineBindingTests : IDisposable
         _h.World.RunFrame(0.05f);
         _h.World.RunFrame(0.05f);
         Assert.Equal([2.0, 2.0, 5.0], _h.Eval("return counts.update, counts.late, counts.fixed"));
-        Assert.Equal(0.05, _h.Get<double>("BeatTime.deltaTime"), 5);
+        Assert.Equal(0.05, _h.Eval<double>("BeatTime.deltaTime"), 5);
     }
 
     [Fact]
     public void BeatLooperWithoutTheTablesReportsAndRemovesItself()
     {
-        var messages = new List<string>();
-        void OnLog(LogLevel level, string m)
-        {
-            if (m.Contains("Lua table"))
-                messages.Add(m);
-        }
-        Log.MessageLogged += OnLog;
-        try
-        {
-            _h.Run("LateUpdateBeat = nil");
-            var host = new GameObject("GameController");
-            LuaBeatLooper looper;
-            using (_h.World.BeginCreation())
-                looper = host.AddComponent<LuaBeatLooper>();
-            looper.State = _h.State;
-            _h.World.RunFrame(0.02f);
-            _h.World.RunFrame(0.02f);
-            Assert.True(looper.IsDestroyed);
-            Assert.Single(messages);
-            Assert.Contains("Lua table LateUpdateBeat not exists", messages[0]);
-        }
-        finally
-        {
-            Log.MessageLogged -= OnLog;
-        }
+        _h.Run("LateUpdateBeat = nil");
+        var host = new GameObject("GameController");
+        LuaBeatLooper looper;
+        using (_h.World.BeginCreation())
+            looper = host.AddComponent<LuaBeatLooper>();
+        looper.State = _h.State;
+        _h.World.RunFrame(0.02f);
+        _h.World.RunFrame(0.02f);
+        Assert.True(looper.IsDestroyed);
+        var message = Assert.Single(_h.Log.Messages, m => m.Text.Contains("Lua table")).Text;
+        Assert.Contains("Lua table LateUpdateBeat not exists", message);
     }
 
     [Fact]
@@ -152,15 +138,15 @@ public sealed class EngineBindingTests : IDisposable
         _h.World.RunFrame(0.01f);
         _h.Run("log = {} coroutine.start(function() coroutine.wait(0.1) log[#log+1] = 'a' coroutine.waitforendofframe() log[#log+1] = 'b' end)");
         _h.World.RunFrame(0.05f);
-        Assert.Equal(0.0, _h.Get<double>("#log"));
+        Assert.Equal(0.0, _h.Eval<double>("#log"));
         _h.World.RunFrame(0.06f);
-        Assert.Equal("a,b", _h.Get<string>("table.concat(log, ',')"));
+        Assert.Equal("a,b", _h.Eval<string>("table.concat(log, ',')"));
     }
 }
 
 public sealed class EngineServiceBindingTests : IDisposable
 {
-    private readonly ScriptHostFixture _h = new();
+    private readonly LuaFixture _h = HostLua.Start();
 
     public void Dispose() => _h.Dispose();
 

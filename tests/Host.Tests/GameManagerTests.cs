@@ -10,32 +10,9 @@ namespace Moonfold.Host.Tests;
 
 public class GameManagerTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "moonfold-host-tests", Guid.NewGuid().ToString("N"));
-    private readonly World _world;
-    private readonly List<(LogLevel Level, string Message)> _log = new();
+    private readonly TestWorld _t = new("content");
 
-    public GameManagerTests()
-    {
-        Log.ConsoleEnabled = false;
-        _world = new World();
-        _world.App.DataPath = Path.Combine(_folder, "content");
-        _world.App.PersistentDataPath = Path.Combine(_folder, "persistent");
-        Directory.CreateDirectory(_world.App.DataPath);
-        Log.MessageLogged += OnLog;
-    }
-
-    public void Dispose()
-    {
-        Log.MessageLogged -= OnLog;
-        _world.Dispose();
-        Directory.Delete(_folder, true);
-    }
-
-    private void OnLog(LogLevel level, string message)
-    {
-        if (World.CurrentOrNull == _world)
-            _log.Add((level, message));
-    }
+    public void Dispose() => _t.Dispose();
 
     private const string kRecorder = """
         calls = {}
@@ -55,28 +32,23 @@ public class GameManagerTests : IDisposable
         foreach (var scene in scenes)
         {
             Write($"Scenes/{scene}.scene.json", """{ "objects": [ { "name": "thing" } ] }""");
-            _world.Scenes.BuildList.Add(scene);
+            _t.World.Scenes.BuildList.Add(scene);
         }
         Write("catalog.json", "{ \"assets\": { " + string.Join(", ", assets) + " } }");
-        AssetSystem.Open(_world.App.DataPath, EngineAssets.CreateLoaders()).Install(_world);
+        AssetSystem.Open(_t.World.App.DataPath, EngineAssets.CreateLoaders()).Install(_t.World);
 
         var go = new GameObject("GameController") { Tag = Util.GameControllerTag };
         return go.AddComponent<GameManager>();
     }
 
-    private void Write(string relative, string text)
-    {
-        var path = Path.Combine(_world.App.DataPath, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
+    private void Write(string relative, string text) => _t.WriteFile(Path.Combine(_t.DataPath, relative), text);
 
     private static string Calls(GameManager gm) =>
         (string)gm.State!.DoStringResults("return table.concat(calls, ',')", "probe")[0]!;
 
-    private void Frame() => _world.RunFrame(1f / 60f);
+    private void Frame() => _t.World.RunFrame(1f / 60f);
 
-    private IEnumerable<string> Errors => _log.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+    private IEnumerable<string> Errors => _t.Log.Errors;
 
     [Fact]
     public void MainAndOnInitOkRunInTheFrameAfterCreation()
@@ -120,9 +92,9 @@ public class GameManagerTests : IDisposable
     {
         var gm = Boot(kRecorder + "function Main() note('Main') end function OnInitOk() note('OnInitOk') end", "A", "B");
         Frame();
-        _world.Scenes.LoadScene("A", LoadSceneMode.Additive);
+        _t.World.Scenes.LoadScene("A", LoadSceneMode.Additive);
         Frame();
-        _world.Scenes.LoadScene("B", LoadSceneMode.Additive);
+        _t.World.Scenes.LoadScene("B", LoadSceneMode.Additive);
         Frame();
         Assert.Equal("Main,OnInitOk", Calls(gm));
         Assert.Single(Errors, "Lua function OnSceneWasLoaded not exists");
@@ -136,11 +108,11 @@ public class GameManagerTests : IDisposable
             function OnInitOk() end
             function OnSceneWasLoaded(i) note('loaded' .. i) if i == 1 then error('bad scene') end end
             """, "Zero", "One", "Two");
-        _world.Scenes.LoadSceneNow("Two", LoadSceneMode.Additive); // before the main script: reaches nobody
+        _t.World.Scenes.LoadSceneNow("Two", LoadSceneMode.Additive); // before the main script: reaches nobody
         Frame();
-        _world.Scenes.LoadScene("One", LoadSceneMode.Additive);
+        _t.World.Scenes.LoadScene("One", LoadSceneMode.Additive);
         Frame();
-        _world.Scenes.LoadScene("Two");
+        _t.World.Scenes.LoadScene("Two");
         Frame();
         Assert.Equal("loaded1,loaded2", Calls(gm));
         Assert.Contains(Errors, e => e.Contains("bad scene"));
@@ -152,7 +124,7 @@ public class GameManagerTests : IDisposable
     public void QuitThenDestructionCallsOnApplicationQuitOnceAndDisposesTheState()
     {
         Write("quit.txt", "");
-        var quitFile = Path.Combine(_world.App.DataPath, "quit.txt").Replace("\\", "/");
+        var quitFile = Path.Combine(_t.World.App.DataPath, "quit.txt").Replace("\\", "/");
         var gm = Boot($$"""
             function Main() end
             function OnInitOk() end
@@ -162,7 +134,7 @@ public class GameManagerTests : IDisposable
             """);
         Frame();
         var state = gm.State!;
-        _world.Shutdown(); // raises quitting, then destroys every object
+        _t.World.Shutdown(); // raises quitting, then destroys every object
         Assert.Equal("quit;", File.ReadAllText(quitFile));
         Assert.Null(gm.State);
         Assert.True(state.IsDisposed);
@@ -217,21 +189,21 @@ public class GameManagerTests : IDisposable
     public void StoredDisplaySettingsApplyAtCreation(int? highFrameRate, int? fullScreen, int expectedRate, bool expectedFull)
     {
         if (highFrameRate is { } h)
-            _world.Settings.SetInt(SettingsKeys.IsHighFrameRate, h);
+            _t.World.Settings.SetInt(SettingsKeys.IsHighFrameRate, h);
         if (fullScreen is { } f)
-            _world.Settings.SetInt(SettingsKeys.IsFullScreen, f);
+            _t.World.Settings.SetInt(SettingsKeys.IsFullScreen, f);
         Boot("function Main() end");
-        Assert.Equal(expectedRate, _world.App.TargetFrameRate);
-        Assert.Equal(expectedFull, _world.Screen.FullScreen);
+        Assert.Equal(expectedRate, _t.World.App.TargetFrameRate);
+        Assert.Equal(expectedFull, _t.World.Screen.FullScreen);
     }
 
     [Fact]
     public void CursorModesApplyOnlyOnChangeAndStartWithTheDefault()
     {
         var textures = new[] { "default", "focus", "portal" }.Select(n => new Texture2D(2, 2, new byte[16], n)).ToArray();
-        _world.Scenes.BuildList.Clear();
+        _t.World.Scenes.BuildList.Clear();
         var gmObject = new GameObject("GameController") { Tag = Util.GameControllerTag };
-        using (_world.BeginCreation())
+        using (_t.World.BeginCreation())
         {
             var created = gmObject.AddComponent<GameManager>();
             created.cursorDefaultTex = textures[0];
@@ -239,7 +211,7 @@ public class GameManagerTests : IDisposable
             created.cursorPortalTex = textures[2];
         }
         var gm = gmObject.GetComponent<GameManager>()!;
-        var cursor = Cursor.State(_world);
+        var cursor = Cursor.State(_t.World);
         Assert.Same(textures[0], cursor.Texture);
         Assert.Equal(CursorTexs.Default, gm.CurrentCursor);
 

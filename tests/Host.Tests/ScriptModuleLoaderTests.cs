@@ -9,16 +9,11 @@ namespace Moonfold.Host.Tests;
 
 public class ScriptModuleLoaderTests : IDisposable
 {
-    private readonly UtilFixture _f = new();
+    private readonly LuaFixture _f = HostLua.Start();
 
     public void Dispose() => _f.Dispose();
 
-    private void Write(string root, string relative, string text)
-    {
-        var path = Path.Combine(root, relative);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
+    private void Write(string root, string relative, string text) => _f.Test.WriteFile(Path.Combine(root, relative), text);
 
     [Theory]
     [InlineData(true, true, true, "persistent")]
@@ -49,6 +44,6 @@ public class ScriptModuleLoaderTests : IDisposable
     {
         Write(_f.World.App.PersistentDataPath, "Android/Lua/greeting.lua", "return { text = '你好' }");
         _f.State.ModuleLoader = new ScriptModuleLoader(_f.World);
-        Assert.Equal("你好", _f.Get<string>("require('greeting').text"));
+        Assert.Equal("你好", _f.Eval<string>("require('greeting').text"));
     }
 }

@@ -10,7 +10,7 @@ namespace Moonfold.Host.Tests;
 /// <summary>Input, physics, audio and random numbers as scripts reach them.</summary>
 public sealed class ServiceBindingTests : IDisposable
 {
-    private readonly ScriptHostFixture _h = new();
+    private readonly LuaFixture _h = HostLua.Start();
 
     public void Dispose() => _h.Dispose();
 

@@ -9,7 +9,7 @@ namespace Moonfold.Host.Tests;
 
 public class UtilTests : IDisposable
 {
-    private readonly UtilFixture _f = new();
+    private readonly LuaFixture _f = HostLua.Start();
 
     public void Dispose() => _f.Dispose();
 
@@ -18,11 +18,11 @@ public class UtilTests : IDisposable
     [Fact]
     public void AFreshInstallIsFullScreenLowFrameRateWithoutJoystick()
     {
-        Assert.True(_f.Get<bool>("Util.IsFullScreen()"));
-        Assert.False(_f.Get<bool>("Util.IsHighFrameRate()"));
-        Assert.False(_f.Get<bool>("Util.IsUsingJoyStick()"));
-        Assert.Equal(0.0, _f.Get<double>("Util.PlayerPrefGetFloat('never')"));
-        Assert.False(_f.Get<bool>("Util.PlayerPrefHasKey('never')"));
+        Assert.True(_f.Eval<bool>("Util.IsFullScreen()"));
+        Assert.False(_f.Eval<bool>("Util.IsHighFrameRate()"));
+        Assert.False(_f.Eval<bool>("Util.IsUsingJoyStick()"));
+        Assert.Equal(0.0, _f.Eval<double>("Util.PlayerPrefGetFloat('never')"));
+        Assert.False(_f.Eval<bool>("Util.PlayerPrefHasKey('never')"));
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public class UtilTests : IDisposable
         _f.World.Settings.SetInt(SettingsKeys.IsFullScreen, 5);
         _f.World.Screen.DisplayWidth = 2560;
         _f.World.Screen.DisplayHeight = 1440;
-        Assert.False(_f.Get<bool>("Util.IsFullScreen()"));
+        Assert.False(_f.Eval<bool>("Util.IsFullScreen()"));
 
         _f.Run("Util.ToggleFullScreen()");
 
@@ -64,8 +64,8 @@ public class UtilTests : IDisposable
         Assert.Equal(1, stored.GetInt(SettingsKeys.UseJoyStick));
         Assert.Equal(0.5f, stored.GetFloat("volume")); // carried by the fixed key's save
         _f.Run("Util.SetMobileInputMode(false)");
-        Assert.False(_f.Get<bool>("Util.IsUsingJoyStick()"));
-        Assert.True(_f.Get<bool>("Util.PlayerPrefHasKey('volume')"));
+        Assert.False(_f.Eval<bool>("Util.IsUsingJoyStick()"));
+        Assert.True(_f.Eval<bool>("Util.PlayerPrefHasKey('volume')"));
     }
 
     [Theory]
@@ -102,10 +102,10 @@ public class UtilTests : IDisposable
     [Fact]
     public void LuaTableToStrListKeepsOrderAndRefusesNonStrings()
     {
-        Assert.Equal(3, _f.Get<double>("#Util.LuaTableToStrList({'a', 'b', 'c'})"));
+        Assert.Equal(3, _f.Eval<double>("#Util.LuaTableToStrList({'a', 'b', 'c'})"));
         var e = Assert.Throws<LuaScriptException>(() => _f.Run("Util.LuaTableToStrList({'a', 2})"));
         Assert.Contains("cast", e.Message, StringComparison.OrdinalIgnoreCase);
-        Assert.Equal(3.0, _f.Get<double>("1 + 2")); // the state still works
+        Assert.Equal(3.0, _f.Eval<double>("1 + 2")); // the state still works
     }
 
     [Fact]
@@ -118,12 +118,12 @@ public class UtilTests : IDisposable
         _f.Run("Util.CopyToClipboard('')");
         Assert.Equal(0, clipboard.Writes);
         Assert.Empty(bridge.ReleaseJournal);
-        Assert.DoesNotContain(_f.Logged, m => m.Message.StartsWith("已复制到剪贴板", StringComparison.Ordinal));
+        Assert.DoesNotContain(_f.Log.Messages, m => m.Text.StartsWith("已复制到剪贴板", StringComparison.Ordinal));
 
         _f.Run("Util.CopyToClipboard('勇者 42')");
         Assert.Equal("勇者 42", clipboard.GetText());
         Assert.Equal(new[] { "clip", PlatformBridge.ClipDataClass, "clipboard", "activity", PlatformBridge.PlayerClass }, bridge.ReleaseJournal);
-        Assert.Contains((LogLevel.Info, "已复制到剪贴板：勇者 42"), _f.Logged);
+        Assert.Contains((LogLevel.Info, "已复制到剪贴板：勇者 42"), _f.Log.Messages);
     }
 
     [Fact]
@@ -134,9 +134,9 @@ public class UtilTests : IDisposable
 
         _f.Run("Util.OpenDirectory('saves')");
 
-        var folder = Path.Combine(_f.Folder, "saves");
+        var folder = Path.Combine(_f.Test.Folder, "saves");
         Assert.Equal([folder], opened);
-        Assert.Contains((LogLevel.Info, "成功打开目录：" + folder), _f.Logged);
+        Assert.Contains((LogLevel.Info, "成功打开目录：" + folder), _f.Log.Messages);
     }
 
     [Fact]
@@ -147,18 +147,18 @@ public class UtilTests : IDisposable
 
         _f.Run("Util.OpenDirectory('saves')");
 
-        Assert.Equal([(LogLevel.Error, "打开目录失败：No such file or directory")], _f.Logged);
+        Assert.Equal([(LogLevel.Error, "打开目录失败：No such file or directory")], _f.Log.Messages);
     }
 
     [Fact]
     public void UniqueIdsAreLowercaseGuids()
     {
-        var id = _f.Get<string>("Util.GenerateUniqueId()");
+        var id = _f.Eval<string>("Util.GenerateUniqueId()");
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", id);
-        Assert.NotEqual(id, _f.Get<string>("Util.GenerateUniqueId()"));
-        Assert.False(_f.Get<bool>("Util.IsDebugMode()"));
-        Assert.True(_f.Get<bool>("Util.IsMobilePlatform()"));
-        Assert.Equal(_f.World.App.Version, _f.Get<string>("Util.GetVersion()"));
+        Assert.NotEqual(id, _f.Eval<string>("Util.GenerateUniqueId()"));
+        Assert.False(_f.Eval<bool>("Util.IsDebugMode()"));
+        Assert.True(_f.Eval<bool>("Util.IsMobilePlatform()"));
+        Assert.Equal(_f.World.App.Version, _f.Eval<string>("Util.GetVersion()"));
     }
 
     [Theory]
@@ -174,6 +174,6 @@ public class UtilTests : IDisposable
         var input = InputSystem.Of(_f.World);
         input.Feed(InputEvent.MouseMove(new System.Numerics.Vector2(x, y)));
         _f.World.RunFrame(1f / 60f);
-        Assert.Equal(expected, _f.Get<bool>("Util.IsMouseOutOfScreen()"));
+        Assert.Equal(expected, _f.Eval<bool>("Util.IsMouseOutOfScreen()"));
     }
 }

@@ -4,7 +4,7 @@ namespace Moonfold.Scripting.Tests;
 
 public sealed class BeatEventTests : IDisposable
 {
-    private readonly LuaFixture _lua = new();
+    private readonly LuaFixture _lua = new(TestClasses.Register);
 
     public void Dispose() => _lua.Dispose();
 

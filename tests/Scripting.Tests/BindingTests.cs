@@ -5,7 +5,7 @@ namespace Moonfold.Scripting.Tests;
 
 public sealed class BindingTests : IDisposable
 {
-    private readonly LuaFixture _lua = new();
+    private readonly LuaFixture _lua = new(TestClasses.Register);
 
     public BindingTests() => TestHost.Calls = 0;
 

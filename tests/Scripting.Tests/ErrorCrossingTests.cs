@@ -7,7 +7,7 @@ namespace Moonfold.Scripting.Tests;
 /// </summary>
 public sealed class ErrorCrossingTests : IDisposable
 {
-    private readonly LuaFixture _lua = new();
+    private readonly LuaFixture _lua = new(TestClasses.Register);
 
     public ErrorCrossingTests() => _lua.State["t"] = new Thing();
 

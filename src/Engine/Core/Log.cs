@@ -8,12 +8,6 @@ public static class Log
 {
     private static readonly Logger s_noWorld = new();
 
-    /// <summary>Raised for every message of every world (kept for listeners that follow the whole process).</summary>
-    public static event Action<LogLevel, string>? MessageLogged;
-
-    /// <summary>Console output of every logger on or off (tests turn it off to keep their output readable).</summary>
-    public static bool ConsoleEnabled { get; set; } = true;
-
     public static Logger Current => World.CurrentOrNull?.Log ?? s_noWorld;
 
     public static void Info(string message) => Current.Info(message);
@@ -25,6 +19,4 @@ public static class Log
     public static void Exception(Exception e, string context) => Current.Exception(e, context);
 
     public static void Write(LogLevel level, string message) => Current.Write(level, message);
-
-    internal static void RaiseLogged(LogLevel level, string message) => MessageLogged?.Invoke(level, message);
 }

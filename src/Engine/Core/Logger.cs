@@ -15,7 +15,7 @@ public sealed class Logger : IDisposable
     /// <summary>Raised for every message, on the thread that logged it.</summary>
     public event Action<LogLevel, string>? MessageLogged;
 
-    /// <summary>Console output of this logger; <see cref="Log.ConsoleEnabled"/> turns it off for every logger.</summary>
+    /// <summary>Console output of this logger (a test's world turns its own off).</summary>
     public bool ConsoleEnabled { get; set; } = true;
 
     public string? FilePath { get; private set; }
@@ -34,7 +34,7 @@ public sealed class Logger : IDisposable
     {
         lock (_lock)
         {
-            if (ConsoleEnabled && Log.ConsoleEnabled)
+            if (ConsoleEnabled)
             {
                 var writer = level == LogLevel.Error ? Console.Error : Console.Out;
                 writer.WriteLine(Prefix(level) + message);
@@ -46,7 +46,6 @@ public sealed class Logger : IDisposable
             }
         }
         MessageLogged?.Invoke(level, message);
-        Log.RaiseLogged(level, message);
     }
 
     /// <summary>Starts (or restarts) writing the log to a file; the previous run's file is replaced.</summary>

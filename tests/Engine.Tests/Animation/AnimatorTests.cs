@@ -211,26 +211,13 @@ public class AnimatorTests : IDisposable
     [Fact]
     public void UnknownParametersAndStatesWarnOnceAndChangeNothing()
     {
-        var warnings = new List<string>();
-        void OnLog(LogLevel level, string m)
-        {
-            if (level == LogLevel.Warning && m.Contains("'Hero'"))
-                warnings.Add(m);
-        }
-        Log.MessageLogged += OnLog;
-        try
-        {
-            _animator.SetBool("Nope", true);
-            _animator.SetBool("Nope", true);
-            _animator.SetBool("Jump", true); // a trigger, not a bool
-            Assert.False(_animator.GetBool("Nope"));
-            Assert.False(_animator.HasParameter("Nope"));
-            Assert.True(_animator.HasParameter("Jump"));
-        }
-        finally
-        {
-            Log.MessageLogged -= OnLog;
-        }
+        _animator.SetBool("Nope", true);
+        _animator.SetBool("Nope", true);
+        _animator.SetBool("Jump", true); // a trigger, not a bool
+        Assert.False(_animator.GetBool("Nope"));
+        Assert.False(_animator.HasParameter("Nope"));
+        Assert.True(_animator.HasParameter("Jump"));
+        var warnings = _t.Log.Warnings.Where(m => m.Contains("'Hero'")).ToList();
         Assert.Equal(2, warnings.Count);
         Assert.Contains("'Nope'", warnings[0]);
         Assert.Contains("trigger parameter, not a bool", warnings[1]);

@@ -137,19 +137,9 @@ public class ContactTests : IDisposable
         shot.Enabled = false;
         var (_, wall) = Wall("wall", new Vector3(2, 0, 0));
         wall.OnEnter = _ => throw new InvalidOperationException("boom");
-        var messages = new List<string>();
-        void OnLog(LogLevel level, string text) => messages.Add(text);
-        Log.MessageLogged += OnLog;
-        try
-        {
-            _t.Frames(2, 0.02f);
-        }
-        finally
-        {
-            Log.MessageLogged -= OnLog;
-        }
+        _t.Frames(2, 0.02f);
         Assert.Empty(shot.Log);
         Assert.Equal(new[] { "enter shot" }, wall.Log);
-        Assert.Contains(messages, m => m.Contains("OnContactEnter") && m.Contains("wall"));
+        Assert.Contains(_t.Log.Messages, m => m.Text.Contains("OnContactEnter") && m.Text.Contains("wall"));
     }
 }

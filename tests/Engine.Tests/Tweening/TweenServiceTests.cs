@@ -7,21 +7,8 @@ namespace Moonfold.Engine.Tests;
 public class TweenServiceTests : IDisposable
 {
     private readonly TestWorld _t = new();
-    private readonly List<string> _errors = new();
 
-    public TweenServiceTests() => Log.MessageLogged += OnLog;
-
-    public void Dispose()
-    {
-        Log.MessageLogged -= OnLog;
-        _t.Dispose();
-    }
-
-    private void OnLog(LogLevel level, string message)
-    {
-        if (level == LogLevel.Error && World.CurrentOrNull == _t.World)
-            _errors.Add(message);
-    }
+    public void Dispose() => _t.Dispose();
 
     private Transform Make(Vector3 at)
     {
@@ -162,7 +149,7 @@ public class TweenServiceTests : IDisposable
         Assert.False(completed);
         Assert.False(seqCompleted);
         Assert.Equal(0, Tweens.ActiveCount);
-        Assert.Empty(_errors);
+        Assert.Empty(_t.Log.Errors);
     }
 
     [Fact]
@@ -226,7 +213,7 @@ public class TweenServiceTests : IDisposable
             .OnComplete(() => { n++; throw new InvalidOperationException("boom"); });
         _t.Frames(3, 0.25f);
         Assert.True(tween.IsComplete && tween.IsActive);
-        Assert.Single(_errors);
+        Assert.Single(_t.Log.Errors);
 
         tween.Restart();
         Assert.Equal(Vector3.Zero, t.LocalPosition);

@@ -132,30 +132,17 @@ public class UITweenTests : IDisposable
     [Fact]
     public void ABindingThatNamesNothingLogsOnceAndTheOtherCallbacksStillRun()
     {
-        var errors = new List<string>();
-        void OnLog(LogLevel level, string m)
-        {
-            if (level == LogLevel.Error && m.Contains("NoSuchMethod"))
-                errors.Add(m);
-        }
         var go = new GameObject("Label", rectTransform: true);
         var tween = go.AddComponent<TweenPosition>();
         tween.duration = 0.25f;
         tween.onFinished.Add(new EventBinding { target = go, method = "NoSuchMethod" });
         int calls = 0;
         tween.AddOnFinished(() => calls++);
-        Log.MessageLogged += OnLog;
-        try
-        {
-            _t.Frames(1, 0.25f);
-            tween.ResetToBeginning();
-            tween.PlayForward();
-            _t.Frames(1, 0.25f);
-        }
-        finally
-        {
-            Log.MessageLogged -= OnLog;
-        }
+        _t.Frames(1, 0.25f);
+        tween.ResetToBeginning();
+        tween.PlayForward();
+        _t.Frames(1, 0.25f);
+        var errors = _t.Log.Errors.Where(m => m.Contains("NoSuchMethod")).ToList();
         Assert.Equal(2, calls);
         Assert.Single(errors);
         Assert.Contains("'Label'", errors[0]);

@@ -8,28 +8,10 @@ namespace Moonfold.Host.Tests.Photo;
 
 public sealed class TakePhotoToolTests : IDisposable
 {
-    private readonly World _world;
-    private readonly string _data;
-    private readonly List<(LogLevel Level, string Text)> _log = new();
+    private readonly TestWorld _t = new();
     private readonly FakeScreen _screen = new();
 
-    public TakePhotoToolTests()
-    {
-        Log.ConsoleEnabled = false;
-        _data = Path.Combine(Path.GetTempPath(), "moonfold-photo-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
-        _world = new World();
-        _world.App.DataPath = _data;
-        _world.App.PersistentDataPath = Path.Combine(_data, "persistent");
-        _world.AddService<IScreenCapture>(_screen);
-        Log.MessageLogged += OnLog;
-    }
-
-    private void OnLog(LogLevel level, string text)
-    {
-        lock (_log)
-            _log.Add((level, text));
-    }
+    public TakePhotoToolTests() => _t.World.AddService<IScreenCapture>(_screen);
 
     private TakePhotoTool MakeTool(string? savePath, string? subject, int w = 256, int h = 256)
     {
@@ -44,17 +26,17 @@ public sealed class TakePhotoToolTests : IDisposable
         return tool;
     }
 
-    private List<string> InfoLines(string start) => _log.Where(l => l.Level == LogLevel.Info && l.Text.StartsWith(start, StringComparison.Ordinal)).Select(l => l.Text).ToList();
+    private List<string> InfoLines(string start) => _t.Log.Infos.Where(l => l.StartsWith(start, StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void APhotoOfTheFirstChildGoesToTheFolderBelowTheDataPath()
     {
         var tool = MakeTool("Icons", "Apple");
-        _world.RunFrame(1f / 60f);
+        _t.World.RunFrame(1f / 60f);
         tool.TakePhoto();
-        string expected = _data + "/Icons/Apple.jpg";
+        string expected = _t.DataPath + "/Icons/Apple.jpg";
         Assert.False(File.Exists(expected), "the capture waits for the end of the frame");
-        _world.RunFrame(1f / 60f);
+        _t.World.RunFrame(1f / 60f);
         Assert.True(File.Exists(expected));
         var line = Assert.Single(InfoLines("Apple"));
         Assert.EndsWith(expected, line);
@@ -66,8 +48,8 @@ public sealed class TakePhotoToolTests : IDisposable
     {
         var tool = MakeTool("Photos/Creatures/Shots", "Egglet");
         tool.TakePhoto();
-        _world.RunFrame(1f / 60f);
-        var path = _data + "/Photos/Creatures/Shots/Egglet.jpg";
+        _t.World.RunFrame(1f / 60f);
+        var path = _t.DataPath + "/Photos/Creatures/Shots/Egglet.jpg";
         var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
         Assert.Equal((256, 256), (image.Width, image.Height));
         // The fake screen is red in its bottom-left 256 x 256 and blue elsewhere.
@@ -87,11 +69,11 @@ public sealed class TakePhotoToolTests : IDisposable
         var tool = MakeTool("Icons", "Hare");
         tool.TakePhoto();
         tool.TakePhoto();
-        _world.RunFrame(1f / 60f);
+        _t.World.RunFrame(1f / 60f);
         Assert.Equal(2, InfoLines("Hare").Count);
         Assert.Equal(2, _screen.Requests.Count);
         Assert.Equal(_screen.Frames[0], _screen.Frames[1]);
-        Assert.True(File.Exists(_data + "/Icons/Hare.jpg"));
+        Assert.True(File.Exists(_t.DataPath + "/Icons/Hare.jpg"));
     }
 
     [Fact]
@@ -103,36 +85,25 @@ public sealed class TakePhotoToolTests : IDisposable
         tool.rectHeight = 8;
         tool.savePath = "Icons";
         tool.TakePhoto();
-        _world.RunFrame(1f / 60f);
-        Assert.False(Directory.Exists(_data + "/Icons"));
-        Assert.Contains(_log, l => l.Level == LogLevel.Error);
+        _t.World.RunFrame(1f / 60f);
+        Assert.False(Directory.Exists(_t.DataPath + "/Icons"));
+        Assert.NotEmpty(_t.Log.Errors);
     }
 
     [Fact]
     public void AnExistingFileIsReplaced()
     {
-        Directory.CreateDirectory(_data + "/Icons");
-        File.WriteAllText(_data + "/Icons/Apple.jpg", "old");
+        Directory.CreateDirectory(_t.DataPath + "/Icons");
+        File.WriteAllText(_t.DataPath + "/Icons/Apple.jpg", "old");
         var tool = MakeTool("Icons", "Apple", 16, 16);
         tool.TakePhoto();
-        _world.RunFrame(1f / 60f);
-        var bytes = File.ReadAllBytes(_data + "/Icons/Apple.jpg");
+        _t.World.RunFrame(1f / 60f);
+        var bytes = File.ReadAllBytes(_t.DataPath + "/Icons/Apple.jpg");
         Assert.Equal(0xFF, bytes[0]);
         Assert.Equal(0xD8, bytes[1]);
     }
 
-    public void Dispose()
-    {
-        Log.MessageLogged -= OnLog;
-        _world.Dispose();
-        try
-        {
-            Directory.Delete(_data, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _t.Dispose();
 
     /// <summary>A 512 x 512 screen: red in the bottom-left 256 x 256, blue elsewhere; records every read.</summary>
     private sealed class FakeScreen : IScreenCapture
