@@ -8,7 +8,7 @@ namespace Moonfold.Scripting.Generator.Tests;
 /// </summary>
 public sealed class ErrorCaseTests
 {
-    private const string kBlob = "public struct kBlob { }\n\n";
+    private const string kBlobSource = "public struct Blob { }\n\n";
 
     // (a member F of the static-function class C, the report)
     public static TheoryData<string, string> Members => new()
@@ -17,17 +17,17 @@ public sealed class ErrorCaseTests
         { "public static void F(out int x) { x = 0; }", "C.F: generic, ref, out and params methods cannot be called from Lua" },
         { "public static void F(params int[] xs) { }", "C.F: generic, ref, out and params methods cannot be called from Lua" },
         { "public static void F<T>(T x) { }", "C.F: generic, ref, out and params methods cannot be called from Lua" },
-        { "public static void F(int n, kBlob b) { }", "C.F: parameter b of type Sample.Blob cannot come from Lua" },
-        { "public static kBlob F() => default;", "C.F: return type Sample.Blob cannot go to Lua" },
-        { "public static kBlob F;", "C.F: type Sample.Blob cannot go to Lua" },
-        { "public static kBlob? F { get; set; }", "C.F: type Sample.Blob? cannot go to Lua" },
+        { "public static void F(int n, Blob b) { }", "C.F: parameter b of type Sample.Blob cannot come from Lua" },
+        { "public static Blob F() => default;", "C.F: return type Sample.Blob cannot go to Lua" },
+        { "public static Blob F;", "C.F: type Sample.Blob cannot go to Lua" },
+        { "public static Blob? F { get; set; }", "C.F: type Sample.Blob? cannot go to Lua" },
     };
 
     [Theory]
     [MemberData(nameof(Members))]
     public void AMemberThatCannotCrossIsReportedAndLeftOut(string member, string message)
     {
-        var run = GeneratorRun.Of(kBlob + $$"""
+        var run = GeneratorRun.Of(kBlobSource + $$"""
             [LuaClass("C", LuaClassForm.StaticFunctions)]
             public static class C
             {
@@ -75,13 +75,13 @@ public sealed class ErrorCaseTests
     [InlineData("Odd")]
     public void AnExposedNameWithNoMemberThatCrossesIsReportedOnTheBindingClass(string name)
     {
-        var run = GeneratorRun.Of(kBlob + $$"""
+        var run = GeneratorRun.Of(kBlobSource + $$"""
             public class Target
             {
                 internal void Hidden() { }
-                public void Odd(kBlob b) { }
+                public void Odd(Blob b) { }
                 public void Odd(ref int n) { }
-                public kBlob Odd() => default;
+                public Blob Odd() => default;
                 public int Fine() => 1;
             }
 
@@ -100,10 +100,10 @@ public sealed class ErrorCaseTests
     [Fact]
     public void AnExposedNameKeepsTheOverloadsThatCrossAndDropsTheOthersQuietly()
     {
-        var run = GeneratorRun.Of(kBlob + """
+        var run = GeneratorRun.Of(kBlobSource + """
             public class Target
             {
-                public int Odd(kBlob b) => 0;
+                public int Odd(Blob b) => 0;
                 public int Odd(int n) => n;
                 public int Odd(ref int n) => n;
             }
