@@ -14,6 +14,7 @@ public class LifecycleTests : IDisposable
         public List<string> Journal = null!;
         public string Id = "";
         public Action? OnUpdate;
+        public Action? OnDestroyed;
 
         private void Note(string step) => Journal.Add($"{Id}.{step}@{World.Current.Clock.FrameCount}");
 
@@ -28,7 +29,11 @@ public class LifecycleTests : IDisposable
         protected internal override void LateUpdate() => Note("LateUpdate");
         protected internal override void FixedUpdate() => Note("FixedUpdate");
         protected internal override void OnDisable() => Note("OnDisable");
-        protected internal override void OnDestroy() => Note("OnDestroy");
+        protected internal override void OnDestroy()
+        {
+            Note("OnDestroy");
+            OnDestroyed?.Invoke();
+        }
     }
 
     private sealed class Empty : Behaviour
@@ -133,6 +138,59 @@ public class LifecycleTests : IDisposable
         _t.World.RunFrame(0.01f);
         Assert.DoesNotContain("B.Update@0", journal);
         Assert.Contains("A.LateUpdate@0", journal);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void DestroyStepsThatDestroyOrAddComponentsOfTheDyingObjectRunEachStepOnce(bool deferred, bool victimFirst)
+    {
+        // The script host's destroy step destroys its sibling beat looper; others destroy their whole object.
+        var journal = new List<string>();
+        var host = new GameObject("host");
+        var child = new GameObject("child");
+        child.Transform.SetParent(host.Transform);
+        var victim = victimFirst ? Add(host, journal, "V") : null;
+        var killer = Add(host, journal, "K");
+        victim ??= Add(host, journal, "V");
+        Add(child, journal, "C");
+        Recorder? late = null;
+        killer.OnDestroyed = () =>
+        {
+            EngineObject.DestroyImmediate(victim);
+            EngineObject.DestroyImmediate(child);
+            EngineObject.DestroyImmediate(killer);
+            EngineObject.DestroyImmediate(host);
+            late = Add(host, journal, "N");
+        };
+        _t.World.RunFrame(0.01f);
+        journal.Clear();
+
+        if (deferred)
+        {
+            EngineObject.Destroy(host);
+            _t.World.RunFrame(0.01f);
+        }
+        else
+        {
+            EngineObject.DestroyImmediate(host);
+        }
+
+        Assert.Empty(_t.Log.Errors);
+        foreach (var id in new[] { "K", "V", "C" })
+        {
+            Assert.Single(journal, e => e.StartsWith(id + ".OnDisable", StringComparison.Ordinal));
+            Assert.Single(journal, e => e.StartsWith(id + ".OnDestroy", StringComparison.Ordinal));
+        }
+        // One added by a destroy step is destroyed with its object and leaves the step lists.
+        Assert.Single(journal, e => e.StartsWith("N.OnDisable", StringComparison.Ordinal));
+        Assert.True(host.IsDestroyed && child.IsDestroyed && victim.IsDestroyed && late!.IsDestroyed);
+        Assert.DoesNotContain(host, _t.World.Objects);
+        journal.Clear();
+        _t.World.RunFrame(0.01f);
+        Assert.Empty(journal);
     }
 
     [Fact]
