@@ -269,6 +269,17 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void ASettingsFileWithARepeatedKeyStartsTheHostFromDefaults()
+    {
+        _t.WriteFile("persistent/" + SettingsStore.FileName, """{ "IsFullScreen": { "int": 0 }, "IsFullScreen": { "int": 1 } }""");
+        var gm = Boot(kRecorder + "function Main() note('Main') end function OnInitOk() end function OnSceneWasLoaded() end");
+        Frame();
+        Assert.Equal("Main", Calls(gm));
+        Assert.Contains("unreadable", Assert.Single(Errors));
+        Assert.True(_t.World.Screen.FullScreen); // the default
+    }
+
+    [Fact]
     public void CursorModesApplyOnlyOnChangeAndStartWithTheDefault()
     {
         var textures = new[] { "default", "focus", "portal" }.Select(n => new Texture2D(2, 2, new byte[16], n)).ToArray();
