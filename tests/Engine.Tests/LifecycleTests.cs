@@ -88,6 +88,60 @@ public class LifecycleTests : IDisposable
         Assert.Equal(expectedSteps, journal.Count(e => e.StartsWith("A.FixedUpdate", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(1f, 0.02f, 1f / 3f, 16)]
+    [InlineData(100f, 0.02f, 1f / 60f, 83)] // the largest time scale keeps up at 60 frames a second
+    [InlineData(100f, 0.02f, 1f / 3f, GameTime.DefaultMaximumFixedStepsPerFrame)]
+    [InlineData(100f, 0.001f, 1f / 60f, GameTime.DefaultMaximumFixedStepsPerFrame)]
+    [InlineData(1f, 0.001f, 1f / 60f, 16)]
+    public void AFrameTakesAtMostTheCappedNumberOfFixedStepsAndDropsTheRest(float scale, float fixedStep, float frame, int expectedSteps)
+    {
+        var journal = new List<string>();
+        Add(new GameObject("a"), journal, "A");
+        _t.World.Clock.TimeScale = scale;
+        _t.World.Clock.FixedDeltaTime = fixedStep;
+        _t.World.RunFrame(frame);
+        _t.World.RunFrame(0f); // what the cap dropped is not caught up later
+        Assert.Equal(expectedSteps, journal.Count(e => e.StartsWith("A.FixedUpdate@0", StringComparison.Ordinal)));
+        Assert.DoesNotContain("A.FixedUpdate@1", journal);
+    }
+
+    [Theory]
+    [InlineData(nameof(GameTime.TimeScale), float.NaN)]
+    [InlineData(nameof(GameTime.TimeScale), float.PositiveInfinity)]
+    [InlineData(nameof(GameTime.TimeScale), 1e30f)]
+    [InlineData(nameof(GameTime.TimeScale), 100.5f)]
+    [InlineData(nameof(GameTime.TimeScale), -0.5f)]
+    [InlineData(nameof(GameTime.FixedDeltaTime), 0f)]
+    [InlineData(nameof(GameTime.FixedDeltaTime), 1e-9f)]
+    [InlineData(nameof(GameTime.FixedDeltaTime), 1.5f)]
+    [InlineData(nameof(GameTime.FixedDeltaTime), float.NaN)]
+    [InlineData(nameof(GameTime.MaximumDeltaTime), 0f)]
+    [InlineData(nameof(GameTime.MaximumDeltaTime), float.PositiveInfinity)]
+    public void TimeValuesOutOfTheirRangeAreRefusedByName(string property, float value)
+    {
+        var clock = _t.World.Clock;
+        float Get() => property switch
+        {
+            nameof(GameTime.TimeScale) => clock.TimeScale,
+            nameof(GameTime.FixedDeltaTime) => clock.FixedDeltaTime,
+            _ => clock.MaximumDeltaTime,
+        };
+        void Set()
+        {
+            if (property == nameof(GameTime.TimeScale))
+                clock.TimeScale = value;
+            else if (property == nameof(GameTime.FixedDeltaTime))
+                clock.FixedDeltaTime = value;
+            else
+                clock.MaximumDeltaTime = value;
+        }
+        var before = Get();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(Set);
+        Assert.Equal(property, e.ParamName);
+        Assert.Equal(before, Get());
+    }
+
     [Fact]
     public void TimeScaleZeroStopsFixedStepsAndGameTime()
     {
