@@ -38,15 +38,20 @@ public class SettingsStoreTests : IDisposable
         s.SetInt("Level", 3);
         s.Save();
 
-        // The next save got as far as a half-written temporary file when the process died.
-        File.WriteAllText(s.FilePath + ".tmp", "{ \"Level\": { \"int\": 4");
+        // The next save got as far as a half-written temporary file when the process died; another
+        // process on the same folder is halfway through its own.
+        File.WriteAllText(s.TempPath, "{ \"Level\": { \"int\": 4");
+        var other = Path.Combine(Path.GetDirectoryName(s.TempPath)!, SettingsStore.FileName + ".0.tmp");
+        File.WriteAllText(other, "{ \"Level\": { \"int\": 6");
 
         var after = new SettingsStore(_folder);
         Assert.Equal(3, after.GetInt("Level"));
         after.SetInt("Level", 5);
         after.Save(); // a later save replaces the stale temporary file
         Assert.Equal(5, new SettingsStore(_folder).GetInt("Level"));
-        Assert.False(File.Exists(s.FilePath + ".tmp"));
+        Assert.False(File.Exists(s.TempPath));
+        Assert.True(File.Exists(other));
+        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -8,8 +8,9 @@ namespace Moonfold.Engine.App;
 
 /// <summary>
 /// Persistent key-value settings (int, float, string) kept in one JSON file. Changes stay in memory
-/// until <see cref="Save"/>; a save writes a temporary file beside the real one and renames it over,
-/// so a process killed mid-save leaves either the old file or the new one, never a torn one.
+/// until <see cref="Save"/>; a save writes a temporary file and renames it over the real one
+/// (<see cref="KillSafeFile"/>), so a process killed mid-save leaves either the old file or the new one,
+/// never a torn one.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -28,7 +29,7 @@ public sealed class SettingsStore
 
     public string FilePath => Path.Combine(Folder, FileName);
 
-    internal string TempPath => FilePath + ".tmp";
+    internal string TempPath => KillSafeFile.TempPathFor(Folder, FilePath);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -77,17 +78,8 @@ public sealed class SettingsStore
             };
         }
         var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        WriteTemp(bytes);
-        File.Move(TempPath, FilePath, overwrite: true);
+        KillSafeFile.Replace(FilePath, TempPath, bytes);
         _dirty = false;
-    }
-
-    /// <summary>The first half of a save: the complete temporary file, flushed to disk.</summary>
-    internal void WriteTemp(byte[] bytes)
-    {
-        using var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
     }
 
     // JSON numbers cannot be NaN or infinite; those values a script may hold are kept as these strings.
