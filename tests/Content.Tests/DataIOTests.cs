@@ -78,16 +78,37 @@ public class DataIOTests : IDisposable
         DataIO.Save("taken", "x");
         Assert.StartsWith("StreamWriter中发生异常: ", Assert.Single(_t.Log.Messages).Text);
         Assert.Empty(Directory.GetFiles(StorePath));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_t.World.App.PersistentDataPath, KillSafeFile.TempFolderName)));
     }
 
     [Fact]
-    public void AStaleTemporaryFileIsNotListed()
+    public void NamesEndingLikeTemporaryFilesAreOrdinaryDataFiles()
+    {
+        DataIO.Save("s/one.saving~", "kept");
+        DataIO.Save("s/one.tmp", "kept too");
+        DataIO.Save("s/one", "1");
+        DataIO.Save("s/one", "2");
+        Assert.Equal(["one", "one.saving~", "one.tmp"], DataIO.GetAllFilesNameInDir("s").Order());
+        Assert.Equal("kept", DataIO.Load("s/one.saving~"));
+        Assert.Equal("kept too", DataIO.Load("s/one.tmp"));
+        Assert.Equal("2", DataIO.Load("s/one"));
+    }
+
+    [Fact]
+    public void AStaleTemporaryFileOfThisOrAnotherProcessIsNotListedAndChangesNothing()
     {
         DataIO.Save("s/one", "1");
-        File.WriteAllText(StorePath + "s/one.saving~", "half");
+        // Saves killed before their rename: one of this process, one of another on the same data folder.
+        var temps = Path.Combine(_t.World.App.PersistentDataPath, KillSafeFile.TempFolderName);
+        File.WriteAllText(Path.Combine(temps, $"one.{Environment.ProcessId}.tmp"), "half");
+        File.WriteAllText(Path.Combine(temps, "one.0.tmp"), "another's half");
         Assert.Equal(["one"], DataIO.GetAllFilesNameInDir("s"));
+        Assert.Equal("1", DataIO.Load("s/one"));
+
         DataIO.Save("s/one", "2");
         Assert.Equal("2", DataIO.Load("s/one"));
+        Assert.Equal(["one"], DataIO.GetAllFilesNameInDir("s"));
+        Assert.Equal(["one.0.tmp"], Directory.GetFiles(temps).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -14,6 +14,7 @@ public class LifecycleTests : IDisposable
         public List<string> Journal = null!;
         public string Id = "";
         public Action? OnUpdate;
+        public Action? OnDestroyed;
 
         private void Note(string step) => Journal.Add($"{Id}.{step}@{World.Current.Clock.FrameCount}");
 
@@ -28,7 +29,11 @@ public class LifecycleTests : IDisposable
         protected internal override void LateUpdate() => Note("LateUpdate");
         protected internal override void FixedUpdate() => Note("FixedUpdate");
         protected internal override void OnDisable() => Note("OnDisable");
-        protected internal override void OnDestroy() => Note("OnDestroy");
+        protected internal override void OnDestroy()
+        {
+            Note("OnDestroy");
+            OnDestroyed?.Invoke();
+        }
     }
 
     private sealed class Empty : Behaviour
@@ -83,6 +88,60 @@ public class LifecycleTests : IDisposable
         Assert.Equal(expectedSteps, journal.Count(e => e.StartsWith("A.FixedUpdate", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(1f, 0.02f, 1f / 3f, 16)]
+    [InlineData(100f, 0.02f, 1f / 60f, 83)] // the largest time scale keeps up at 60 frames a second
+    [InlineData(100f, 0.02f, 1f / 3f, GameTime.DefaultMaximumFixedStepsPerFrame)]
+    [InlineData(100f, 0.001f, 1f / 60f, GameTime.DefaultMaximumFixedStepsPerFrame)]
+    [InlineData(1f, 0.001f, 1f / 60f, 16)]
+    public void AFrameTakesAtMostTheCappedNumberOfFixedStepsAndDropsTheRest(float scale, float fixedStep, float frame, int expectedSteps)
+    {
+        var journal = new List<string>();
+        Add(new GameObject("a"), journal, "A");
+        _t.World.Clock.TimeScale = scale;
+        _t.World.Clock.FixedDeltaTime = fixedStep;
+        _t.World.RunFrame(frame);
+        _t.World.RunFrame(0f); // what the cap dropped is not caught up later
+        Assert.Equal(expectedSteps, journal.Count(e => e.StartsWith("A.FixedUpdate@0", StringComparison.Ordinal)));
+        Assert.DoesNotContain("A.FixedUpdate@1", journal);
+    }
+
+    [Theory]
+    [InlineData(nameof(GameTime.TimeScale), float.NaN)]
+    [InlineData(nameof(GameTime.TimeScale), float.PositiveInfinity)]
+    [InlineData(nameof(GameTime.TimeScale), 1e30f)]
+    [InlineData(nameof(GameTime.TimeScale), 100.5f)]
+    [InlineData(nameof(GameTime.TimeScale), -0.5f)]
+    [InlineData(nameof(GameTime.FixedDeltaTime), 0f)]
+    [InlineData(nameof(GameTime.FixedDeltaTime), 1e-9f)]
+    [InlineData(nameof(GameTime.FixedDeltaTime), 1.5f)]
+    [InlineData(nameof(GameTime.FixedDeltaTime), float.NaN)]
+    [InlineData(nameof(GameTime.MaximumDeltaTime), 0f)]
+    [InlineData(nameof(GameTime.MaximumDeltaTime), float.PositiveInfinity)]
+    public void TimeValuesOutOfTheirRangeAreRefusedByName(string property, float value)
+    {
+        var clock = _t.World.Clock;
+        float Get() => property switch
+        {
+            nameof(GameTime.TimeScale) => clock.TimeScale,
+            nameof(GameTime.FixedDeltaTime) => clock.FixedDeltaTime,
+            _ => clock.MaximumDeltaTime,
+        };
+        void Set()
+        {
+            if (property == nameof(GameTime.TimeScale))
+                clock.TimeScale = value;
+            else if (property == nameof(GameTime.FixedDeltaTime))
+                clock.FixedDeltaTime = value;
+            else
+                clock.MaximumDeltaTime = value;
+        }
+        var before = Get();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(Set);
+        Assert.Equal(property, e.ParamName);
+        Assert.Equal(before, Get());
+    }
+
     [Fact]
     public void TimeScaleZeroStopsFixedStepsAndGameTime()
     {
@@ -133,6 +192,59 @@ public class LifecycleTests : IDisposable
         _t.World.RunFrame(0.01f);
         Assert.DoesNotContain("B.Update@0", journal);
         Assert.Contains("A.LateUpdate@0", journal);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void DestroyStepsThatDestroyOrAddComponentsOfTheDyingObjectRunEachStepOnce(bool deferred, bool victimFirst)
+    {
+        // The script host's destroy step destroys its sibling beat looper; others destroy their whole object.
+        var journal = new List<string>();
+        var host = new GameObject("host");
+        var child = new GameObject("child");
+        child.Transform.SetParent(host.Transform);
+        var victim = victimFirst ? Add(host, journal, "V") : null;
+        var killer = Add(host, journal, "K");
+        victim ??= Add(host, journal, "V");
+        Add(child, journal, "C");
+        Recorder? late = null;
+        killer.OnDestroyed = () =>
+        {
+            EngineObject.DestroyImmediate(victim);
+            EngineObject.DestroyImmediate(child);
+            EngineObject.DestroyImmediate(killer);
+            EngineObject.DestroyImmediate(host);
+            late = Add(host, journal, "N");
+        };
+        _t.World.RunFrame(0.01f);
+        journal.Clear();
+
+        if (deferred)
+        {
+            EngineObject.Destroy(host);
+            _t.World.RunFrame(0.01f);
+        }
+        else
+        {
+            EngineObject.DestroyImmediate(host);
+        }
+
+        Assert.Empty(_t.Log.Errors);
+        foreach (var id in new[] { "K", "V", "C" })
+        {
+            Assert.Single(journal, e => e.StartsWith(id + ".OnDisable", StringComparison.Ordinal));
+            Assert.Single(journal, e => e.StartsWith(id + ".OnDestroy", StringComparison.Ordinal));
+        }
+        // One added by a destroy step is destroyed with its object and leaves the step lists.
+        Assert.Single(journal, e => e.StartsWith("N.OnDisable", StringComparison.Ordinal));
+        Assert.True(host.IsDestroyed && child.IsDestroyed && victim.IsDestroyed && late!.IsDestroyed);
+        Assert.DoesNotContain(host, _t.World.Objects);
+        journal.Clear();
+        _t.World.RunFrame(0.01f);
+        Assert.Empty(journal);
     }
 
     [Fact]

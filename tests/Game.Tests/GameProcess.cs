@@ -77,6 +77,21 @@ public static class GameProcess
         return target;
     }
 
+    /// <summary>Runs the game headless on a content copy whose main script is <paramref name="mainScript"/>; the copy is deleted after.</summary>
+    public static Result RunMainScript(string mainScript, int frames, TimeSpan timeout)
+    {
+        var content = CopyContent();
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "Lua", "main.lua"), mainScript);
+            return Run(timeout, "--headless", "--content", content, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            DeleteQuietly(content);
+        }
+    }
+
     /// <summary>Replaces text in a file of a content copy, failing when the text is not there.</summary>
     public static void Edit(string content, string relative, string from, string to)
     {

@@ -54,6 +54,20 @@ public sealed class EngineBindingTests : IDisposable
         Assert.Equal(0.5f, Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData("TimeScale", "1e30", "The time scale must be from 0 to 100.")]
+    [InlineData("TimeScale", "0/0", "The time scale must be from 0 to 100.")]
+    [InlineData("TimeScale", "-1", "The time scale must be from 0 to 100.")]
+    [InlineData("FixedDeltaTime", "1e-9", "The fixed step must be from 0.001 to 1 seconds.")]
+    [InlineData("FixedDeltaTime", "1/0", "The fixed step must be from 0.001 to 1 seconds.")]
+    public void TimeValuesOutOfRangeFailTheScriptClearlyAndChangeNothing(string property, string value, string message)
+    {
+        var e = Assert.Throws<LuaScriptException>(() => _h.Run($"Engine.Time.{property} = {value}"));
+        Assert.StartsWith("test:1: " + message, e.Message);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0.02f, Time.FixedDeltaTime);
+    }
+
     [Fact]
     public void EulerAnglesMatchTheEngineConvention()
     {

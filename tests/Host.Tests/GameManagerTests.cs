@@ -141,6 +141,77 @@ public class GameManagerTests : IDisposable
         Assert.Equal(HostState.ShutDown, gm.HostState);
     }
 
+    [Theory]
+    [InlineData("OnSceneWasLoaded", "DestroyImmediate")]
+    [InlineData("OnSceneWasLoaded", "Destroy")]
+    [InlineData("UpdateBeat", "DestroyImmediate")]
+    [InlineData("coroutine", "DestroyImmediate")]
+    public void AScriptThatDestroysItsHostRunsToItsEndAndTheStateGoesAtTheEndOfTheFrame(string from, string destroy)
+    {
+        var gm = Boot($$"""
+            local function kill()
+              print('destroying the host')
+              Engine.Object.{{destroy}}(Engine.GameObject.FindWithTag('GameController'))
+              -- the script goes on in the state it runs in, host calls included
+              print('after: ' .. string.rep('x', 3) .. ' ' .. tostring(Engine.Time.FrameCount >= 0))
+              collectgarbage()
+            end
+            function Main()
+              if '{{from}}' == 'OnSceneWasLoaded' then Engine.SceneManager.LoadScene('One') end
+              if '{{from}}' == 'UpdateBeat' then UpdateBeat:Add(kill) end
+              if '{{from}}' == 'coroutine' then coroutine.start(function() coroutine.step() kill() end) end
+            end
+            function OnInitOk() end
+            function OnSceneWasLoaded(i) if '{{from}}' == 'OnSceneWasLoaded' then kill() end end
+            function OnApplicationQuit() print('quit ran') end
+            """, "Zero", "One");
+        var state = gm.State!;
+        var host = gm.GameObject;
+        Frame();
+        for (int i = 0; i < 4 && gm.HostState != HostState.ShutDown; i++)
+            Frame();
+
+        Assert.Equal(HostState.ShutDown, gm.HostState);
+        Assert.True(host.IsDestroyed);
+        Assert.Null(gm.State);
+        Assert.True(state.IsDisposed); // by the end of the frame the script ended in
+        // A destroy at once runs the quit inside the script's call; a deferred one at the frame's destroys.
+        string[] order = destroy == "Destroy" ? ["destroying the host", "after: xxx true", "quit ran"] : ["destroying the host", "quit ran", "after: xxx true"];
+        Assert.Equal(order, _t.Log.Infos);
+        _t.Frames(3);
+        _t.World.Shutdown();
+        Assert.Empty(Errors);
+        Assert.Single(_t.Log.Infos, "quit ran");
+    }
+
+    [Theory]
+    [InlineData("Engine.GameObject.New('second'):AddComponent('GameManager')")]
+    [InlineData("Engine.GameObject.FindWithTag('GameController'):AddComponent('GameManager')")]
+    [InlineData("Engine.SceneManager.LoadScene('Boot')")]
+    public void ASecondHostRemovesItselfAtCreationAndTheFirstGoesOn(string second)
+    {
+        ComponentTypes.Register(typeof(GameManager));
+        var gm = Boot($$"""
+            ticks = 0
+            UpdateBeat:Add(function() ticks = ticks + 1 end)
+            function Main() print('main ran') end
+            function OnInitOk() local _ = {{second}} end
+            function OnSceneWasLoaded() end
+            """, "Boot");
+        Write("Scenes/Boot.scene.json", """
+            { "objects": [ { "name": "GameController", "tag": "GameController", "components": [ { "type": "GameManager" } ] } ] }
+            """);
+        var state = gm.State!;
+        _t.Frames(4);
+
+        Assert.StartsWith("A script host already runs on 'GameController'", Assert.Single(Errors));
+        Assert.Single(_t.Log.Infos, "main ran");
+        Assert.Single(_t.World.Objects.SelectMany(o => o.Components).OfType<GameManager>());
+        Assert.Same(state, gm.State);
+        Assert.Equal(HostState.Running, gm.HostState);
+        Assert.True((double)state.DoStringResults("return ticks", "probe")[0]! >= 3);
+    }
+
     [Fact]
     public void AScriptErrorHaltsTheStartUpWhileBeatsGoOn()
     {
@@ -195,6 +266,17 @@ public class GameManagerTests : IDisposable
         Boot("function Main() end");
         Assert.Equal(expectedRate, _t.World.App.TargetFrameRate);
         Assert.Equal(expectedFull, _t.World.Screen.FullScreen);
+    }
+
+    [Fact]
+    public void ASettingsFileWithARepeatedKeyStartsTheHostFromDefaults()
+    {
+        _t.WriteFile("persistent/" + SettingsStore.FileName, """{ "IsFullScreen": { "int": 0 }, "IsFullScreen": { "int": 1 } }""");
+        var gm = Boot(kRecorder + "function Main() note('Main') end function OnInitOk() end function OnSceneWasLoaded() end");
+        Frame();
+        Assert.Equal("Main", Calls(gm));
+        Assert.Contains("unreadable", Assert.Single(Errors));
+        Assert.True(_t.World.Screen.FullScreen); // the default
     }
 
     [Fact]

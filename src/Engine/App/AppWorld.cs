@@ -37,9 +37,10 @@ public static class AppWorld
         {
             world.GetService<SettingsStore>()?.Save();
         }
-        catch (IOException e)
+        catch (Exception e)
         {
-            world.Log.Error($"Could not save settings: {e.Message}");
+            // Whatever stops the save, the shutdown goes on: the objects still get their destroy steps.
+            world.Log.Error($"Could not save settings: {e.GetType().Name}: {e.Message}");
         }
     }
 }

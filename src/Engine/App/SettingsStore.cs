@@ -8,8 +8,9 @@ namespace Moonfold.Engine.App;
 
 /// <summary>
 /// Persistent key-value settings (int, float, string) kept in one JSON file. Changes stay in memory
-/// until <see cref="Save"/>; a save writes a temporary file beside the real one and renames it over,
-/// so a process killed mid-save leaves either the old file or the new one, never a torn one.
+/// until <see cref="Save"/>; a save writes a temporary file and renames it over the real one
+/// (<see cref="KillSafeFile"/>), so a process killed mid-save leaves either the old file or the new one,
+/// never a torn one.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -28,7 +29,7 @@ public sealed class SettingsStore
 
     public string FilePath => Path.Combine(Folder, FileName);
 
-    internal string TempPath => FilePath + ".tmp";
+    internal string TempPath => KillSafeFile.TempPathFor(Folder, FilePath);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -71,33 +72,57 @@ public sealed class SettingsStore
             root[key] = value switch
             {
                 int i => new JsonObject { ["int"] = i },
-                float f => new JsonObject { ["float"] = f },
+                float f => new JsonObject { ["float"] = FloatNode(f) },
                 string s => new JsonObject { ["string"] = s },
                 _ => null,
             };
         }
         var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        WriteTemp(bytes);
-        File.Move(TempPath, FilePath, overwrite: true);
+        KillSafeFile.Replace(FilePath, TempPath, bytes);
         _dirty = false;
     }
 
-    /// <summary>The first half of a save: the complete temporary file, flushed to disk.</summary>
-    internal void WriteTemp(byte[] bytes)
+    // JSON numbers cannot be NaN or infinite; those values a script may hold are kept as these strings.
+    private const string kNaN = "NaN";
+    private const string kInfinity = "Infinity";
+    private const string kNegativeInfinity = "-Infinity";
+
+    private static JsonValue FloatNode(float f) =>
+        float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(float.IsNaN(f) ? kNaN : f > 0 ? kInfinity : kNegativeInfinity);
+
+    private static float ReadFloat(JsonNode value)
     {
-        using var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
+        if (value.GetValueKind() != JsonValueKind.String)
+            return value.GetValue<float>(); // a number beyond the float range reads as an infinity
+        return value.GetValue<string>() switch
+        {
+            kNaN => float.NaN,
+            kInfinity => float.PositiveInfinity,
+            kNegativeInfinity => float.NegativeInfinity,
+            var other => throw new FormatException($"'{other}' is not a float"),
+        };
     }
 
     private void Load()
     {
         if (!File.Exists(FilePath))
             return;
+        string text;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Settings file {FilePath} could not be read ({e.Message}); starting from defaults.");
+            return;
+        }
+        try
+        {
+            var root = JsonNode.Parse(text) as JsonObject
                 ?? throw new JsonException("the top level is not an object");
+            var values = new Dictionary<string, object>(StringComparer.Ordinal);
+            // Enumerating the object is where a repeated key shows (ArgumentException).
             foreach (var (key, node) in root)
             {
                 if (node is not JsonObject entry || entry.Count != 1)
@@ -107,19 +132,32 @@ public sealed class SettingsStore
                     continue;
                 switch (kind)
                 {
-                    case "int": _values[key] = value.GetValue<int>(); break;
-                    case "float": _values[key] = value.GetValue<float>(); break;
-                    case "string": _values[key] = value.GetValue<string>(); break;
+                    case "int": values[key] = value.GetValue<int>(); break;
+                    case "float": values[key] = ReadFloat(value); break;
+                    case "string": values[key] = value.GetValue<string>(); break;
                 }
             }
+            foreach (var (key, value) in values)
+                _values[key] = value;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
-            // Keep the unreadable file for inspection rather than overwrite it on the next save.
-            string aside = FilePath + ".bad";
+            KeepAside(e.Message);
+        }
+    }
+
+    /// <summary>Keeps an unreadable file for inspection rather than overwrite it on the next save.</summary>
+    private void KeepAside(string problem)
+    {
+        string aside = FilePath + ".bad";
+        try
+        {
             File.Copy(FilePath, aside, overwrite: true);
-            Log.Error($"Settings file {FilePath} is unreadable ({e.Message}); starting from defaults, the file is kept as {aside}.");
-            _values.Clear();
+            Log.Error($"Settings file {FilePath} is unreadable ({problem}); starting from defaults, the file is kept as {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Settings file {FilePath} is unreadable ({problem}); starting from defaults, and it could not be kept as {aside}: {e.Message}");
         }
     }
 

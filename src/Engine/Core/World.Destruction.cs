@@ -33,7 +33,8 @@ public sealed partial class World
 
     internal void DestroyNow(EngineObject obj)
     {
-        if (obj.IsDestroyed)
+        // A destroy asked for again from inside its own disable or destroy steps is already under way.
+        if (obj.IsDestroyed || _destroying.Contains(obj))
             return;
         switch (obj)
         {
@@ -52,6 +53,9 @@ public sealed partial class World
                 Log.Error($"A transform cannot be destroyed on its own; destroy its object '{t.GameObject.Name}' instead.");
                 obj.IsPendingDestroy = false;
                 break;
+            case Component c when _destroying.Contains(c.GameObject):
+                // The object's destroy, already under way, takes this component with it.
+                break;
             case Component c:
                 DestroyComponent(c);
                 break;
@@ -60,33 +64,48 @@ public sealed partial class World
 
     private void DestroyGameObject(GameObject go)
     {
+        // Disable and destroy steps may destroy or add components and objects, this subtree's too, so
+        // each step walks a copy taken before it and skips what an earlier step has destroyed.
         var subtree = new List<GameObject>();
         CollectSubtree(go, subtree);
+        var components = new List<Component>();
         foreach (var o in subtree)
         {
-            foreach (var c in o.ComponentList)
+            _destroying.Add(o);
+            components.AddRange(o.ComponentList);
+        }
+        try
+        {
+            foreach (var c in components)
             {
-                if (c is Behaviour { Running: true } b)
+                if (c is Behaviour { Running: true, IsDestroyed: false } b)
                     DisableBehaviour(b);
             }
-        }
-        foreach (var o in subtree)
-        {
-            foreach (var c in o.ComponentList)
+            foreach (var c in components)
             {
-                if (c is Behaviour { Awoken: true } b)
+                if (c is Behaviour { Awoken: true, IsDestroyed: false } b)
                     Guard(b, "OnDestroy", static x => x.OnDestroy());
             }
+            if (go.Transform.Parent is null)
+                go.Scene.RemoveRoot(go);
+            go.Transform.DetachForDestroy();
+            foreach (var o in subtree)
+            {
+                foreach (var c in o.ComponentList)
+                {
+                    // One added by a destroy step leaves the step lists with the rest.
+                    if (c is Behaviour { Running: true } late)
+                        DisableBehaviour(late);
+                    c.IsDestroyed = true;
+                }
+                o.IsDestroyed = true;
+                _objectsDestroyed = true;
+            }
         }
-        if (go.Transform.Parent is null)
-            go.Scene.RemoveRoot(go);
-        go.Transform.DetachForDestroy();
-        foreach (var o in subtree)
+        finally
         {
-            foreach (var c in o.ComponentList)
-                c.IsDestroyed = true;
-            o.IsDestroyed = true;
-            _objectsDestroyed = true;
+            foreach (var o in subtree)
+                _destroying.Remove(o);
         }
     }
 
@@ -99,14 +118,22 @@ public sealed partial class World
 
     private void DestroyComponent(Component c)
     {
-        if (c is Behaviour b)
+        _destroying.Add(c);
+        try
         {
-            if (b.Running)
-                DisableBehaviour(b);
-            if (b.Awoken)
-                Guard(b, "OnDestroy", static x => x.OnDestroy());
+            if (c is Behaviour b)
+            {
+                if (b.Running)
+                    DisableBehaviour(b);
+                if (b.Awoken)
+                    Guard(b, "OnDestroy", static x => x.OnDestroy());
+            }
+            c.GameObject.ComponentList.Remove(c);
+            c.IsDestroyed = true;
         }
-        c.GameObject.ComponentList.Remove(c);
-        c.IsDestroyed = true;
+        finally
+        {
+            _destroying.Remove(c);
+        }
     }
 }

@@ -19,6 +19,7 @@ public sealed partial class World : IDisposable
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startBuffer = new();
     private readonly List<(EngineObject Target, double Due)> _destroyQueue = new();
+    private readonly HashSet<EngineObject> _destroying = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<Behaviour> _creationBatch = new();
     private int _creationDepth;

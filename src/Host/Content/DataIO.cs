@@ -11,16 +11,14 @@ namespace Moonfold.Host.Content;
 /// empty; appending saves add further lines. Loading decodes the whole file as one Base64 text and gives
 /// the raw content when it is not Base64. Names are relative to the store: a name that would leave it
 /// (rooted, a ".." segment, a NUL, a drive prefix) is refused with an <see cref="ArgumentException"/>
-/// and nothing is touched. A replacing save writes a temporary file beside the old one and renames it
-/// over, so an interrupted save keeps the previous file. Main thread only; no file stays open between calls.
+/// and nothing is touched. A replacing save writes a temporary file outside the store and renames it
+/// over the old one (<see cref="KillSafeFile"/>), so an interrupted save keeps the previous file and every
+/// name in the store is a data file's. Main thread only; no file stays open between calls.
 /// </summary>
 [LuaClass("DataIO", LuaClassForm.StaticFunctions)]
 public static class DataIO
 {
     public const string StoreFolder = "/datastore/";
-
-    /// <summary>Ending of the temporary file a replacing save writes before renaming it into place.</summary>
-    internal const string kSavingSuffix = ".saving~";
 
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
@@ -74,35 +72,25 @@ public static class DataIO
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
             Directory.CreateDirectory(folder);
 
-        string? temp = null;
         try
         {
             var line = Convert.ToBase64String(s_utf8.GetBytes(tableStr)) + "\n";
             if (isAppend)
             {
                 using var append = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                Write(append, line);
+                if (append.Length == 0)
+                    append.Write(s_bom);
+                append.Write(s_utf8.GetBytes(line));
             }
             else
             {
-                temp = path + kSavingSuffix;
-                using (var fresh = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    Write(fresh, line);
-                    fresh.Flush(flushToDisk: true);
-                }
-                File.Move(temp, path, overwrite: true);
-                temp = null;
+                // A replaced file starts empty, so with the mark.
+                KillSafeFile.Replace(path, KillSafeFile.TempPathFor(World.Current.App.PersistentDataPath, path), [.. s_bom, .. s_utf8.GetBytes(line)]);
             }
         }
         catch (Exception e)
         {
             Log.Info("StreamWriter中发生异常: " + e);
-        }
-        finally
-        {
-            if (temp is not null)
-                TryDelete(temp);
         }
     }
 
@@ -135,10 +123,7 @@ public static class DataIO
     /// <summary>The names of the files directly inside the folder, in the file system's order. A missing folder throws.</summary>
     [LuaMember]
     public static string[] GetAllFilesNameInDir(string dirPath) =>
-        Directory.GetFiles(FullPath(dirPath))
-            .Select(Path.GetFileName)
-            .Where(n => !n!.EndsWith(kSavingSuffix, StringComparison.Ordinal))
-            .ToArray()!;
+        Directory.GetFiles(FullPath(dirPath)).Select(Path.GetFileName).ToArray()!;
 
     [LuaMember]
     public static void CreateDirectory(string dirPath) => Directory.CreateDirectory(FullPath(dirPath));
@@ -194,23 +179,5 @@ public static class DataIO
                 return false;
         }
         return true;
-    }
-
-    private static void Write(FileStream stream, string line)
-    {
-        if (stream.Length == 0)
-            stream.Write(s_bom);
-        stream.Write(s_utf8.GetBytes(line));
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 }

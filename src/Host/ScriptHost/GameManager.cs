@@ -47,6 +47,15 @@ public sealed class GameManager : Behaviour
 
     protected override void Awake()
     {
+        // One host per world: a second one (added by a script, or on the first scene loaded again) goes.
+        var slot = ScriptHostSlot.Of(World);
+        if (slot.Host is { } host && IsAlive(host) && host.State is not null)
+        {
+            Log.Error($"A script host already runs on '{host.GameObject.GetPath()}'; the GameManager added to '{GameObject.GetPath()}' removes itself.");
+            DestroyImmediate(this);
+            return;
+        }
+        slot.Host = this;
         // Display settings. The host always plays the mobile build, so the frame rate follows the setting.
         World.App.TargetFrameRate = Util.IsMobilePlatform() ? (Util.IsHighFrameRate() ? 60 : 30) : 60;
         World.Screen.FullScreen = Util.IsFullScreen();
@@ -155,12 +164,18 @@ public sealed class GameManager : Behaviour
 
     protected override void OnDestroy() => Shutdown();
 
-    /// <summary>Runs at quit and again at destruction; only the first run, while a state exists, acts.</summary>
+    /// <summary>
+    /// Runs at quit and again at destruction; only the first run, while a state exists, acts. A script
+    /// that destroys the host runs on in the state, so the state is disposed once it has returned, at the
+    /// end of the frame (<see cref="ScriptHostSlot"/>); the host itself lets go of it at once.
+    /// </summary>
     public void Shutdown()
     {
         var state = State;
-        if (state is null)
+        if (state is null || HostState == HostState.ShuttingDown)
             return;
+        // A script destroying the host from OnApplicationQuit comes back here.
+        HostState = HostState.ShuttingDown;
         World.Scenes.SceneLoaded -= OnSceneLoaded;
         World.App.Quitting -= Shutdown;
         try
@@ -180,7 +195,10 @@ public sealed class GameManager : Behaviour
             if (Looper is not null)
                 DestroyImmediate(Looper);
             Looper = null;
-            state.Dispose();
+            var slot = ScriptHostSlot.Of(World);
+            if (ReferenceEquals(slot.Host, this))
+                slot.Host = null;
+            slot.Retire(state);
             HostState = HostState.ShutDown;
         }
     }

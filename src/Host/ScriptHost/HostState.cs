@@ -15,6 +15,9 @@ public enum HostState
     /// <summary>The start-up ended early; the state and the beats stay.</summary>
     Halted,
 
-    /// <summary>The Lua state is gone.</summary>
+    /// <summary>"OnApplicationQuit" runs; the state goes next.</summary>
+    ShuttingDown,
+
+    /// <summary>The host has let go of its Lua state (disposed at once, or at the end of the frame when a script still ran in it).</summary>
     ShutDown,
 }

@@ -60,6 +60,22 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>True once <see cref="Dispose"/> has run.</summary>
     public bool IsDisposed => _l == 0;
 
+    /// <summary>
+    /// True while a script runs in the state: from inside a host call that a script made, this is true. A
+    /// running state must not be disposed, since the script returns into it.
+    /// </summary>
+    public bool IsRunning
+    {
+        get
+        {
+            if (_l == 0)
+                return false;
+            // Any active function on the main thread: a coroutine's script runs inside the main thread's resume.
+            var record = stackalloc byte[LuaApi.DebugRecordSize];
+            return LuaApi.lua_getstack(_l, 0, record) != 0;
+        }
+    }
+
     /// <summary>Number of values on the main thread's stack; 0 whenever no call is in progress.</summary>
     public int Top => LuaApi.lua_gettop(Live);
 

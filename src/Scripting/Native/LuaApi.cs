@@ -40,6 +40,9 @@ public static unsafe partial class LuaApi
     public const int ErrMem = 4;
     public const int ErrErr = 5;
 
+    /// <summary>Bytes enough for a lua_Debug record (about 120 on 64-bit platforms).</summary>
+    public const int DebugRecordSize = 256;
+
     public const int GcCollect = 2;
     public const int GcCount = 3;
 
@@ -99,6 +102,8 @@ public static unsafe partial class LuaApi
     [LibraryImport(Library)] public static partial int lua_pcall(nint l, int nargs, int nresults, int errfunc);
     [LibraryImport(Library)] public static partial int lua_resume(nint l, int narg);
     [LibraryImport(Library)] public static partial int lua_status(nint l);
+    // fills only the activation record's call index: never allocates
+    [LibraryImport(Library), SuppressGCTransition] public static partial int lua_getstack(nint l, int level, void* ar);
     [LibraryImport(Library)] public static partial int luaL_loadbuffer(nint l, byte* buff, nuint size, byte* name);
     [LibraryImport(Library)] public static partial int luaL_ref(nint l, int t);
     [LibraryImport(Library)] public static partial void luaL_unref(nint l, int t, int reference);
