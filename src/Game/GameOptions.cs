@@ -9,16 +9,24 @@ public sealed class GameOptions
     public const string Usage = """
         Usage: Moonfold [options]
           --windowed         stay in a window even if the settings ask for full screen
-          --headless         run without a window (fixed 1/60 s frames)
+          --headless         run without a window, frames paced in real time at the target frame rate
           --frames N         quit after N frames
-          --screenshot PATH  write a PNG of the last frame to PATH
+          --screenshot PATH  write a PNG of the last frame to PATH (needs a window: not with --headless)
           --content DIR      the content folder (default: content next to the program)
-          --scene NAME       open this scene directly, without the script host
+          --scene NAME       open this scene first instead of the build list's first; the scripts start
+                             only if the scene holds the game controller (Boot does)
           --replay PATH      feed a recorded input script (JSON lines) instead of the devices
           --record PATH      write every input event of the run to PATH
-          --fixed-delta S    count every frame as S seconds (repeatable runs for tests and demos)
+          --fixed-delta S    count every frame as S seconds, at most 1/3 (repeatable runs for tests and
+                             demos); headless frames then run as fast as they can
           --help             show this text
         """;
+
+    /// <summary>
+    /// The longest frame the clock counts (<see cref="GameTime.MaximumDeltaTime"/>): a longer fixed
+    /// frame would silently count as this much.
+    /// </summary>
+    public const float MaximumFixedDelta = 1f / 3f;
 
     public bool Windowed { get; private set; }
 
@@ -121,12 +129,22 @@ public sealed class GameOptions
                         error = "--fixed-delta needs a positive number of seconds";
                         return null;
                     }
+                    if (seconds > MaximumFixedDelta)
+                    {
+                        error = $"--fixed-delta {d} is longer than the longest frame the game counts (1/3 s); every frame would count as 1/3 s";
+                        return null;
+                    }
                     o.FixedDelta = seconds;
                     break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+        if (o.Headless && o.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs a window: a headless run draws nothing, so there is no picture to write";
+            return null;
         }
         return o;
     }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Moonfold.Engine.App;
+using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
 using Moonfold.Engine.Runtime;
@@ -10,6 +11,17 @@ namespace Moonfold.Game;
 /// <summary>The game executable: command line, engine and backend wiring, the main loop.</summary>
 public static class Program
 {
+    /// <summary>The game could not start: the content, a file named on the command line, the data folder or the display.</summary>
+    public const int ExitStartFailed = 1;
+
+    /// <summary>The command line is wrong; the usage follows the reason.</summary>
+    public const int ExitBadCommandLine = 2;
+
+    /// <summary>A fault of the program itself, logged with its stack trace.</summary>
+    public const int ExitInternalFault = 70;
+
+    public const string LogFileName = "Moonfold.log";
+
     public static int Main(string[] args)
     {
         var options = GameOptions.Parse(args, out var error);
@@ -17,72 +29,138 @@ public static class Program
         {
             Console.Error.WriteLine($"Moonfold: {error}");
             Console.Error.WriteLine(GameOptions.Usage);
-            return 2;
+            return ExitBadCommandLine;
         }
         if (options.Help)
         {
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
-        try
-        {
-            // A scene named on the command line opens directly; otherwise the script host starts the game.
-            IGameBootstrap bootstrap = options.Scene is null ? new ScriptHostBootstrap(!options.Headless) : new SceneBootstrap();
-            return Run(options, bootstrap);
-        }
-        catch (SceneLoadException e)
-        {
-            Log.Error(e.Message);
-            return 1;
-        }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-        {
-            // A bad input script or an unreadable file named on the command line.
-            Log.Error(e.Message);
-            return 1;
-        }
+        // A scene named on the command line opens first; otherwise the build list's first scene starts the scripts.
+        IGameBootstrap bootstrap = options.Scene is null ? new ScriptHostBootstrap(!options.Headless) : new SceneBootstrap();
+        return Run(options, bootstrap);
     }
 
+    /// <summary>Runs the game to its end and gives the exit code.</summary>
     public static int Run(GameOptions options, IGameBootstrap bootstrap)
     {
         RegisterComponentAssemblies();
         using var world = EngineWorld.Create();
         world.App.DataPath = options.ContentPath;
-        world.Log.OpenFile(Path.Combine(world.App.PersistentDataPath, "Moonfold.log"));
-        Log.Info($"Moonfold {world.App.Version}, content {world.App.DataPath}");
-
+        DataFolderLock folder;
         try
         {
+            folder = DataFolderLock.Acquire(world.App.PersistentDataPath);
+        }
+        catch (GameStartException e)
+        {
+            // Only to the console: the log file belongs to the process that holds the folder.
+            world.Log.Error(e.Message);
+            return ExitStartFailed;
+        }
+        using (folder)
+        {
+            var logPath = Path.Combine(world.App.PersistentDataPath, LogFileName);
+            try
+            {
+                world.Log.OpenFile(logPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Error($"{logPath}: the log cannot be written ({e.Message})");
+                return ExitStartFailed;
+            }
+            try
+            {
+                using var signals = new QuitSignals(world);
+                return RunWorld(world, options, bootstrap);
+            }
+            finally
+            {
+                world.Log.CloseFile();
+            }
+        }
+    }
+
+    private static int RunWorld(World world, GameOptions options, IGameBootstrap bootstrap)
+    {
+        Log.Info($"Moonfold {world.App.Version}, content {world.App.DataPath}");
+        int code = 0;
+        try
+        {
+            if (!Directory.Exists(world.App.DataPath))
+                throw new GameStartException($"{world.App.DataPath}: the content folder does not exist");
             if (options.Headless)
-            {
-                var headless = new HeadlessOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath };
-                if (options.FixedDelta is { } fixedDelta)
-                    headless.Delta = fixedDelta;
-                using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
-                bootstrap.Start(world, options);
-                HeadlessHost.Run(world, headless);
-            }
+                RunHeadless(world, options, bootstrap);
             else
-            {
-                var desktop = new DesktopOptions
-                {
-                    ForceWindowed = options.Windowed,
-                    Frames = options.Frames,
-                    ScreenshotPath = options.ScreenshotPath,
-                    FixedDelta = options.FixedDelta,
-                };
-                using var host = new DesktopHost(desktop);
-                using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
-                bootstrap.Start(world, options);
-                host.Run(world);
-            }
+                RunWindowed(world, options, bootstrap);
+        }
+        catch (Exception e) when (IsStartFailure(e))
+        {
+            // The message names the file and what is wrong; a stack trace would say nothing more.
+            world.Log.Error(e.Message);
+            code = ExitStartFailed;
+        }
+        catch (Exception e)
+        {
+            world.Log.Exception(e, "Moonfold stopped on a fault of its own");
+            code = ExitInternalFault;
         }
         finally
         {
             world.Shutdown();
-            world.Log.CloseFile();
         }
-        return 0;
+        return code;
+    }
+
+    /// <summary>Failures of what the game was given, as opposed to faults of the program.</summary>
+    private static bool IsStartFailure(Exception e) =>
+        e is GameStartException or SceneLoadException or AssetCatalogException
+            // A bad input script or an unreadable file named on the command line.
+            or FormatException or IOException or UnauthorizedAccessException;
+
+    private static void RunHeadless(World world, GameOptions options, IGameBootstrap bootstrap)
+    {
+        // Without a fixed frame length the frames follow the clock at the target frame rate, as in a window.
+        var headless = new HeadlessOptions { Frames = options.Frames };
+        if (options.FixedDelta is { } fixedDelta)
+            headless.Delta = fixedDelta;
+        else
+            headless.Pacer = new FramePacer();
+        using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
+        bootstrap.Start(world, options);
+        HeadlessHost.Run(world, headless);
+    }
+
+    private static void RunWindowed(World world, GameOptions options, IGameBootstrap bootstrap)
+    {
+        var desktop = new DesktopOptions
+        {
+            ForceWindowed = options.Windowed,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            FixedDelta = options.FixedDelta,
+        };
+        // The drawing library does not survive a window it cannot open on Linux: without a display it
+        // crashes inside its start, so the want of one is told here.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new GameStartException("DISPLAY: there is no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set); run under one, or with --headless");
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(desktop);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new GameStartException($"DISPLAY {Environment.GetEnvironmentVariable("DISPLAY")}: {e.Message}", e);
+        }
+        using (host)
+        {
+            using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
+            bootstrap.Start(world, options);
+            host.Run(world);
+        }
     }
 
     /// <summary>Makes the component types of every Moonfold assembly known to scene data.</summary>

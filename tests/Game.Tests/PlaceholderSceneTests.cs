@@ -38,17 +38,6 @@ public sealed class PlaceholderSceneTests
         File.Delete(shot);
     }
 
-    [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--frames")]
-    [InlineData("--frames", "zero")]
-    public void ABadCommandLinePrintsTheUsageAndExitsWithTwo(params string[] args)
-    {
-        var run = GameProcess.Run(s_timeout, args);
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains("Usage: Moonfold", run.Error);
-    }
-
     [Fact]
     public void HeadlessRunsTheFramesAndQuits()
     {

@@ -48,16 +48,42 @@ public sealed class Logger : IDisposable
         MessageLogged?.Invoke(level, message);
     }
 
-    /// <summary>Starts (or restarts) writing the log to a file; the previous run's file is replaced.</summary>
+    /// <summary>
+    /// Starts (or restarts) writing the log to a file. A file already there, the previous run's log, is
+    /// kept beside it under <see cref="PreviousPath"/> (replacing the one before), so a failed run followed
+    /// by another still leaves its log.
+    /// </summary>
     public void OpenFile(string path)
     {
+        string? notMoved = null;
         lock (_lock)
         {
             CloseFileLocked();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (File.Exists(path))
+            {
+                try
+                {
+                    File.Move(path, PreviousPath(path), overwrite: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    notMoved = e.Message;
+                }
+            }
             _file = new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = true };
             FilePath = path;
         }
+        if (notMoved is not null)
+            Warning($"The previous log {path} could not be kept as {PreviousPath(path)}: {notMoved}");
+    }
+
+    /// <summary>Where the previous run's log is kept: "Moonfold.log" gives "Moonfold.previous.log".</summary>
+    public static string PreviousPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var folder = Path.GetDirectoryName(path) ?? "";
+        return Path.Combine(folder, Path.GetFileNameWithoutExtension(path) + ".previous" + Path.GetExtension(path));
     }
 
     public void CloseFile()

@@ -104,7 +104,7 @@ public readonly record struct InputEvent
             case "mouseMove":
                 return MouseMove(GetPosition(e));
             case "mouseButton":
-                return MouseButton((MouseButton)GetInt(e, "button"), GetBool(e, "down"));
+                return MouseButton(GetButton(e), GetBool(e, "down"));
             case "wheel":
                 return Wheel(GetPosition(e));
             case "key":
@@ -121,7 +121,10 @@ public readonly record struct InputEvent
                     "canceled" or "cancelled" => TouchPhase.Canceled,
                     _ => throw new FormatException($"Unknown touch phase '{phase}', expected one of: began, moved, ended, canceled."),
                 };
-                return Touch(GetInt(e, "finger"), p, GetPosition(e));
+                int finger = GetInt(e, "finger");
+                if (finger < 0)
+                    throw new FormatException($"\"finger\" must be 0 or more, not {finger}.");
+                return Touch(finger, p, GetPosition(e));
             default:
                 throw new FormatException($"Unknown input event type '{type}', expected one of: mouseMove, mouseButton, wheel, key, text, touch.");
         }
@@ -156,10 +159,20 @@ public readonly record struct InputEvent
 
     private static Vector2 GetPosition(JsonElement e) => new(GetFloat(e, "x"), GetFloat(e, "y"));
 
+    // Only the buttons and keys a device reports are taken: any other number would be dropped or
+    // misread by the input state without a word.
+    private static MouseButton GetButton(JsonElement e)
+    {
+        int button = GetInt(e, "button");
+        return Enum.IsDefined((MouseButton)button)
+            ? (MouseButton)button
+            : throw new FormatException($"Unknown mouse button {button}, expected 0 to {(int)Enum.GetValues<MouseButton>().Max()}.");
+    }
+
     private static KeyCode GetKey(JsonElement e)
     {
         var v = Get(e, "key");
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int code))
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int code) && code != (int)KeyCode.None && Enum.IsDefined((KeyCode)code))
             return (KeyCode)code;
         if (v.ValueKind == JsonValueKind.String && Enum.TryParse<KeyCode>(v.GetString(), ignoreCase: true, out var key)
             && !int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out _))

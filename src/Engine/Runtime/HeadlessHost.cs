@@ -4,7 +4,7 @@ using Moonfold.Engine.Rendering;
 
 namespace Moonfold.Engine.Runtime;
 
-/// <summary>Runs a world's frames without a window, with a fixed frame length.</summary>
+/// <summary>Runs a world's frames without a window: paced in real time, or of a fixed length as fast as they go.</summary>
 public static class HeadlessHost
 {
     /// <summary>Runs until the frame count is reached or the game quits; returns the frames run.</summary>
@@ -20,7 +20,7 @@ public static class HeadlessHost
         int frames = 0;
         while (!world.App.IsQuitRequested && (options.Frames <= 0 || frames < options.Frames))
         {
-            world.RunFrame(options.Delta);
+            world.RunFrame(options.Pacer?.NextFrame(world.App.TargetFrameRate) ?? options.Delta);
             frames++;
         }
         if (options.ScreenshotPath is { } path)

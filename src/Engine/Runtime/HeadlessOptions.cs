@@ -9,6 +9,12 @@ public sealed class HeadlessOptions
     /// <summary>Where to write a PNG of the last frame (opaque black: nothing is drawn), or null.</summary>
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>Seconds every frame counts.</summary>
+    /// <summary>Seconds every frame counts when the run is not paced.</summary>
     public float Delta { get; set; } = 1f / 60f;
+
+    /// <summary>
+    /// Paces the frames in real time at the world's target frame rate, each counting the real time since
+    /// the previous one; null runs frames of <see cref="Delta"/> simulated seconds as fast as they go.
+    /// </summary>
+    public FramePacer? Pacer { get; set; }
 }

@@ -176,10 +176,28 @@ public class InputTests : IDisposable
     [InlineData("{\"frame\": 0, \"event\": {\"type\": \"key\", \"key\": \"Hyper\", \"down\": true}}", "Unknown key \"Hyper\"")]
     [InlineData("{\"frame\": 3, \"event\": {\"type\": \"wheel\", \"x\": 0, \"y\": 1}}\n{\"frame\": 2, \"event\": {\"type\": \"wheel\", \"x\": 0, \"y\": 1}}", "input.jsonl:2: Frame 2 comes after frame 3")]
     [InlineData("not json", "input.jsonl:1:")]
+    [InlineData("\n\n{\"frame\": 0, \"event\": {\"type\": \"key\", \"key\": -5, \"down\": true}}", "input.jsonl:3: Unknown key -5")]
+    [InlineData("{\"frame\": 0, \"event\": {\"type\": \"key\", \"key\": 0, \"down\": true}}", "input.jsonl:1: Unknown key 0")]
+    [InlineData("{\"frame\": 0, \"event\": {\"type\": \"key\", \"key\": 1000, \"down\": true}}", "input.jsonl:1: Unknown key 1000")]
+    [InlineData("{\"frame\": 0, \"event\": {\"type\": \"mouseButton\", \"button\": 99, \"down\": true}}", "input.jsonl:1: Unknown mouse button 99, expected 0 to 4")]
+    [InlineData("{\"frame\": 0, \"event\": {\"type\": \"mouseButton\", \"button\": -1, \"down\": true}}", "input.jsonl:1: Unknown mouse button -1")]
+    [InlineData("{\"frame\": 0, \"event\": {\"type\": \"touch\", \"finger\": -2, \"phase\": \"began\", \"x\": 0, \"y\": 0}}", "input.jsonl:1: \"finger\" must be 0 or more")]
     public void BadScriptsFailWithTheLine(string script, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputReplay.Parse(script, "input.jsonl"));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void KeysAndButtonsByNumberAreTheDevicesOwn()
+    {
+        var replay = InputReplay.Parse(
+            "{\"frame\": 0, \"event\": {\"type\": \"key\", \"key\": 32, \"down\": true}}\n" +
+            "{\"frame\": 0, \"event\": {\"type\": \"key\", \"key\": 348, \"down\": true}}\n" +
+            "{\"frame\": 0, \"event\": {\"type\": \"mouseButton\", \"button\": 4, \"down\": true}}");
+        var events = new List<InputEvent>();
+        replay.Poll(events);
+        Assert.Equal([InputEvent.Key(KeyCode.Space, true), InputEvent.Key(KeyCode.Menu, true), InputEvent.MouseButton(MouseButton.Extra, true)], events);
     }
 
     [Fact]
