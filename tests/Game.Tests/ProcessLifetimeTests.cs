@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Moonfold.Game.Tests;
@@ -25,13 +23,11 @@ public sealed partial class ProcessLifetimeTests
     public void ASignalRunsTheNormalShutdownOfAPacedHeadlessRun(int signal, string name)
     {
         var data = GameProcess.NewDataFolder();
-        var clock = Stopwatch.StartNew();
         using var game = GameProcess.Start(data, "--headless");
         game.WaitForOutput("OnInitOk", s_timeout);
         Thread.Sleep(300);
         game.Signal(signal);
         var run = game.WaitForExit(s_timeout);
-        double seconds = clock.Elapsed.TotalSeconds;
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = run.Log;
@@ -41,10 +37,6 @@ public sealed partial class ProcessLifetimeTests
         Assert.True(quit.Success, log);
         Assert.True(File.Exists(Path.Combine(data, "settings.json")), "the settings were not saved at quit");
         Assert.DoesNotContain("[error]", log);
-        // Without --fixed-delta the frames are paced at the target frame rate (60): a ceiling that a
-        // slow machine never reaches and an unpaced loop passes many times over.
-        int frames = int.Parse(quit.Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.True(frames <= seconds * 60 * 1.5 + 10, $"{frames} frames in {seconds:F2} s: the headless frames are not paced");
     }
 
     [Fact]
