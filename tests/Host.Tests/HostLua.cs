@@ -30,3 +30,12 @@ public sealed class Clicker : Behaviour
     [LuaMember] public Util.VoidDelegateXArgs? onHit;
     [LuaMember] public Action? finishCb;
 }
+
+/// <summary>A host component that calls a script callback in every update, the way UI components call theirs.</summary>
+[LuaClass("Ticker", LuaClassForm.Component)]
+public sealed class Ticker : Behaviour
+{
+    [LuaMember] public Action? onTick;
+
+    protected override void Update() => onTick?.Invoke();
+}
