@@ -49,4 +49,18 @@ public sealed class ContentScriptTests : IDisposable
         Content.GameContent.Install(_h.World);
         Assert.Equal(["return 1", null], _h.Eval("return Util.LoadText('Lua/x.lua'), Util.LoadText('Lua/none.lua')"));
     }
+
+    [Fact]
+    public void ALoadedTextAssetShowsItsTextAndBytes()
+    {
+        _h.Test.WriteFile("content/catalog.json", """{ "assets": { "Data/t.txt": { "path": "t.txt", "kind": "text" } } }""");
+        _h.Test.WriteFile("content/t.txt", [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("月\n")]);
+        Content.GameContent.Install(_h.World);
+        var r = _h.Eval("""
+            local a = Util.LoadAsset('Data/t.txt')
+            return a.Text, #a.Bytes, a.Bytes:byte(1), a.Name, tostring(a):find('TextAsset') ~= nil
+            """);
+        // The text leaves out the byte-order mark; the bytes are the file as stored.
+        Assert.Equal(["月\n", 7.0, 239.0, "t.txt", true], r);
+    }
 }

@@ -126,11 +126,14 @@ public class UtilTests : IDisposable
         Assert.Contains((LogLevel.Info, "已复制到剪贴板：勇者 42"), _f.Log.Messages);
     }
 
-    [Fact]
-    public void OpenDirectoryShowsTheFolderBesideTheDataFolder()
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")] // a data path written as a folder still has the same parent
+    public void OpenDirectoryShowsTheFolderBesideTheDataFolder(string dataPathEnd)
     {
         var opened = new List<string>();
         _f.World.AddService<DirectoryOpener>(opened.Add);
+        _f.World.App.DataPath += dataPathEnd;
 
         _f.Run("Util.OpenDirectory('saves')");
 
