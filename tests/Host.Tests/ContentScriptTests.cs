@@ -29,8 +29,8 @@ public sealed class ContentScriptTests : IDisposable
     [Theory]
     [InlineData("DataIO.Save('x')", "invalid arguments to method: DataIO.Save")]
     [InlineData("DataIO.Save('x', 'y', true, 1)", "invalid arguments to method: DataIO.Save")]
-    [InlineData("DataIO.Save('../x', 'y')", "invalid data file name: ../x")]
-    [InlineData("DataIO.Load('/etc/passwd')", "invalid data file name: /etc/passwd")]
+    [InlineData("DataIO.Save('../x', 'y')", "test:1: bad argument #1 to 'DataIO.Save' (a name inside the data store expected, got \"../x\")")]
+    [InlineData("DataIO.Load('/etc/passwd')", "test:1: bad argument #1 to 'DataIO.Load' (a name inside the data store expected, got \"/etc/passwd\")")]
     [InlineData("DataIO.GetAllFilesNameInDir('missing')", "missing")]
     public void BadCallsAreScriptErrors(string call, string message)
     {

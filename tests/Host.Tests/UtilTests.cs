@@ -100,12 +100,21 @@ public class UtilTests : IDisposable
     }
 
     [Fact]
-    public void LuaTableToStrListKeepsOrderAndRefusesNonStrings()
+    public void LuaTableToStrListGivesANewHostListThatTheHostTakesAsAList()
     {
-        Assert.Equal(3, _f.Eval<double>("#Util.LuaTableToStrList({'a', 'b', 'c'})"));
-        var e = Assert.Throws<LuaScriptException>(() => _f.Run("Util.LuaTableToStrList({'a', 2})"));
-        Assert.Contains("cast", e.Message, StringComparison.OrdinalIgnoreCase);
-        Assert.Equal(3.0, _f.Eval<double>("1 + 2")); // the state still works
+        var r = _f.Eval("""
+            local t = {'UI', 'b', 'Default'}
+            local l = Util.LuaTableToStrList(t)
+            t[1] = 'changed' -- a new list: the table is not behind it
+            local mask = Engine.Physics.GetMask(l) == Engine.Physics.GetMask({'UI', 'Default'})
+            l:Add('d')
+            return type(l), l.Count, #l, l[0], l[3], l[4], l[1.5], l:IndexOf('b'), mask
+            """);
+        // Indexing counts from 0 as the host does; anything outside the list reads as nil.
+        Assert.Equal(["userdata", 4.0, 4.0, "UI", "d", null, null, 1.0, true], r);
+        Assert.Equal<string>(["x", "y"], Assert.IsType<List<string>>(_f.Eval("return Util.LuaTableToStrList({'x', 'y'})")[0]));
+        Assert.Equal(0.0, _f.Eval<double>("#Util.LuaTableToStrList({})"));
+        // the cast error for a non-string element is in the argument-error table (ArgumentErrorTests)
     }
 
     [Fact]

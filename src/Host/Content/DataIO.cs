@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
@@ -11,8 +12,9 @@ namespace Moonfold.Host.Content;
 /// empty; appending saves add further lines. Loading decodes the whole file as one Base64 text and gives
 /// the raw content when it is not Base64. Names are relative to the store: a name that would leave it
 /// (rooted, a ".." segment, a NUL, a drive prefix) is refused with an <see cref="ArgumentException"/>
-/// and nothing is touched. A replacing save writes a temporary file beside the old one and renames it
-/// over, so an interrupted save keeps the previous file. Main thread only; no file stays open between calls.
+/// naming the script function and the argument, and nothing is touched. A replacing save writes a
+/// temporary file beside the old one and renames it over, so an interrupted save keeps the previous file.
+/// Main thread only; no file stays open between calls.
 /// </summary>
 [LuaClass("DataIO", LuaClassForm.StaticFunctions)]
 public static class DataIO
@@ -171,12 +173,15 @@ public static class DataIO
             Directory.Delete(path, recursive: false);
     }
 
-    /// <summary>The store root and the name joined as they are; names that would leave the store throw.</summary>
-    internal static string FullPath(string name)
+    /// <summary>
+    /// The store root and the name joined as they are; a missing name or one that would leave the store
+    /// is refused as argument 1 of the calling script function.
+    /// </summary>
+    internal static string FullPath(string name, [CallerMemberName] string function = "")
     {
-        ArgumentNullException.ThrowIfNull(name);
+        LuaArguments.NotNil(name, 1, "string", "DataIO." + function);
         if (!IsInsideStore(name))
-            throw new ArgumentException("invalid data file name: " + name, nameof(name));
+            throw LuaArguments.Refused(1, "DataIO." + function, $"a name inside the data store expected, got \"{name}\"");
         return RootPath + name;
     }
 

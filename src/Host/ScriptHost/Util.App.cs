@@ -37,7 +37,7 @@ public static partial class Util
     /// program's single argument, never through a shell. Failure is only logged.
     /// </summary>
     [LuaMember]
-    public static void OpenDirectory(string path)
+    public static void OpenDirectory(string? path)
     {
         string folder = "";
         try

@@ -114,6 +114,50 @@ internal static class Entries
         }
     }
 
+    // core.listitem(list, key), behind the __index of host list handles for number keys: the item at
+    // that 0-based index, nil for any other number. Runs below the metamethod: errors point at the script.
+    [UnmanagedCallersOnly]
+    public static int ListItem(nint l, nint s)
+    {
+        try
+        {
+            var list = HostList(LuaState.FromHandle(s), l);
+            if (list is null)
+                return LuaState.AtCaller(LuaState.Error(l, "Cannot use object after it has been released."));
+            LuaState.TryGetDouble(l, 2, out var key);
+            if (key >= 0 && key < list.Count && key == Math.Floor(key))
+                LuaState.FromHandle(s).PushAny(l, list[(int)key]);
+            else
+                LuaApi.lua_pushnil(l);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaState.AtCaller(LuaState.Error(l, e));
+        }
+    }
+
+    // core.listcount(list): the __len of host list handles.
+    [UnmanagedCallersOnly]
+    public static int ListCount(nint l, nint s)
+    {
+        try
+        {
+            var list = HostList(LuaState.FromHandle(s), l);
+            if (list is null)
+                return LuaState.AtCaller(LuaState.Error(l, "Cannot use object after it has been released."));
+            LuaApi.lua_pushnumber(l, list.Count);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaState.AtCaller(LuaState.Error(l, e));
+        }
+    }
+
+    private static System.Collections.IList? HostList(LuaState state, nint l) =>
+        state.TryGetHandleTarget(l, 1, out var o) ? o as System.Collections.IList : null;
+
     [UnmanagedCallersOnly]
     public static int Print(nint l, nint s)
     {
