@@ -43,6 +43,9 @@ public sealed class ArgumentErrorTests : IDisposable
     [InlineData("Util.PlayerPrefGetFloat(nil)", "bad argument #1 to 'Util.PlayerPrefGetFloat' (string expected, got nil)")]
     [InlineData("DataIO.Load(nil)", "bad argument #1 to 'DataIO.Load' (string expected, got nil)")]
     [InlineData("DataIO.DeleteFile('../x')", "bad argument #1 to 'DataIO.DeleteFile' (a name inside the data store expected, got \"../x\")")]
+    [InlineData("DataIO.GetAllFilesNameInDir('missing')", "bad argument #1 to 'DataIO.GetAllFilesNameInDir' (a folder of the data store expected, \"missing\" does not exist)")]
+    [InlineData("DataIO.DelAllFoldersAndFiles('missing')", "bad argument #1 to 'DataIO.DelAllFoldersAndFiles' (a folder of the data store expected, \"missing\" does not exist)")]
+    [InlineData("DataIO.Save('full/f', 'x') DataIO.DeleteDirectory('full')", "bad argument #1 to 'DataIO.DeleteDirectory' (an empty folder expected, \"full\" is not empty)")]
     [InlineData("DataIO.CreateDirectory(nil)", "bad argument #1 to 'DataIO.CreateDirectory' (string expected, got nil)")]
     public void ARefusedArgumentIsNamedInTheScriptsTerms(string call, string message)
     {

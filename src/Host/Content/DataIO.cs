@@ -137,7 +137,7 @@ public static class DataIO
     /// <summary>The names of the files directly inside the folder, in the file system's order. A missing folder throws.</summary>
     [LuaMember]
     public static string[] GetAllFilesNameInDir(string dirPath) =>
-        Directory.GetFiles(FullPath(dirPath))
+        Directory.GetFiles(ExistingFolder(dirPath))
             .Select(Path.GetFileName)
             .Where(n => !n!.EndsWith(kSavingSuffix, StringComparison.Ordinal))
             .ToArray()!;
@@ -149,7 +149,7 @@ public static class DataIO
     [LuaMember]
     public static void DelAllFoldersAndFiles(string rootPath)
     {
-        var path = FullPath(rootPath);
+        var path = ExistingFolder(rootPath);
         foreach (var file in Directory.GetFiles(path))
             File.Delete(file);
         foreach (var dir in Directory.GetDirectories(path))
@@ -169,8 +169,20 @@ public static class DataIO
     public static void DeleteDirectory(string pathName)
     {
         var path = FullPath(pathName);
-        if (Directory.Exists(path))
-            Directory.Delete(path, recursive: false);
+        if (!Directory.Exists(path))
+            return;
+        if (Directory.EnumerateFileSystemEntries(path).Any())
+            throw new IOException(LuaArguments.Text(1, "DataIO." + nameof(DeleteDirectory), $"an empty folder expected, \"{pathName}\" is not empty"));
+        Directory.Delete(path, recursive: false);
+    }
+
+    // The full path of a folder that must exist; a missing one is refused in the calling script function's terms.
+    private static string ExistingFolder(string name, [CallerMemberName] string function = "")
+    {
+        var path = FullPath(name, function);
+        if (!Directory.Exists(path))
+            throw new DirectoryNotFoundException(LuaArguments.Text(1, "DataIO." + function, $"a folder of the data store expected, \"{name}\" does not exist"));
+        return path;
     }
 
     /// <summary>
