@@ -87,6 +87,59 @@ public class GameManagerTests : IDisposable
         Assert.Equal(HostState.Halted, gm.HostState);
     }
 
+    /// <summary>
+    /// How the start-up ends when the main script is incomplete or fails: what the script saw run, the
+    /// host's state afterwards and the error reported. A failure stops the steps after it.
+    /// </summary>
+    [Theory]
+    [InlineData("function Main() note('Main') end", "Main", HostState.Running, "Lua function OnInitOk not exists")]
+    [InlineData("function Main() note('Main') end error('chunk failed')", "", HostState.Halted, "main script: main:3: chunk failed")]
+    [InlineData("function Main() note('Main') end x = = 1", "", HostState.Halted, "main script: main:3: unexpected symbol near '='")]
+    [InlineData("function Main() note('Main') end function OnInitOk() note('OnInitOk') error('init failed') end", "Main,OnInitOk", HostState.Halted,
+        "OnInitOk: main:3: init failed")]
+    public void TheStartUpStopsAtTheFirstFailure(string script, string calls, HostState state, string error)
+    {
+        var gm = Boot(kRecorder + script + " function OnSceneWasLoaded() end");
+        Frame();
+        Frame();
+        Assert.Equal(state, gm.HostState);
+        Assert.Equal(calls, (string)gm.State!.DoStringResults("return table.concat(calls or {}, ',')", "probe")[0]!);
+        Assert.Single(Errors, e => e.StartsWith(error, StringComparison.Ordinal));
+        Assert.Single(Errors); // nothing else is reported, and nothing is reported twice
+    }
+
+    /// <summary>
+    /// Quit's steps in order: the scene handler is off before OnApplicationQuit runs (a scene loaded from
+    /// inside it reaches no script), the state is still there while it runs, and an error in it is logged
+    /// while the rest of the shutdown still runs: the state forgotten and closed, the looper gone.
+    /// </summary>
+    [Fact]
+    public void QuitUnsubscribesThenCallsTheScriptThenClosesEvenWhenTheScriptFails()
+    {
+        var gm = Boot("""
+            function Main() end
+            function OnInitOk() end
+            function OnSceneWasLoaded(i) ShutdownProbe.Note('scene ' .. i) end
+            function OnApplicationQuit() ShutdownProbe.Note('quit') ShutdownProbe.LoadZero() error('quit failed') end
+            """, "Zero");
+        gm.State!.Register(LuaClasses.ShutdownProbe);
+        var notes = new List<string>();
+        _t.World.AddService(notes);
+        Frame();
+        _t.World.Scenes.LoadSceneNow("Zero", LoadSceneMode.Additive); // reaches the script while it is subscribed
+        var state = gm.State;
+        var looper = gm.Looper;
+
+        _t.World.Shutdown();
+
+        Assert.Equal(["scene 0: state kept, looper alive, Running", "quit: state kept, looper alive, Running"], notes);
+        Assert.Contains(Errors, e => e.StartsWith("OnApplicationQuit: main:4: quit failed", StringComparison.Ordinal));
+        Assert.Null(gm.State);
+        Assert.True(state.IsDisposed);
+        Assert.False(EngineObject.IsAlive(looper));
+        Assert.Equal(HostState.ShutDown, gm.HostState);
+    }
+
     [Fact]
     public void AMissingSceneHandlerIsReportedOnceAndLoadsAreNotPassedOn()
     {

@@ -151,6 +151,51 @@ public class UtilTests : IDisposable
         Assert.Contains((LogLevel.Info, "成功打开目录：" + folder), _f.Log.Messages);
     }
 
+    /// <summary>A clipboard that refuses every write, as a failing platform step does.</summary>
+    private sealed class RefusingClipboard : IClipboard
+    {
+        public string GetText() => "";
+
+        public void SetText(string text) => throw new InvalidOperationException("the clipboard service refused the clip");
+    }
+
+    // (bridge: none or one whose clipboard refuses, the script's error, the references released in order)
+    [Theory]
+    [InlineData(false, "The platform bridge is not available.", new string[0])]
+    [InlineData(true, "the clipboard service refused the clip", new[] { "clip", PlatformBridge.ClipDataClass, "clipboard", "activity", PlatformBridge.PlayerClass })]
+    public void CopyToClipboardWhenAStepFailsReleasesWhatItMadeAndRaisesWithoutTheLogLine(bool withBridge, string error, string[] released)
+    {
+        var bridge = new PlatformBridge(new RefusingClipboard());
+        if (withBridge)
+            _f.World.AddService(bridge);
+
+        var e = Assert.Throws<LuaScriptException>(() => _f.Run("Util.CopyToClipboard('勇者')"));
+
+        Assert.Equal("test:1: " + error, e.Message);
+        Assert.Equal(released, bridge.ReleaseJournal);
+        Assert.Empty(_f.Log.Messages);
+    }
+
+    // (the function, whether a tagged object exists without a GameManager) -> the script's error
+    [Theory]
+    [InlineData("SetCursorDefault", false)]
+    [InlineData("SetCursorFocus", false)]
+    [InlineData("SetCursorPortal", false)]
+    [InlineData("SetCursorDefault", true)]
+    [InlineData("SetCursorFocus", true)]
+    [InlineData("SetCursorPortal", true)]
+    public void CursorModesNeedAGameControllerWithAHost(string function, bool taggedWithoutHost)
+    {
+        if (taggedWithoutHost)
+            _ = new GameObject("controller") { Tag = Util.GameControllerTag };
+
+        var e = Assert.Throws<LuaScriptException>(() => _f.Run($"Util.{function}()"));
+
+        Assert.Equal(taggedWithoutHost ? "test:1: The object 'controller' has no GameManager."
+            : "test:1: No scene object carries the tag \"GameController\".", e.Message);
+        Assert.Equal(3.0, _f.Eval<double>("1 + 2"));
+    }
+
     [Fact]
     public void OpenDirectoryWithoutTheExplorerOnlyLogsTheFailure()
     {
