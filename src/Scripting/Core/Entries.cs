@@ -121,12 +121,11 @@ internal static class Entries
     {
         try
         {
-            var list = HostList(LuaState.FromHandle(s), l);
-            if (list is null)
-                return LuaState.AtCaller(LuaState.Error(l, "Cannot use object after it has been released."));
+            var state = LuaState.FromHandle(s);
+            var list = HostList(state, l);
             LuaState.TryGetDouble(l, 2, out var key);
             if (key >= 0 && key < list.Count && key == Math.Floor(key))
-                LuaState.FromHandle(s).PushAny(l, list[(int)key]);
+                state.PushAny(l, list[(int)key]);
             else
                 LuaApi.lua_pushnil(l);
             return 1;
@@ -137,26 +136,25 @@ internal static class Entries
         }
     }
 
-    // core.listcount(list): the __len of host list handles.
+    // core.listcount(list): the __len of host list handles, called by # itself, so the script is the caller.
     [UnmanagedCallersOnly]
     public static int ListCount(nint l, nint s)
     {
         try
         {
-            var list = HostList(LuaState.FromHandle(s), l);
-            if (list is null)
-                return LuaState.AtCaller(LuaState.Error(l, "Cannot use object after it has been released."));
-            LuaApi.lua_pushnumber(l, list.Count);
+            LuaApi.lua_pushnumber(l, HostList(LuaState.FromHandle(s), l).Count);
             return 1;
         }
         catch (Exception e)
         {
-            return LuaState.AtCaller(LuaState.Error(l, e));
+            return LuaState.Error(l, e);
         }
     }
 
-    private static System.Collections.IList? HostList(LuaState state, nint l) =>
-        state.TryGetHandleTarget(l, 1, out var o) ? o as System.Collections.IList : null;
+    // The list behind the handle at 1 (its metatable says it is one), unless the handle was released.
+    private static System.Collections.IList HostList(LuaState state, nint l) =>
+        state.TryGetHandleTarget(l, 1, out var o) && o is System.Collections.IList list ? list
+            : throw new InvalidOperationException("Cannot use object after it has been released.");
 
     [UnmanagedCallersOnly]
     public static int Print(nint l, nint s)
