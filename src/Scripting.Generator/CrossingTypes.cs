@@ -47,10 +47,12 @@ internal static class CrossingTypes
             case SpecialType.System_String: return "string";
             case SpecialType.System_Object: return "value";
         }
-        var name = t.ToDisplayString();
+        // a nullable reference (LuaTable?) is named as its type
+        var name = NameOf(t);
         if (name == "Moonfold.Scripting.LuaFunction") return "function";
         if (name == "Moonfold.Scripting.LuaTable") return "table";
         if (t is IArrayTypeSymbol a) return "table of " + Expected(a.ElementType);
+        if (t is INamedTypeSymbol list && IsList(list)) return "table of " + Expected(list.TypeArguments[0]);
         if (t is INamedTypeSymbol { OriginalDefinition.SpecialType: SpecialType.System_Nullable_T } n) return Expected(n.TypeArguments[0]);
         return t.Name;
     }

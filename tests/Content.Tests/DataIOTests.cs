@@ -166,7 +166,9 @@ public class DataIOTests : IDisposable
         File.WriteAllText(Path.Combine(_t.Folder, "escape.txt"), "outside");
         var before = Directory.GetFileSystemEntries(_t.Folder, "*", SearchOption.AllDirectories);
 
-        void Refused(Action a) => Assert.StartsWith("invalid data file name: ", Assert.Throws<ArgumentException>(a).Message);
+        // Refused in a script's terms, naming the function the script called.
+        void Refused(Action a) => Assert.Matches(@"^bad argument #1 to 'DataIO\.\w+' \(a name inside the data store expected, got ",
+            Assert.Throws<ArgumentException>(a).Message);
         Refused(() => DataIO.Save(name, "x"));
         Refused(() => DataIO.Save(name, "x", true));
         Refused(() => DataIO.Load(name));

@@ -29,8 +29,8 @@ public sealed class ContentScriptTests : IDisposable
     [Theory]
     [InlineData("DataIO.Save('x')", "invalid arguments to method: DataIO.Save")]
     [InlineData("DataIO.Save('x', 'y', true, 1)", "invalid arguments to method: DataIO.Save")]
-    [InlineData("DataIO.Save('../x', 'y')", "invalid data file name: ../x")]
-    [InlineData("DataIO.Load('/etc/passwd')", "invalid data file name: /etc/passwd")]
+    [InlineData("DataIO.Save('../x', 'y')", "test:1: bad argument #1 to 'DataIO.Save' (a name inside the data store expected, got \"../x\")")]
+    [InlineData("DataIO.Load('/etc/passwd')", "test:1: bad argument #1 to 'DataIO.Load' (a name inside the data store expected, got \"/etc/passwd\")")]
     [InlineData("DataIO.GetAllFilesNameInDir('missing')", "missing")]
     public void BadCallsAreScriptErrors(string call, string message)
     {
@@ -48,5 +48,19 @@ public sealed class ContentScriptTests : IDisposable
         _h.Test.WriteFile("content/x.lua", "return 1");
         Content.GameContent.Install(_h.World);
         Assert.Equal(["return 1", null], _h.Eval("return Util.LoadText('Lua/x.lua'), Util.LoadText('Lua/none.lua')"));
+    }
+
+    [Fact]
+    public void ALoadedTextAssetShowsItsTextAndBytes()
+    {
+        _h.Test.WriteFile("content/catalog.json", """{ "assets": { "Data/t.txt": { "path": "t.txt", "kind": "text" } } }""");
+        _h.Test.WriteFile("content/t.txt", [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("月\n")]);
+        Content.GameContent.Install(_h.World);
+        var r = _h.Eval("""
+            local a = Util.LoadAsset('Data/t.txt')
+            return a.Text, #a.Bytes, a.Bytes:byte(1), a.Name, tostring(a):find('TextAsset') ~= nil
+            """);
+        // The text leaves out the byte-order mark; the bytes are the file as stored.
+        Assert.Equal(["月\n", 7.0, 239.0, "t.txt", true], r);
     }
 }

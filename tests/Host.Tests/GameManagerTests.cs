@@ -87,6 +87,59 @@ public class GameManagerTests : IDisposable
         Assert.Equal(HostState.Halted, gm.HostState);
     }
 
+    /// <summary>
+    /// How the start-up ends when the main script is incomplete or fails: what the script saw run, the
+    /// host's state afterwards and the error reported. A failure stops the steps after it.
+    /// </summary>
+    [Theory]
+    [InlineData("function Main() note('Main') end", "Main", HostState.Running, "Lua function OnInitOk not exists")]
+    [InlineData("function Main() note('Main') end error('chunk failed')", "", HostState.Halted, "main script: main:3: chunk failed")]
+    [InlineData("function Main() note('Main') end x = = 1", "", HostState.Halted, "main script: main:3: unexpected symbol near '='")]
+    [InlineData("function Main() note('Main') end function OnInitOk() note('OnInitOk') error('init failed') end", "Main,OnInitOk", HostState.Halted,
+        "OnInitOk: main:3: init failed")]
+    public void TheStartUpStopsAtTheFirstFailure(string script, string calls, HostState state, string error)
+    {
+        var gm = Boot(kRecorder + script + " function OnSceneWasLoaded() end");
+        Frame();
+        Frame();
+        Assert.Equal(state, gm.HostState);
+        Assert.Equal(calls, (string)gm.State!.DoStringResults("return table.concat(calls or {}, ',')", "probe")[0]!);
+        Assert.Single(Errors, e => e.StartsWith(error, StringComparison.Ordinal));
+        Assert.Single(Errors); // nothing else is reported, and nothing is reported twice
+    }
+
+    /// <summary>
+    /// Quit's steps in order: the scene handler is off before OnApplicationQuit runs (a scene loaded from
+    /// inside it reaches no script), the state is still there while it runs, and an error in it is logged
+    /// while the rest of the shutdown still runs: the state forgotten and closed, the looper gone.
+    /// </summary>
+    [Fact]
+    public void QuitUnsubscribesThenCallsTheScriptThenClosesEvenWhenTheScriptFails()
+    {
+        var gm = Boot("""
+            function Main() end
+            function OnInitOk() end
+            function OnSceneWasLoaded(i) ShutdownProbe.Note('scene ' .. i) end
+            function OnApplicationQuit() ShutdownProbe.Note('quit') ShutdownProbe.LoadZero() error('quit failed') end
+            """, "Zero");
+        gm.State!.Register(LuaClasses.ShutdownProbe);
+        var notes = new List<string>();
+        _t.World.AddService(notes);
+        Frame();
+        _t.World.Scenes.LoadSceneNow("Zero", LoadSceneMode.Additive); // reaches the script while it is subscribed
+        var state = gm.State;
+        var looper = gm.Looper;
+
+        _t.World.Shutdown();
+
+        Assert.Equal(["scene 0: state kept, looper alive, Running", "quit: state kept, looper alive, Running"], notes);
+        Assert.Contains(Errors, e => e.StartsWith("OnApplicationQuit: main:4: quit failed", StringComparison.Ordinal));
+        Assert.Null(gm.State);
+        Assert.True(state.IsDisposed);
+        Assert.False(EngineObject.IsAlive(looper));
+        Assert.Equal(HostState.ShutDown, gm.HostState);
+    }
+
     [Fact]
     public void AMissingSceneHandlerIsReportedOnceAndLoadsAreNotPassedOn()
     {
@@ -229,6 +282,58 @@ public class GameManagerTests : IDisposable
         Assert.Equal("", Calls(gm));
         Assert.Contains(Errors, e => e.Contains("main failed"));
         Assert.True((double)gm.State!.DoStringResults("return ticks", "probe")[0]! >= 2);
+    }
+
+    // Line 1 of every script below: a named function that raises, so the tracebacks have a name to show.
+    private const string kExplode = "local function explode(m) error(m) end\n";
+
+    /// <summary>
+    /// Each script fails in one place; the whole life runs for each (start, two frames, a scene load,
+    /// quit). The error's log entry has what was running, the script's message with chunk and line, then
+    /// the Lua traceback with the function names, and no host stack.
+    /// </summary>
+    public static TheoryData<string, string[]> ScriptErrors => new()
+    {
+        { "explode('chunk failed')", ["main script: main:1: chunk failed", "stack traceback:", "main:1: in function 'explode'", "main:2: in main chunk"] },
+        { "x = = 1", ["main script: main:2: unexpected symbol near '='"] },
+        { "function Main() explode('main failed') end", ["Main: main:1: main failed", "stack traceback:", "main:1: in function 'explode'", "main:2: in function <main:2>"] },
+        { "function Main() end function OnInitOk() explode('init failed') end", ["OnInitOk: main:1: init failed", "stack traceback:", "main:1: in function 'explode'"] },
+        { "function Main() end function OnInitOk() end function OnSceneWasLoaded(i) explode('scene ' .. i .. ' failed') end",
+            ["OnSceneWasLoaded: main:1: scene 0 failed", "stack traceback:", "main:1: in function 'explode'"] },
+        { "function Main() end function OnInitOk() end function OnApplicationQuit() explode('quit failed') end",
+            ["OnApplicationQuit: main:1: quit failed", "stack traceback:", "main:1: in function 'explode'"] },
+        { "UpdateBeat:Add(function() explode('beat failed') end)", ["LuaBeatLooper.Update on 'GameController': main:1: beat failed", "stack traceback:", "main:1: in function 'explode'"] },
+        { "function Main() ticker.onTick = function() explode('callback failed') end end",
+            ["Ticker.Update on 'ticker': main:1: callback failed", "stack traceback:", "main:1: in function 'explode'"] },
+        { "coroutine.start(function() coroutine.step() explode('routine failed') end)",
+            ["main:1: routine failed", "stack traceback:", "main:1: in function 'explode'"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptErrors))]
+    public void AScriptErrorIsLoggedWithItsTracebackAndNoHostStack(string script, string[] expected)
+    {
+        var gm = Boot(kExplode + script, "Zero");
+        gm.State!.Register(LuaClasses.Ticker);
+        gm.State["ticker"] = new GameObject("ticker").AddComponent<Ticker>();
+        Frame();
+        Frame();
+        _t.World.Scenes.LoadScene("Zero", LoadSceneMode.Additive);
+        Frame();
+        _t.World.Shutdown();
+
+        var entry = Assert.Single(Errors.Distinct(), e => e.Contains(expected[0], StringComparison.Ordinal));
+        var lines = entry.Split('\n');
+        Assert.StartsWith(expected[0], lines[0], StringComparison.Ordinal);
+        // The traceback's lines come in the order given, each on a line of its own.
+        var at = 0;
+        foreach (var line in expected.Skip(1))
+        {
+            at = Array.FindIndex(lines, at, l => l.Trim() == line);
+            Assert.True(at > 0, $"no line \"{line}\" in order in:\n{entry}");
+        }
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+        Assert.True(gm.State is null && gm.HostState == HostState.ShutDown); // quit ran to its end
     }
 
     [Fact]

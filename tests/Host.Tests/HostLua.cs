@@ -1,4 +1,5 @@
 using Moonfold.Engine.Core;
+using Moonfold.Engine.Scenes;
 using Moonfold.Host.ScriptHost;
 using Moonfold.Scripting;
 
@@ -29,4 +30,32 @@ public sealed class Clicker : Behaviour
     [LuaMember] public Util.BoolDelegate? onToggle;
     [LuaMember] public Util.VoidDelegateXArgs? onHit;
     [LuaMember] public Action? finishCb;
+}
+
+/// <summary>A host component that calls a script callback in every update, the way UI components call theirs.</summary>
+[LuaClass("Ticker", LuaClassForm.Component)]
+public sealed class Ticker : Behaviour
+{
+    [LuaMember] public Action? onTick;
+
+    protected override void Update() => onTick?.Invoke();
+}
+
+/// <summary>
+/// Looks at the script host from inside a script call: notes go to the world's <c>List&lt;string&gt;</c>
+/// service; LoadZero loads the scene "Zero" at once, so a scene handler still subscribed would be reached.
+/// </summary>
+[LuaClass("ShutdownProbe", LuaClassForm.StaticFunctions)]
+public static class ShutdownProbe
+{
+    [LuaMember]
+    public static void Note(string what)
+    {
+        var gm = GameObject.FindWithTag(Util.GameControllerTag)!.GetComponent<GameManager>()!;
+        World.Current.GetService<List<string>>()!.Add(
+            $"{what}: state {(gm.State is null ? "gone" : "kept")}, looper {(EngineObject.IsAlive(gm.Looper) ? "alive" : "gone")}, {gm.HostState}");
+    }
+
+    [LuaMember]
+    public static void LoadZero() => World.Current.Scenes.LoadSceneNow("Zero", LoadSceneMode.Additive);
 }

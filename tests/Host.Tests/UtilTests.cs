@@ -100,12 +100,21 @@ public class UtilTests : IDisposable
     }
 
     [Fact]
-    public void LuaTableToStrListKeepsOrderAndRefusesNonStrings()
+    public void LuaTableToStrListGivesANewHostListThatTheHostTakesAsAList()
     {
-        Assert.Equal(3, _f.Eval<double>("#Util.LuaTableToStrList({'a', 'b', 'c'})"));
-        var e = Assert.Throws<LuaScriptException>(() => _f.Run("Util.LuaTableToStrList({'a', 2})"));
-        Assert.Contains("cast", e.Message, StringComparison.OrdinalIgnoreCase);
-        Assert.Equal(3.0, _f.Eval<double>("1 + 2")); // the state still works
+        var r = _f.Eval("""
+            local t = {'UI', 'b', 'Default'}
+            local l = Util.LuaTableToStrList(t)
+            t[1] = 'changed' -- a new list: the table is not behind it
+            local mask = Engine.Physics.GetMask(l) == Engine.Physics.GetMask({'UI', 'Default'})
+            l:Add('d')
+            return type(l), l.Count, #l, l[0], l[3], l[4], l[1.5], l:IndexOf('b'), mask
+            """);
+        // Indexing counts from 0 as the host does; anything outside the list reads as nil.
+        Assert.Equal(["userdata", 4.0, 4.0, "UI", "d", null, null, 1.0, true], r);
+        Assert.Equal<string>(["x", "y"], Assert.IsType<List<string>>(_f.Eval("return Util.LuaTableToStrList({'x', 'y'})")[0]));
+        Assert.Equal(0.0, _f.Eval<double>("#Util.LuaTableToStrList({})"));
+        // the cast error for a non-string element is in the argument-error table (ArgumentErrorTests)
     }
 
     [Fact]
@@ -126,17 +135,65 @@ public class UtilTests : IDisposable
         Assert.Contains((LogLevel.Info, "已复制到剪贴板：勇者 42"), _f.Log.Messages);
     }
 
-    [Fact]
-    public void OpenDirectoryShowsTheFolderBesideTheDataFolder()
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")] // a data path written as a folder still has the same parent
+    public void OpenDirectoryShowsTheFolderBesideTheDataFolder(string dataPathEnd)
     {
         var opened = new List<string>();
         _f.World.AddService<DirectoryOpener>(opened.Add);
+        _f.World.App.DataPath += dataPathEnd;
 
         _f.Run("Util.OpenDirectory('saves')");
 
         var folder = Path.Combine(_f.Test.Folder, "saves");
         Assert.Equal([folder], opened);
         Assert.Contains((LogLevel.Info, "成功打开目录：" + folder), _f.Log.Messages);
+    }
+
+    /// <summary>A clipboard that refuses every write, as a failing platform step does.</summary>
+    private sealed class RefusingClipboard : IClipboard
+    {
+        public string GetText() => "";
+
+        public void SetText(string text) => throw new InvalidOperationException("the clipboard service refused the clip");
+    }
+
+    // (bridge: none or one whose clipboard refuses, the script's error, the references released in order)
+    [Theory]
+    [InlineData(false, "The platform bridge is not available.", new string[0])]
+    [InlineData(true, "the clipboard service refused the clip", new[] { "clip", PlatformBridge.ClipDataClass, "clipboard", "activity", PlatformBridge.PlayerClass })]
+    public void CopyToClipboardWhenAStepFailsReleasesWhatItMadeAndRaisesWithoutTheLogLine(bool withBridge, string error, string[] released)
+    {
+        var bridge = new PlatformBridge(new RefusingClipboard());
+        if (withBridge)
+            _f.World.AddService(bridge);
+
+        var e = Assert.Throws<LuaScriptException>(() => _f.Run("Util.CopyToClipboard('勇者')"));
+
+        Assert.Equal("test:1: " + error, e.Message);
+        Assert.Equal(released, bridge.ReleaseJournal);
+        Assert.Empty(_f.Log.Messages);
+    }
+
+    // (the function, whether a tagged object exists without a GameManager) -> the script's error
+    [Theory]
+    [InlineData("SetCursorDefault", false)]
+    [InlineData("SetCursorFocus", false)]
+    [InlineData("SetCursorPortal", false)]
+    [InlineData("SetCursorDefault", true)]
+    [InlineData("SetCursorFocus", true)]
+    [InlineData("SetCursorPortal", true)]
+    public void CursorModesNeedAGameControllerWithAHost(string function, bool taggedWithoutHost)
+    {
+        if (taggedWithoutHost)
+            _ = new GameObject("controller") { Tag = Util.GameControllerTag };
+
+        var e = Assert.Throws<LuaScriptException>(() => _f.Run($"Util.{function}()"));
+
+        Assert.Equal(taggedWithoutHost ? "test:1: The object 'controller' has no GameManager."
+            : "test:1: No scene object carries the tag \"GameController\".", e.Message);
+        Assert.Equal(3.0, _f.Eval<double>("1 + 2"));
     }
 
     [Fact]

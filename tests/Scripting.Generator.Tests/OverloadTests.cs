@@ -61,6 +61,28 @@ public sealed partial class OverloadTests
         Assert.Equal([6.0], state.DoStringResults("local c = Counter.Make() c:Add() return c:Add(5)"));
     }
 
+    // (call, error): a refused argument is named as scripts know its type, nullable references included
+    [Theory]
+    [InlineData("E.Table(5)", "chunk:1: bad argument #1 to 'E.Table' (table expected, got number)")]
+    [InlineData("E.Function({})", "chunk:1: bad argument #1 to 'E.Function' (function expected, got table)")]
+    [InlineData("E.List(5)", "chunk:1: bad argument #1 to 'E.List' (table of string expected, got number)")]
+    [InlineData("E.Array(true)", "chunk:1: bad argument #1 to 'E.Array' (table of string expected, got boolean)")]
+    public void ArgumentErrorsNameTheScriptsType(string call, string error)
+    {
+        var run = GeneratorRun.Of("""
+            [LuaClass("E", LuaClassForm.StaticFunctions)]
+            public static class E
+            {
+                [LuaMember] public static void Table(LuaTable? t) { }
+                [LuaMember] public static void Function(LuaFunction? f) { }
+                [LuaMember] public static void List(System.Collections.Generic.List<string> l) { }
+                [LuaMember] public static void Array(string[] a) { }
+            }
+            """);
+        using var state = run.StateWith("E");
+        Assert.Equal(error, GeneratorRun.Outcome(state, call));
+    }
+
     // (call, result or error): the overloads' behaviour through a real state
     [Theory]
     [InlineData("C.Pick(3)", "int 3")]

@@ -139,6 +139,23 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void AListTypeRegisteredAsAClassCrossesAsItself()
+    {
+        _lua.State.Register(Moonfold.Scripting.LuaClasses.System_List_string);
+        var list = new List<string> { "a" };
+        _lua.State["l"] = list;
+        _lua.Run("TestHost.Append(l, 'b') l:Add('c')"); // the host function gets the list itself, not a copy
+        Assert.Equal(["a", "b", "c"], list);
+        Assert.Equal(["userdata", 3.0, "b", null, true], _lua.Eval("return type(l), #l, l[1], l[-1], l == System.List_string.New() == false"));
+        Assert.Equal([2.0], _lua.Eval("local t = {'x'} TestHost.Append(t, 'y') return #t + 1")); // a table is still taken as a new list
+
+        // a released list's items and count fail at the script's line
+        _lua.Run("getmetatable(l).__gc(l)");
+        foreach (var read in new[] { "local x = l[0]", "local n = #l" })
+            Assert.Equal("test:1: Cannot use object after it has been released.", Assert.Throws<LuaScriptException>(() => _lua.Run(read)).Message);
+    }
+
+    [Fact]
     public void StaticFunctionClassesHaveNewAndTostring()
     {
         Assert.Equal(["TestHost", "TestHost", 13.0], _lua.Eval("local i = TestHost.New() return tostring(TestHost), tostring(i), i.Sum(3)"));

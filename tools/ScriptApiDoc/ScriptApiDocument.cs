@@ -28,6 +28,13 @@ public static class ScriptApiDocument
             nil, so `obj == nil` stays false for a destroyed handle: test with `IsNull(obj)` (true for nil and
             for destroyed objects). `getmetatable(obj).__eq(obj, nil)` is true for a destroyed object.
 
+            ## Host lists
+
+            `Util.LuaTableToStrList` gives a host list of strings (`System.List_string`), not a table: `list.Count`
+            and `#list` are its count, `list[i]` its items counted from 0 as the host counts them (nil outside the
+            list), `list:Add(s)` appends. Wherever the host takes a list or an array of strings, such a list is
+            accepted as a table is.
+
             ## Globals of the binding
 
             | Name | What it is |

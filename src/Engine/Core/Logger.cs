@@ -26,9 +26,15 @@ public sealed class Logger : IDisposable
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>An exception caught at a boundary, with what was running when it happened.</summary>
-    public void Exception(Exception e, string context) =>
-        Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    /// <summary>
+    /// An exception caught at a boundary, with what was running when it happened: a script error as the
+    /// script sees it (<see cref="IScriptError"/>), any other with its type and the host's stack.
+    /// </summary>
+    public void Exception(Exception e, string context) => Write(LogLevel.Error, $"{context}: {Describe(e)}");
+
+    /// <summary>How the log shows an exception (see <see cref="Exception"/>).</summary>
+    public static string Describe(Exception e) =>
+        e is IScriptError script ? script.LogText : $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}";
 
     public void Write(LogLevel level, string message)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
@@ -11,9 +12,10 @@ namespace Moonfold.Host.Content;
 /// empty; appending saves add further lines. Loading decodes the whole file as one Base64 text and gives
 /// the raw content when it is not Base64. Names are relative to the store: a name that would leave it
 /// (rooted, a ".." segment, a NUL, a drive prefix) is refused with an <see cref="ArgumentException"/>
-/// and nothing is touched. A replacing save writes a temporary file outside the store and renames it
-/// over the old one (<see cref="KillSafeFile"/>), so an interrupted save keeps the previous file and every
-/// name in the store is a data file's. Main thread only; no file stays open between calls.
+/// naming the script function and the argument, and nothing is touched. A replacing save writes a
+/// temporary file outside the store and renames it over the old one (<see cref="KillSafeFile"/>), so an
+/// interrupted save keeps the previous file and every name in the store is a data file's. Main thread
+/// only; no file stays open between calls.
 /// </summary>
 [LuaClass("DataIO", LuaClassForm.StaticFunctions)]
 public static class DataIO
@@ -123,7 +125,7 @@ public static class DataIO
     /// <summary>The names of the files directly inside the folder, in the file system's order. A missing folder throws.</summary>
     [LuaMember]
     public static string[] GetAllFilesNameInDir(string dirPath) =>
-        Directory.GetFiles(FullPath(dirPath)).Select(Path.GetFileName).ToArray()!;
+        Directory.GetFiles(ExistingFolder(dirPath)).Select(Path.GetFileName).ToArray()!;
 
     [LuaMember]
     public static void CreateDirectory(string dirPath) => Directory.CreateDirectory(FullPath(dirPath));
@@ -132,7 +134,7 @@ public static class DataIO
     [LuaMember]
     public static void DelAllFoldersAndFiles(string rootPath)
     {
-        var path = FullPath(rootPath);
+        var path = ExistingFolder(rootPath);
         foreach (var file in Directory.GetFiles(path))
             File.Delete(file);
         foreach (var dir in Directory.GetDirectories(path))
@@ -152,16 +154,31 @@ public static class DataIO
     public static void DeleteDirectory(string pathName)
     {
         var path = FullPath(pathName);
-        if (Directory.Exists(path))
-            Directory.Delete(path, recursive: false);
+        if (!Directory.Exists(path))
+            return;
+        if (Directory.EnumerateFileSystemEntries(path).Any())
+            throw new IOException(LuaArguments.Text(1, "DataIO." + nameof(DeleteDirectory), $"an empty folder expected, \"{pathName}\" is not empty"));
+        Directory.Delete(path, recursive: false);
     }
 
-    /// <summary>The store root and the name joined as they are; names that would leave the store throw.</summary>
-    internal static string FullPath(string name)
+    // The full path of a folder that must exist; a missing one is refused in the calling script function's terms.
+    private static string ExistingFolder(string name, [CallerMemberName] string function = "")
     {
-        ArgumentNullException.ThrowIfNull(name);
+        var path = FullPath(name, function);
+        if (!Directory.Exists(path))
+            throw new DirectoryNotFoundException(LuaArguments.Text(1, "DataIO." + function, $"a folder of the data store expected, \"{name}\" does not exist"));
+        return path;
+    }
+
+    /// <summary>
+    /// The store root and the name joined as they are; a missing name or one that would leave the store
+    /// is refused as argument 1 of the calling script function.
+    /// </summary>
+    internal static string FullPath(string name, [CallerMemberName] string function = "")
+    {
+        LuaArguments.NotNil(name, 1, "string", "DataIO." + function);
         if (!IsInsideStore(name))
-            throw new ArgumentException("invalid data file name: " + name, nameof(name));
+            throw LuaArguments.Refused(1, "DataIO." + function, $"a name inside the data store expected, got \"{name}\"");
         return RootPath + name;
     }
 

@@ -96,6 +96,8 @@ public sealed class GameManager : Behaviour
         var state = State;
         if (state is null)
             return;
+        // What was running when a script error came, for its log line.
+        var step = "main script";
         try
         {
             if (Util.IsDebugMode())
@@ -115,18 +117,20 @@ public sealed class GameManager : Behaviour
             if (_onSceneWasLoaded is null)
                 state.ReportMissingFunction("OnSceneWasLoaded");
 
+            step = "Main";
             if (!state.CallFunction("Main"))
             {
                 HostState = HostState.Halted;
                 return;
             }
+            step = "OnInitOk";
             state.CallFunction("OnInitOk");
             HostState = HostState.Running;
         }
         catch (LuaScriptException e)
         {
             HostState = HostState.Halted;
-            Log.Error(e.Message);
+            Log.Exception(e, step);
         }
     }
 
@@ -141,7 +145,7 @@ public sealed class GameManager : Behaviour
         }
         catch (LuaScriptException e)
         {
-            Log.Error(e.Message);
+            Log.Exception(e, "OnSceneWasLoaded");
         }
         state.RefreshDelegates();
     }
@@ -185,7 +189,7 @@ public sealed class GameManager : Behaviour
         }
         catch (LuaScriptException e)
         {
-            Log.Error(e.Message);
+            Log.Exception(e, "OnApplicationQuit");
         }
         finally
         {

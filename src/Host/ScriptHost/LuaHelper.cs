@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Moonfold.Scripting;
 
 namespace Moonfold.Host.ScriptHost;
@@ -48,6 +49,6 @@ public static class LuaHelper
         return cb.Invoke;
     }
 
-    private static ScriptCallback Wrap(LuaFunction func) =>
-        new(func ?? throw new ArgumentNullException(nameof(func), "LuaHelper needs a function"));
+    private static ScriptCallback Wrap(LuaFunction func, [CallerMemberName] string kind = "") =>
+        new(LuaArguments.NotNil(func, 1, "function", "LuaHelper." + kind));
 }

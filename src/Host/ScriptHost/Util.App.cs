@@ -37,12 +37,14 @@ public static partial class Util
     /// program's single argument, never through a shell. Failure is only logged.
     /// </summary>
     [LuaMember]
-    public static void OpenDirectory(string path)
+    public static void OpenDirectory(string? path)
     {
         string folder = "";
         try
         {
-            var dataParent = Path.GetDirectoryName(Path.GetFullPath(World.Current.App.DataPath)) ?? "";
+            // A data path written with a closing "/" still names the data folder, whose parent is wanted.
+            var dataFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(World.Current.App.DataPath));
+            var dataParent = Path.GetDirectoryName(dataFolder) ?? "";
             folder = Path.Combine(dataParent, path ?? "");
             var open = World.Current.GetService<DirectoryOpener>() ?? StartExplorer;
             open(folder);

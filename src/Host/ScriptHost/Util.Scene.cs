@@ -15,7 +15,8 @@ public static partial class Util
     [LuaMember]
     public static Transform? FindChildRecursively(Transform parent, string targetName)
     {
-        ArgumentNullException.ThrowIfNull(parent);
+        LuaArguments.NotNil(parent, 1, "Transform", "Util.FindChildRecursively");
+        LuaArguments.NotNil(targetName, 2, "string", "Util.FindChildRecursively");
         var direct = parent.Find(targetName);
         if (direct is not null)
             return direct;
@@ -32,21 +33,29 @@ public static partial class Util
     [LuaMember]
     public static void SetLayerRecursively(GameObject go, int layer)
     {
-        ArgumentNullException.ThrowIfNull(go);
+        LuaArguments.NotNil(go, 1, "GameObject", "Util.SetLayerRecursively");
         go.Layer = layer;
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++)
             SetLayerRecursively(t.GetChild(i).GameObject, layer);
     }
 
-    /// <summary>Elements 1 to n of a script sequence as a new list; every element must be a string.</summary>
+    /// <summary>
+    /// Elements 1 to n of a script sequence as a new host list (scripts get the list itself, see
+    /// System.List_string); every element must be a string, else the call fails with a cast error.
+    /// </summary>
     [LuaMember]
     public static List<string> LuaTableToStrList(LuaTable table)
     {
-        ArgumentNullException.ThrowIfNull(table);
-        var result = new List<string>();
-        foreach (var item in table.ToList())
-            result.Add(item as string ?? throw new InvalidCastException($"Unable to cast a {item?.GetType().Name ?? "nil"} to a string."));
+        const string kName = "Util.LuaTableToStrList";
+        LuaArguments.NotNil(table, 1, "table", kName);
+        var items = table.ToList();
+        var result = new List<string>(items.Count);
+        for (int i = 0; i < items.Count; i++)
+        {
+            result.Add(items[i] as string ?? throw new InvalidCastException(LuaArguments.Text(1, kName,
+                $"element {i + 1} cannot be cast to string: got {LuaArguments.TypeOf(items[i])}")));
+        }
         return result;
     }
 

@@ -57,11 +57,13 @@ public static partial class Util
     }
 
     [LuaMember]
-    public static bool PlayerPrefHasKey(string key) => Store.HasKey(key);
+    public static bool PlayerPrefHasKey(string key) => Store.HasKey(Key(key, nameof(PlayerPrefHasKey)));
 
     [LuaMember]
-    public static void PlayerPrefSetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void PlayerPrefSetFloat(string key, float value) => Store.SetFloat(Key(key, nameof(PlayerPrefSetFloat)), value);
 
     [LuaMember]
-    public static float PlayerPrefGetFloat(string key) => Store.GetFloat(key, 0f);
+    public static float PlayerPrefGetFloat(string key) => Store.GetFloat(Key(key, nameof(PlayerPrefGetFloat)), 0f);
+
+    private static string Key(string key, string function) => LuaArguments.NotNil(key, 1, "string", "Util." + function);
 }

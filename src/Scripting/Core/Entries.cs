@@ -114,6 +114,48 @@ internal static class Entries
         }
     }
 
+    // core.listitem(list, key), behind the __index of host list handles for number keys: the item at
+    // that 0-based index, nil for any other number. Runs below the metamethod: errors point at the script.
+    [UnmanagedCallersOnly]
+    public static int ListItem(nint l, nint s)
+    {
+        try
+        {
+            var state = LuaState.FromHandle(s);
+            var list = HostList(state, l);
+            LuaState.TryGetDouble(l, 2, out var key);
+            if (key >= 0 && key < list.Count && key == Math.Floor(key))
+                state.PushAny(l, list[(int)key]);
+            else
+                LuaApi.lua_pushnil(l);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaState.AtCaller(LuaState.Error(l, e));
+        }
+    }
+
+    // core.listcount(list): the __len of host list handles, called by # itself, so the script is the caller.
+    [UnmanagedCallersOnly]
+    public static int ListCount(nint l, nint s)
+    {
+        try
+        {
+            LuaApi.lua_pushnumber(l, HostList(LuaState.FromHandle(s), l).Count);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaState.Error(l, e);
+        }
+    }
+
+    // The list behind the handle at 1 (its metatable says it is one), unless the handle was released.
+    private static System.Collections.IList HostList(LuaState state, nint l) =>
+        state.TryGetHandleTarget(l, 1, out var o) && o is System.Collections.IList list ? list
+            : throw new InvalidOperationException("Cannot use object after it has been released.");
+
     [UnmanagedCallersOnly]
     public static int Print(nint l, nint s)
     {

@@ -82,6 +82,11 @@ public sealed unsafe partial class LuaState
         }
         PushString(l, form);
         SetField(l, -2, "form");
+        if (IsHostList(descriptor.Type))
+        {
+            LuaApi.lua_pushboolean(l, 1);
+            SetField(l, -2, "list");
+        }
         foreach (var (kind, field) in s_memberTables)
         {
             LuaApi.lua_createtable(l, 0, 4);
@@ -96,6 +101,9 @@ public sealed unsafe partial class LuaState
             SetField(l, -2, field);
         }
     }
+
+    // A list class: its handles index and count like the list itself.
+    private static bool IsHostList(Type type) => !type.IsArray && typeof(System.Collections.IList).IsAssignableFrom(type);
 
     /// <summary>Registers several classes in the order given.</summary>
     public void Register(IEnumerable<LuaClassDescriptor> descriptors)

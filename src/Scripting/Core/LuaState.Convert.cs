@@ -233,13 +233,18 @@ public sealed unsafe partial class LuaState
 
     // ---- sequences ----
 
-    /// <summary>A Lua sequence (1..#t) as an array; nil reads as null.</summary>
+    /// <summary>A Lua sequence (1..#t) or a host list's handle as an array; nil reads as null.</summary>
     public bool TryGetArray<T>(nint l, int index, out T[]? array)
     {
         array = null;
         var type = LuaApi.lua_type(l, index);
         if (type is LuaApi.TNil or LuaApi.TNone)
             return true;
+        if (type == LuaApi.TUserdata && TryGetHostList<T>(l, index, out var hostList))
+        {
+            array = [.. hostList];
+            return true;
+        }
         if (type != LuaApi.TTable)
             return false;
         if (index < 0)
@@ -258,14 +263,24 @@ public sealed unsafe partial class LuaState
         return true;
     }
 
+    /// <summary>A Lua sequence as a new list, or a host list's handle as that list itself; nil reads as null.</summary>
     public bool TryGetList<T>(nint l, int index, out List<T>? list)
     {
+        if (TryGetHostList(l, index, out list))
+            return true;
         list = null;
         if (!TryGetArray<T>(l, index, out var array))
             return false;
         if (array is not null)
             list = [.. array];
         return true;
+    }
+
+    private bool TryGetHostList<T>(nint l, int index, out List<T> list)
+    {
+        var found = TryGetHandleTarget(l, index, out var o) && o is List<T>;
+        list = found ? (List<T>)o! : null!;
+        return found;
     }
 
     public void PushSequence(nint l, IEnumerable? items)
@@ -401,6 +416,8 @@ public sealed unsafe partial class LuaState
             case LuaRef r when r.State == this: r.Push(l); return;
             case byte[] bytes: PushBytes(l, bytes); return;
             case Array a: PushSequence(l, a); return;
+            // a collection type registered as a class crosses as itself (a handle), not as a copy
+            case IList or IDictionary when _classes.ContainsKey(value.GetType()): PushObject(l, value); return;
             case IList list when list.GetType().IsGenericType: PushSequence(l, list); return;
             case IDictionary dict when dict.GetType().IsGenericType: PushDictionary(l, dict); return;
         }

@@ -129,6 +129,8 @@ public sealed unsafe partial class LuaState : IDisposable
         PushEntry(l, &Entries.Print); SetField(l, -2, "print");
         PushEntry(l, &Entries.HostRequire); SetField(l, -2, "hostloader");
         PushEntry(l, &Entries.MakeDelegate); SetField(l, -2, "makedelegate");
+        PushEntry(l, &Entries.ListItem); SetField(l, -2, "listitem");
+        PushEntry(l, &Entries.ListCount); SetField(l, -2, "listcount");
         _coreRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
         // handles table: one userdata per object slot, weak so that script-side garbage goes away

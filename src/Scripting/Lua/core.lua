@@ -43,6 +43,9 @@ function core.defineclass(def)
     error("defineclass: " .. name .. " has no known form (component, static or library): " .. tostring(form), 2)
   end
   local methods, functions = def.methods or {}, def.functions or {}
+  -- A host list (def.list) also answers number keys with its items, counted from 0 as the host counts
+  -- them (nil outside the list), and # with its count.
+  local item = def.list and core.listitem or nil
   local cls = {
     name = name, methods = methods, getters = def.getters or {}, setters = def.setters or {},
     sgetters = def.staticgetters or {}, ssetters = def.staticsetters or {}, base = nil,
@@ -63,6 +66,10 @@ function core.defineclass(def)
         end
         c = c.base
       until c == nil
+      if item ~= nil and type(k) == "number" then
+        local r = item(self, k)
+        return r
+      end
       return nil
     end,
     __newindex = function(self, k, v)
@@ -80,6 +87,7 @@ function core.defineclass(def)
     __eq = core.eq,
     __tostring = core.tostring,
     __gc = core.gc,
+    __len = def.list and core.listcount or nil,
     __name = name,
   }
   cls.mt = mt

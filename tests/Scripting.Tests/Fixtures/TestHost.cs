@@ -52,6 +52,9 @@ public static partial class TestHost
     public static int SumList(List<int> values) => values.Sum();
 
     [LuaMember]
+    public static void Append(List<string> list, string item) => list.Add(item);
+
+    [LuaMember]
     public static DayOfWeek Day(DayOfWeek d) => d;
 
     [LuaMember]
