@@ -132,7 +132,7 @@ public class GameManagerTests : IDisposable
 
         _t.World.Shutdown();
 
-        Assert.Equal(["scene 0: state kept, looper alive, Running", "quit: state kept, looper alive, Running"], notes);
+        Assert.Equal(["scene 0: state kept, looper alive, Running", "quit: state kept, looper alive, ShuttingDown"], notes);
         Assert.Contains(Errors, e => e.StartsWith("OnApplicationQuit: main:4: quit failed", StringComparison.Ordinal));
         Assert.Null(gm.State);
         Assert.True(state.IsDisposed);
