@@ -104,7 +104,11 @@ internal sealed unsafe class PbEncoder
         var vt = 0;
         if (f.Packed)
         {
-            // An empty array still writes its (empty) field.
+            // An empty array still writes its (empty) field, except where proto3 leaves out empty values.
+            LuaApi.lua_rawgeti(l, list, 1);
+            var empty = LuaApi.lua_type(l, -1) == LuaApi.TNil;
+            LuaApi.lua_settop(l, list);
+            if (empty && f.Owner.Syntax == PbSyntax.Proto3 && !_options.EncodeDefaultValues) return;
             _w.WriteVarint(((ulong)f.Number << 3) | PbWire.Bytes);
             var at = _w.BeginLength();
             for (var i = 1; ; i++)

@@ -10,7 +10,7 @@ namespace Moonfold.Scripting.Libraries.Protobuf;
 /// </summary>
 internal static unsafe class PbNumbers
 {
-    private const double kTwo53 = 9007199254740992.0;
+    private const long kTwo53 = 1L << 53;
 
     /// <summary>
     /// The 64 bits of an integer argument: a number (truncated toward zero, as a C cast would), or a string
@@ -100,7 +100,7 @@ internal static unsafe class PbNumbers
     /// <summary>Pushes an unsigned 64-bit value as the int64 option says.</summary>
     public static void PushUInt64(nint l, ulong v, PbInt64Mode mode)
     {
-        if (mode == PbInt64Mode.Number ? v <= (ulong)kTwo53 : v <= uint.MaxValue)
+        if (mode == PbInt64Mode.Number ? v <= kTwo53 : v <= uint.MaxValue)
         {
             LuaApi.lua_pushnumber(l, v);
             return;
