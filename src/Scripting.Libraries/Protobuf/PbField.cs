@@ -14,8 +14,9 @@ internal sealed class PbField
         NameBytes = Encoding.UTF8.GetBytes(proto.Name);
         NameIndex = nameIndex;
         Number = proto.Number;
-        DeclaredType = proto.Type;
-        Type = proto.Type;
+        // A field that does not say its type has none (the descriptor would read as double).
+        DeclaredType = proto.HasType ? proto.Type : 0;
+        Type = DeclaredType;
         Repeated = proto.Label == FieldDescriptorProto.Types.Label.Repeated;
         PackedRequested = packed;
         TypeName = proto.HasTypeName ? proto.TypeName : null;

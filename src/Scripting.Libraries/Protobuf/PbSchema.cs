@@ -197,7 +197,7 @@ internal sealed class PbSchema
                 throw new ProtobufException($"field '{fullName}.{f.Name}' names a oneof that does not exist");
             var fieldFeatures = features.With(f.Options?.Features);
             var repeated = f.Label == FieldDescriptorProto.Types.Label.Repeated;
-            var isMessage = f.Type is FieldType.Message or FieldType.Group || (f.Type == 0 && f.HasTypeName);
+            var isMessage = f.Type is FieldType.Message or FieldType.Group || (!f.HasType && f.HasTypeName);
             var implicitPresence = !repeated && !isMessage && !f.HasOneofIndex && syntax switch
             {
                 PbSyntax.Proto3 => !f.Proto3Optional,
