@@ -301,20 +301,26 @@ public sealed unsafe class PbLibrary : ILuaLibrary
             throw new ProtobufException(LuaState.ArgTypeError(l, "unpack", 1, "string"));
         var type = CheckType(l, context, 2, "unpack");
         var n = LuaApi.lua_gettop(l);
-        var fields = new List<PbField>();
+        var fields = new List<PbField?>();
         if (n <= 2)
         {
             fields.AddRange(type.Fields);
         }
         else
         {
-            for (var i = 3; i <= n; i++) fields.Add(FindField(l, type, i) ?? throw ArgError(l, i, "unpack", "no such field"));
+            for (var i = 3; i <= n; i++) fields.Add(FindField(l, type, i));
         }
         Decode(l, context, type, data, 0);
         var table = LuaApi.lua_gettop(l);
         if (LuaApi.lua_checkstack(l, fields.Count + 2) == 0) throw new ProtobufException("too many results to unpack");
         foreach (var f in fields)
         {
+            // A name that is no field gives nil in its place.
+            if (f is null)
+            {
+                LuaApi.lua_pushnil(l);
+                continue;
+            }
             LuaState.PushBytes(l, f.NameBytes);
             LuaApi.lua_rawget(l, table);
         }
@@ -351,6 +357,7 @@ public sealed unsafe class PbLibrary : ILuaLibrary
         var i = 0;
         if (LuaState.ReadString(l, 2) is { } previous)
         {
+            if (previous.StartsWith('.')) previous = previous[1..];
             i = names.BinarySearch(previous, StringComparer.Ordinal);
             i = i < 0 ? ~i : i + 1;
         }
