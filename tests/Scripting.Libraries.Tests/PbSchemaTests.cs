@@ -180,6 +180,23 @@ public sealed class PbSchemaTests : IDisposable
     }
 
     [Fact]
+    public void AMapKeyThatIsNaNIsRefused()
+    {
+        // Map keys cannot be floating point in a .proto file, but a hand-made descriptor can say so.
+        var file = new FileDescriptorProto { Name = "nan.proto", Syntax = "proto3" };
+        var m = new DescriptorProto { Name = "M" };
+        m.Field.Add(Field("by_real", 1, FieldType.Message, Label.Repeated, ".M.ByRealEntry"));
+        var entry = new DescriptorProto { Name = "ByRealEntry", Options = new MessageOptions { MapEntry = true } };
+        entry.Field.Add(Field("key", 1, FieldType.Double));
+        entry.Field.Add(Field("value", 2, FieldType.Int32));
+        m.NestedType.Add(entry);
+        file.MessageType.Add(m);
+        _pb.Load(Set(file));
+        Assert.EndsWith("invalid key NaN in map field 'by_real' at offset 1", _pb.Error("pb.decode('M', pb.fromhex('0A 0B 09 00 00 00 00 00 00 F8 7F 10 01'))"));
+        Assert.Equal("{by_real={[1.5]=1}}", _pb.Value("dump(pb.decode('M', pb.fromhex('0A 0B 09 00 00 00 00 00 00 F8 3F 10 01')))"));
+    }
+
+    [Fact]
     public void EditionsFilesPackByDefaultAndHonourExpanded()
     {
         var file = new FileDescriptorProto { Name = "e.proto", Package = "e", Syntax = "editions", Edition = Edition._2023 };
