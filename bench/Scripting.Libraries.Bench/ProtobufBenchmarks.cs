@@ -6,8 +6,9 @@ namespace Moonfold.Scripting.Libraries.Bench;
 /// <summary>
 /// pb.encode and pb.decode as scripts call them: an address book of 100 people (7,668 bytes, the size the
 /// C library's figures are for) and one person. Each benchmark is a Lua loop of <see cref="kCalls"/> calls;
-/// LuaLoop is a loop of the same length around a trivial Lua call, so results on a noisy machine can be
-/// read against it. Divide by kCalls for one call; the allocated column is managed memory per loop.
+/// LuaLoop is a loop of the same length around a trivial Lua call, and LuaCopyBook one that copies the
+/// book table in plain Lua (work of the decoder's shape), so results on a noisy machine can be read
+/// against Lua's own speed in the same run. Divide by kCalls for one call; the allocated column is managed memory per loop.
 /// </summary>
 [MemoryDiagnoser]
 public class ProtobufBenchmarks
@@ -37,6 +38,12 @@ public class ProtobufBenchmarks
         function decode_one() for i = 1, N do decode('tutorial.Person', one_bytes) end end
         local function trivial(a, b) return b end
         function lua_loop() for i = 1, N do trivial('tutorial.Person', one) end end
+        local function copy(t)
+          local r = {}
+          for k, v in pairs(t) do r[k] = type(v) == 'table' and copy(v) or v end
+          return r
+        end
+        function lua_copy_book() for i = 1, N do copy(book) end end
         """;
 
     private LuaState _state = null!;
@@ -45,6 +52,7 @@ public class ProtobufBenchmarks
     private LuaFunction _encodeOne = null!;
     private LuaFunction _decodeOne = null!;
     private LuaFunction _luaLoop = null!;
+    private LuaFunction _luaCopyBook = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -62,6 +70,7 @@ public class ProtobufBenchmarks
         _encodeOne = _state.GetFunction("encode_one")!;
         _decodeOne = _state.GetFunction("decode_one")!;
         _luaLoop = _state.GetFunction("lua_loop")!;
+        _luaCopyBook = _state.GetFunction("lua_copy_book")!;
     }
 
     /// <summary>
@@ -74,7 +83,7 @@ public class ProtobufBenchmarks
         b.Setup();
         var cases = new (string Name, Action Run)[]
         {
-            ("LuaLoop", b.LuaLoop), ("EncodeBook", b.EncodeBook), ("DecodeBook", b.DecodeBook),
+            ("LuaLoop", b.LuaLoop), ("LuaCopyBook", b.LuaCopyBook), ("EncodeBook", b.EncodeBook), ("DecodeBook", b.DecodeBook),
             ("EncodePerson", b.EncodePerson), ("DecodePerson", b.DecodePerson),
         };
         foreach (var (name, run) in cases)
@@ -101,6 +110,9 @@ public class ProtobufBenchmarks
 
     [Benchmark(Baseline = true)]
     public void LuaLoop() => _luaLoop.Call();
+
+    [Benchmark]
+    public void LuaCopyBook() => _luaCopyBook.Call();
 
     [Benchmark]
     public void EncodeBook() => _encodeBook.Call();
