@@ -1,78 +1,128 @@
-using System.Text;
 using BenchmarkDotNet.Attributes;
-using Google.Protobuf;
-using Google.Protobuf.Reflection;
 using Moonfold.Scripting.Libraries.Protobuf;
-using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
-using Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
 
 namespace Moonfold.Scripting.Libraries.Bench;
 
 /// <summary>
-/// A game-state message of the size scripts send: scalars, a nested message, 16 packed ints,
-/// 4 repeated sub-messages and a 4-entry map.
+/// pb.encode and pb.decode as scripts call them: an address book of 100 people (7,668 bytes, the size the
+/// C library's figures are for) and one person. Each benchmark is a Lua loop of <see cref="kCalls"/> calls;
+/// LuaLoop is a loop of the same length around a trivial Lua call, and LuaCopyBook one that copies the
+/// book table in plain Lua (work of the decoder's shape), so results on a noisy machine can be read
+/// against Lua's own speed in the same run. Divide by kCalls for one call; the allocated column is managed memory per loop.
 /// </summary>
 [MemoryDiagnoser]
 public class ProtobufBenchmarks
 {
-    private readonly ProtobufRegistry _pb = new();
-    private Dictionary<object, object?> _table = new();
-    private byte[] _wire = [];
+    private const int kCalls = 100;
+
+    private const string kScript = """
+        local N = BENCH_CALLS
+        local function person(i)
+          return {
+            name = ('Person Numbr %03d'):format(i), id = 100000 + i * 7,
+            email = (i <= 16 and 'person%02d@example.com' or 'person%03d@example.com'):format(i),
+            phones = { { number = ('+1-555-01%03d'):format(i), type = 'WORK' } },
+            last_updated = { seconds = 1700000000 + i, nanos = i * 1000 },
+          }
+        end
+        local people = {}
+        for i = 1, 100 do people[i] = person(i) end
+        book = { people = people }
+        one = person(1)
+        book_bytes = pb.encode('tutorial.AddressBook', book)
+        one_bytes = pb.encode('tutorial.Person', one)
+        local encode, decode = pb.encode, pb.decode
+        function encode_book() for i = 1, N do encode('tutorial.AddressBook', book) end end
+        function decode_book() for i = 1, N do decode('tutorial.AddressBook', book_bytes) end end
+        function encode_one() for i = 1, N do encode('tutorial.Person', one) end end
+        function decode_one() for i = 1, N do decode('tutorial.Person', one_bytes) end end
+        local function trivial(a, b) return b end
+        function lua_loop() for i = 1, N do trivial('tutorial.Person', one) end end
+        local function copy(t)
+          local r = {}
+          for k, v in pairs(t) do r[k] = type(v) == 'table' and copy(v) or v end
+          return r
+        end
+        function lua_copy_book() for i = 1, N do copy(book) end end
+        """;
+
+    private LuaState _state = null!;
+    private LuaFunction _encodeBook = null!;
+    private LuaFunction _decodeBook = null!;
+    private LuaFunction _encodeOne = null!;
+    private LuaFunction _decodeOne = null!;
+    private LuaFunction _luaLoop = null!;
+    private LuaFunction _luaCopyBook = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        var file = new FileDescriptorProto { Name = "bench.proto", Package = "bench", Syntax = "proto3" };
-        var pos = new DescriptorProto { Name = "Vec" };
-        pos.Field.Add(F("x", 1, FieldType.Float));
-        pos.Field.Add(F("y", 2, FieldType.Float));
-        pos.Field.Add(F("z", 3, FieldType.Float));
-        file.MessageType.Add(pos);
-        var state = new DescriptorProto { Name = "State" };
-        state.Field.Add(F("id", 1, FieldType.Int64));
-        state.Field.Add(F("name", 2, FieldType.String));
-        state.Field.Add(F("hp", 3, FieldType.Int32));
-        state.Field.Add(F("alive", 4, FieldType.Bool));
-        state.Field.Add(F("pos", 5, FieldType.Message, typeName: ".bench.Vec"));
-        state.Field.Add(F("items", 6, FieldType.Int32, Label.Repeated));
-        state.Field.Add(F("path", 7, FieldType.Message, Label.Repeated, ".bench.Vec"));
-        state.Field.Add(F("flags", 8, FieldType.Message, Label.Repeated, ".bench.State.FlagsEntry"));
-        var entry = new DescriptorProto { Name = "FlagsEntry", Options = new MessageOptions { MapEntry = true } };
-        entry.Field.Add(F("key", 1, FieldType.String));
-        entry.Field.Add(F("value", 2, FieldType.Int32));
-        state.NestedType.Add(entry);
-        file.MessageType.Add(state);
-        var set = new FileDescriptorSet();
-        set.File.Add(file);
-        _pb.Load(set.ToByteArray());
-
-        Dictionary<object, object?> Vec(double x, double y, double z) => Table(("x", x), ("y", y), ("z", z));
-        _table = Table(
-            ("id", 123456789.0), ("name", Encoding.UTF8.GetBytes("Hare")), ("hp", 87.0), ("alive", true),
-            ("pos", Vec(1.5, 0, -3.25)),
-            ("items", Enumerable.Range(1, 16).Select(i => (object?)(double)(i * 37)).ToList()),
-            ("path", Enumerable.Range(0, 4).Select(i => (object?)Vec(i, i * 2, i * 3)).ToList()),
-            ("flags", Table(("quest", 3.0), ("door", 1.0), ("boss", 0.0), ("key", 2.0))));
-        _wire = _pb.Encode("bench.State", _table);
+        _state = new LuaState([PbLibrary.Instance]);
+        _state.Start();
+        _state["schema"] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "addressbook.pb"));
+        _state.DoString("assert(pb.load(schema))");
+        _state["BENCH_CALLS"] = (double)kCalls;
+        _state.DoString(kScript, "bench");
+        if (_state.DoStringResults("return #book_bytes")[0] is not 7668.0)
+            throw new InvalidOperationException($"the address book is {_state.DoStringResults("return #book_bytes")[0]} bytes, not 7,668");
+        _encodeBook = _state.GetFunction("encode_book")!;
+        _decodeBook = _state.GetFunction("decode_book")!;
+        _encodeOne = _state.GetFunction("encode_one")!;
+        _decodeOne = _state.GetFunction("decode_one")!;
+        _luaLoop = _state.GetFunction("lua_loop")!;
+        _luaCopyBook = _state.GetFunction("lua_copy_book")!;
     }
+
+    /// <summary>
+    /// A quick run without BenchmarkDotNet (--quick): microseconds and managed bytes per call, each next to
+    /// the Lua loop measured in the same run.
+    /// </summary>
+    public static void Quick(int rounds)
+    {
+        var b = new ProtobufBenchmarks();
+        b.Setup();
+        var cases = new (string Name, Action Run)[]
+        {
+            ("LuaLoop", b.LuaLoop), ("LuaCopyBook", b.LuaCopyBook), ("EncodeBook", b.EncodeBook), ("DecodeBook", b.DecodeBook),
+            ("EncodePerson", b.EncodePerson), ("DecodePerson", b.DecodePerson),
+        };
+        foreach (var (name, run) in cases)
+        {
+            for (var i = 0; i < rounds / 10 + 1; i++) run();
+            var best = double.MaxValue;
+            long bytes = 0;
+            for (var r = 0; r < 5; r++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                for (var i = 0; i < rounds; i++) run();
+                watch.Stop();
+                bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                best = Math.Min(best, watch.Elapsed.TotalMicroseconds / rounds / kCalls);
+            }
+            Console.WriteLine($"{name,-14} {best,9:F3} us/call {(double)bytes / rounds / kCalls,8:F1} B/call");
+        }
+        b.Cleanup();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _state.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void LuaLoop() => _luaLoop.Call();
 
     [Benchmark]
-    public byte[] Encode() => _pb.Encode("bench.State", _table);
+    public void LuaCopyBook() => _luaCopyBook.Call();
 
     [Benchmark]
-    public Dictionary<object, object?> Decode() => _pb.Decode("bench.State", _wire);
+    public void EncodeBook() => _encodeBook.Call();
 
-    private static Dictionary<object, object?> Table(params (string Key, object? Value)[] pairs)
-    {
-        var t = LuaKeyComparer.NewTable();
-        foreach (var (k, v) in pairs) t[Encoding.UTF8.GetBytes(k)] = v;
-        return t;
-    }
+    [Benchmark]
+    public void DecodeBook() => _decodeBook.Call();
 
-    private static FieldDescriptorProto F(string name, int number, FieldType type, Label label = Label.Optional, string? typeName = null)
-    {
-        var f = new FieldDescriptorProto { Name = name, Number = number, Type = type, Label = label };
-        if (typeName is not null) f.TypeName = typeName;
-        return f;
-    }
+    [Benchmark]
+    public void EncodePerson() => _encodeOne.Call();
+
+    [Benchmark]
+    public void DecodePerson() => _decodeOne.Call();
 }

@@ -2,7 +2,7 @@ using Moonfold.Scripting.Native;
 
 namespace Moonfold.Scripting.Libraries;
 
-/// <summary>Lua values to and from the neutral value tree of the struct and pb codecs. Never raises.</summary>
+/// <summary>Lua values to and from the neutral value tree of the struct codec. Never raises.</summary>
 internal static class LuaTreeConversion
 {
     private const int kMaxDepth = 64;

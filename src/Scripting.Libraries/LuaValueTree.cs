@@ -1,4 +1,5 @@
-// The neutral value tree shared by the managed codecs behind the Lua libraries "struct" and "pb".
+// The neutral value tree of the managed codec behind the Lua library "struct" ("pb" works on the Lua
+// stack itself, see Protobuf/PbDecoder.cs and PbEncoder.cs, and shares only the number rules here).
 //
 // The Lua binding converts between Lua values and this tree; the codecs never see a lua_State.
 //
@@ -9,9 +10,6 @@
 //   number               double                                   long, ulong, int, float
 //   string               byte[] (raw bytes: Lua strings are       string (encoded as UTF-8)
 //                        byte strings, not text)
-//   64-bit integer       long (decoded int64/sint64/sfixed64;     -
-//   (pb fields only)     uint64/fixed64 up to long.MaxValue),
-//                        ulong (uint64/fixed64 above that)
 //   table (sequence)     List<object?>                            any IReadOnlyList<object?>
 //   table (with keys)    Dictionary<object, object?>              any IReadOnlyDictionary<object, object?>
 //
@@ -23,22 +21,17 @@
 // TryGetValue(2.0), ... until a key is missing, as ipairs does. A null value in a dictionary means the
 // key is absent.
 //
-// Keys: message field names may be given as string or byte[]; numeric keys as double or long (1 and 1.0
-// are the same key, as in Lua). Dictionaries the codecs return use LuaKeyComparer.Instance, which compares
-// byte[] by content and treats a string and its UTF-8 bytes as the same key, so a decoded table can be
-// indexed with either form. Decoded message tables are keyed by the field name as a string.
-//
-// byte[] values in results may be shared between results (enum names, default values, the name a
-// oneof reports): treat them as read-only, as Lua treats its strings.
+// Keys: string keys may be given as string or byte[]; numeric keys as double or long (1 and 1.0 are the
+// same key, as in Lua). Dictionaries use LuaKeyComparer.Instance, which compares byte[] by content and
+// treats a string and its UTF-8 bytes as the same key, so a table can be indexed with either form.
 //
 // Coercions follow Lua 5.1: where a number is expected a numeric string is converted (lua_tonumber
 // rules, including "0x" hex); where a string is expected a number is formatted with "%.14g".
 //
-// Entry points: Struct.StructCodec (Pack, Unpack, Size) and Protobuf.ProtobufRegistry (Load, Encode,
-// Decode, Clear; one per Lua state). Failures are StructException (ToLuaMessage gives luaL_argerror's
-// "bad argument #n to 'fn' (...)" form) and ProtobufException; their Message is the script error text.
-// Nothing else is thrown for bad script input, so the binding can catch these two, leave the catch
-// block, and raise the Lua error.
+// Entry points: Struct.StructCodec (Pack, Unpack, Size). Failures are StructException (ToLuaMessage
+// gives luaL_argerror's "bad argument #n to 'fn' (...)" form); its Message is the script error text.
+// Nothing else is thrown for bad script input, so the binding can catch it, leave the catch block, and
+// raise the Lua error.
 
 using System.Globalization;
 using System.Text;

@@ -55,7 +55,9 @@ public sealed class LuaLibraryTests : IDisposable
             local t = pb.decode('google.protobuf.Timestamp', bytes)
             return ok, tonumber(t.seconds), t.nanos
             """));
-        var e = Assert.Throws<LuaScriptException>(() => _state.DoString("pb.encode('google.protobuf.Timestamp', { secs = 1 })"));
+        // A key that names no field is skipped, unless the script asks for such keys to be refused.
+        Assert.Equal([0.0], Eval("return #pb.encode('google.protobuf.Timestamp', { secs = 1 })"));
+        var e = Assert.Throws<LuaScriptException>(() => _state.DoString("pb.option('reject_unknown_fields') pb.encode('google.protobuf.Timestamp', { secs = 1 })"));
         Assert.Contains("secs", e.Message);
     }
 
@@ -64,10 +66,9 @@ public sealed class LuaLibraryTests : IDisposable
     {
         var set = new FileDescriptorSet();
         set.File.Add(Google.Protobuf.WellKnownTypes.Timestamp.Descriptor.File.ToProto());
-        PbLibrary.RegistryOf(_state).Load(set.ToByteArray());
-        Assert.Equal([2.0], Eval("return #pb.encode('google.protobuf.Timestamp', { seconds = 1 })"));
+        _state["schema"] = set.ToByteArray();
+        Assert.Equal([2.0], Eval("assert(pb.load(schema)) return #pb.encode('google.protobuf.Timestamp', { seconds = 1 })"));
         using var other = NewState();
-        Assert.NotSame(PbLibrary.RegistryOf(_state), PbLibrary.RegistryOf(other));
         var e = Assert.Throws<LuaScriptException>(() => other.DoString("pb.encode('google.protobuf.Timestamp', {})"));
         Assert.Contains("google.protobuf.Timestamp", e.Message);
     }

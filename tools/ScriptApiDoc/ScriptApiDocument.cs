@@ -48,6 +48,40 @@ public static class ScriptApiDocument
             | `Vector2`, `Vector3`, `Vector4`, `Quaternion`, `Color` | value tables with arithmetic; `magnitude`, `normalized`, `Dot`, `Cross`, `Lerp`, `Distance`, `Angle`, `Quaternion.Euler`, `eulerAngles`, `q * v`, colour constants |
             | `struct`, `pb`, `lpeg` | native libraries; `require('socket.core')`, `require('mime.core')` |
 
+            ## The `pb` library
+
+            Protocol buffers as lua-protobuf scripts expect them (`pb` is a global and `require('pb')`). Schemas
+            come as compiled descriptor sets (`protoc --descriptor_set_out`, or built by a Lua schema compiler
+            with `pb.encode('.google.protobuf.FileDescriptorSet', t)`). Only `pb.load` reports failure by its
+            result; every other function raises a script error. Data arguments may be strings, `pb.Buffer`s or
+            `pb.Slice`s. 64-bit values a Lua number cannot hold exactly are `"#"`-prefixed integer strings
+            (`"#9007199254740993"`), which every function accepts.
+
+            | Function | What it does |
+            |---|---|
+            | `pb.load(data)`, `pb.loadfile(name)` | load a FileDescriptorSet; `ok, position` (one past the data on success) |
+            | `pb.encode(type, t[, buffer])` | encode a table (to a string, or appended to a buffer, which is returned) |
+            | `pb.decode(type[, data[, t]])` | decode into a new table (or into `t`); no data decodes an empty message |
+            | `pb.pack(type, ...)`, `pb.unpack(data, type[, fields...])` | encode positional values in field-number order, and back |
+            | `pb.clear([type[, field]])` | forget every type, one type, or one field of a type |
+            | `pb.type(name)`, `pb.types()` | `name, basename, "message" \| "map" \| "enum"` (one, or an iterator over all) |
+            | `pb.field(type, name \| number)`, `pb.fields(type)` | `name, number, type, default, label[, oneof, index]` |
+            | `pb.enum(type, name \| number)` | an enum value's number, or the (last declared) name of a number |
+            | `pb.defaults(type[, t \| nil])` | the default table of a type (set or cleared with a second argument); `"*map"`, `"*array"`: metatables of decoded maps and arrays |
+            | `pb.hook(type[, fn])`, `pb.encode_hook(type[, fn])` | get or set the function called after a message is decoded / before a message or enum value is encoded (a non-nil result replaces the value) |
+            | `pb.option(name)` | `enum_as_name`*, `enum_as_value`, `int64_as_number`*, `int64_as_string`, `int64_as_hexstring`, `auto_default_values`*, `no_default_values`, `use_default_values`, `use_default_metatable`, `enable_hooks`, `disable_hooks`*, `enable_enchooks`, `disable_enchooks`*, `encode_default_values`, `no_encode_default_values`*, `decode_default_array`, `no_decode_default_array`*, `decode_default_message`, `no_decode_default_message`*, `encode_order`, `no_encode_order`* (fields are always written in field-number order), and Moonfold's `reject_unknown_fields` / `ignore_unknown_fields`* for table keys that name no field (* the default) |
+            | `pb.state([st \| nil])` | the current type database (`pb.State`); with an argument makes `st` current (nil: a new empty one) and returns the old one |
+            | `pb.typefmt(type)`, `pb.tohex(data[, i[, j]])`, `pb.fromhex(hex)` | the pack format letter of a field type; bytes as hex digits and back |
+            | `pb.buffer` (`require('pb.buffer')`) | `new(...)`, `b:pack(fmt, ...)` (`v d q s c b f F i j u x y I J U X Y`, `(...)` length-delimited, `#` insert length), `b:result([i[, j]])`, `b:tohex([i[, j]])`, `b:reset(...)`, `b:delete()`, `#b` |
+            | `pb.slice` (`require('pb.slice')`) | `new(data[, i[, j]])`, `s:unpack(fmt, ...)` (the letters above, `@` cursor, `*` set, `+` move), `s:enter([i[, j]])`, `s:leave([n])`, `s:level([n])`, `s:result([i[, j]])`, `s:reset(...)`, `s:delete()`, `#s` |
+            | `pb.conv` (`require('pb.conv')`) | `encode_`/`decode_` `int32`, `uint32`, `sint32`, `sint64`, `float`, `double` |
+            | `pb.io` (`require('pb.io')`) | `read([name])` (standard input without a name), `write(...)` (standard output), `dump(name, ...)`; nil and a message on failure |
+
+            Messages nest at most 100 levels below the outermost, encoding and decoding alike (a table that
+            contains itself stops there with an error). Unknown fields are skipped when decoding, and one that
+            cannot be read ends its message with what was decoded so far; a known field that is malformed or of
+            the wrong wire type is an error. `pb.unsafe` (raw memory access) is left out.
+
 
             """);
         sb.AppendLine("## Delegate constructors");

@@ -1,240 +1,504 @@
-using Google.Protobuf;
+using System.Runtime.CompilerServices;
+using Moonfold.Scripting.Native;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Moonfold.Scripting.Libraries.Protobuf;
 
 /// <summary>
-/// Decodes the wire format into tables with CodedInputStream. Each nested message and packed field is
-/// read through a CodedInputStream limited to its bytes, so a bad length cannot read past its parent.
+/// Decodes the wire format straight into Lua tables. Field names come from the database's table of
+/// interned names (a raw index, no string made per field), values are pushed from the input's bytes. Every
+/// table write is a raw set with a key the decoder made itself, so nothing in here can raise a Lua error.
+/// Unknown fields are skipped, and one that cannot be read ends its message with what was decoded so far;
+/// a known field that is malformed or of the wrong wire type is an error.
 /// </summary>
-internal sealed class PbDecoder(byte[] data, bool enumAsName, ProtobufDefaultValues defaults)
+internal sealed unsafe class PbDecoder
 {
-    private readonly byte[] _data = data;
-    private readonly bool _enumAsName = enumAsName;
-    private readonly ProtobufDefaultValues _defaults = defaults;
+    /// <summary>Messages nested below the outermost one, the same limit as encoding.</summary>
+    public const int kMaxDepth = PbEncoder.kMaxDepth;
 
-    public Dictionary<object, object?> Decode(PbMessageType type)
+    private nint _l;
+    private byte* _data;
+    private PbOptions _options = null!;
+    private PbContext _context = null!;
+    private PbDatabase _db = null!;
+    private int _names;
+    private int _hooks;
+    private int _defaults;
+    private int _cache;
+    private bool _useHooks;
+
+    /// <summary>
+    /// Decodes a message of <paramref name="type"/> and leaves its table on top of the stack, in place of
+    /// the working slots. With <paramref name="target"/> (a stack index) the fields go into that table.
+    /// </summary>
+    public void Decode(PbContext context, nint l, PbDatabase db, PbMessageType type, byte* data, int length, int target)
     {
-        var table = NewMessageTable(type);
-        DecodeMessage(type, new CodedInputStream(_data), table, 0);
-        return table;
+        _l = l;
+        _data = data;
+        _context = context;
+        _options = context.Options;
+        _db = db;
+        _useHooks = _options.DecodeHooks && db.Schema.DecodeHooks.Count > 0;
+        var baseTop = LuaApi.lua_gettop(l);
+        SetUp(context, l, db);
+        if (target != 0) LuaApi.lua_pushvalue(l, target);
+        DecodeMessage(type, 0, length, 0, target != 0);
+        LuaApi.lua_replace(l, baseTop + 1);
+        LuaApi.lua_settop(l, baseTop + 1);
     }
 
-    private void DecodeMessage(PbMessageType type, CodedInputStream input, Dictionary<object, object?> table, int depth)
+    private PbDefaultMode ModeOf(PbMessageType type)
     {
-        if (depth > PbEncoder.kMaxDepth)
-            throw new ProtobufException($"messages nested more than {PbEncoder.kMaxDepth} deep in '{type.FullName}'");
-        while (!input.IsAtEnd)
+        var mode = _options.Defaults;
+        if (mode == PbDefaultMode.Auto) mode = type.Syntax == PbSyntax.Proto3 ? PbDefaultMode.Copy : PbDefaultMode.None;
+        return mode;
+    }
+
+    // Leaves the message's table on top (with existing, the table already there is filled in).
+    private void DecodeMessage(PbMessageType type, int pos, int end, int depth, bool existing)
+    {
+        var l = _l;
+        if (depth > kMaxDepth)
+            throw new ProtobufException($"message '{type.FullName}' nested too deeply (more than {kMaxDepth} levels)");
+        if (LuaApi.lua_checkstack(l, 12) == 0) throw new ProtobufException("stack overflow in pb.decode");
+        if (!existing) LuaApi.lua_createtable(l, 0, type.Fields.Length);
+        var t = LuaApi.lua_gettop(l);
+        var mode = ModeOf(type);
+        ApplyDefaults(type, t, mode, existing, true);
+
+        // The repeated or map field whose table sits at t + 1 while its elements keep coming.
+        PbField? open = null;
+        var count = 0;
+        var data = _data;
+        while (pos < end)
         {
-            var start = input.Position;
-            PbField? field = null;
-            try
+            var start = pos;
+            if (!PbWire.TryReadVarint(data, ref pos, end, out var tag)) break;
+            var wireType = (int)(tag & 7);
+            var field = tag >> 3 <= int.MaxValue ? type.FindByNumber((int)(tag >> 3)) : null;
+            if (field is null)
             {
-                var tag = input.ReadTag();
-                var wireType = WireFormat.GetTagWireType(tag);
-                if ((int)wireType > 5 || wireType == WireFormat.WireType.EndGroup)
-                    throw new ProtobufException($"invalid data for '{type.FullName}' at byte {start + 1}: invalid wire type {(int)wireType}");
-                field = type.FindByNumber(WireFormat.GetTagFieldNumber(tag));
-                if (field is null || field.Type == FieldType.Group)
+                if (!PbWire.TrySkip(data, ref pos, end, wireType, (int)(tag >> 3))) break;
+                continue;
+            }
+            if (open is not null && open != field)
+            {
+                LuaApi.lua_settop(l, t);
+                open = null;
+            }
+            if (field.Repeated)
+            {
+                if (open is null)
                 {
-                    input.SkipLastField();
-                    continue;
+                    count = OpenList(t, field);
+                    open = field;
                 }
-                var expected = PbEncoder.WireTypeOf(field.Type);
                 if (field.IsMap)
                 {
-                    if (wireType != WireFormat.WireType.LengthDelimited)
-                    {
-                        input.SkipLastField();
-                        continue;
-                    }
-                    if (table.GetValueOrDefault(field.Name) is not Dictionary<object, object?> map)
-                        table[field.Name] = map = LuaKeyComparer.NewTable();
-                    DecodeMapEntry(field, Sub(input), map, depth);
+                    if (wireType != PbWire.Bytes) throw Mismatch(field, start, wireType);
+                    DecodeMapEntry(field, ref pos, end, start, depth);
                 }
-                else if (field.Repeated)
+                else if (wireType == PbWire.Bytes && field.IsPackable)
                 {
-                    if (table.GetValueOrDefault(field.Name) is not List<object?> list)
-                        table[field.Name] = list = new List<object?>();
-                    if (wireType == WireFormat.WireType.LengthDelimited && field.IsPackable)
+                    var length = ReadLength(field, ref pos, end, start);
+                    var packedEnd = pos + length;
+                    var elementType = PbWire.WireTypeOf(field.Type);
+                    while (pos < packedEnd)
                     {
-                        // Packed and unpacked forms are both accepted, whatever the schema says.
-                        var packed = Sub(input);
-                        while (!packed.IsAtEnd) list.Add(ReadValue(field, packed, depth));
-                    }
-                    else if (wireType == expected)
-                    {
-                        list.Add(ReadValue(field, input, depth));
-                    }
-                    else
-                    {
-                        input.SkipLastField();
+                        PushValue(field, elementType, ref pos, packedEnd, pos, depth);
+                        PbNative.RawSetI(l, t + 1, ++count);
                     }
                 }
                 else
                 {
-                    if (wireType != expected)
-                    {
-                        // A value of the wrong wire type is an unknown field, as in other protobuf decoders.
-                        input.SkipLastField();
-                        continue;
-                    }
-                    if (field.Type == FieldType.Message)
-                    {
-                        // Repeated occurrences of a message field merge, as the wire format defines.
-                        if (table.GetValueOrDefault(field.Name) is not Dictionary<object, object?> child)
-                            child = NewMessageTable(field.MessageType);
-                        DecodeMessage(field.MessageType ?? throw PbValues.NotLoaded(field), Sub(input), child, depth + 1);
-                        SetField(type, table, field, child);
-                    }
-                    else
-                    {
-                        SetField(type, table, field, ReadValue(field, input, depth));
-                    }
+                    PushValue(field, wireType, ref pos, end, start, depth);
+                    PbNative.RawSetI(l, t + 1, ++count);
                 }
-            }
-            catch (InvalidProtocolBufferException e)
-            {
-                var where = field is null ? "" : $" in field '{field.Name}'";
-                throw new ProtobufException($"invalid data for '{type.FullName}' at byte {start + 1}{where}: {e.Message}", e);
-            }
-        }
-        ApplyDefaults(type, table);
-    }
-
-    private static void SetField(PbMessageType type, Dictionary<object, object?> table, PbField field, object value)
-    {
-        if (field.OneofIndex >= 0)
-        {
-            // The last member of a oneof on the wire wins; the oneof's name says which member is set.
-            foreach (var other in type.Fields)
-            {
-                if (other.OneofIndex == field.OneofIndex && other != field) table.Remove(other.Name);
-            }
-            if (!type.OneofSynthetic[field.OneofIndex]) table[type.OneofNames[field.OneofIndex]] = field.NameBytes;
-        }
-        table[field.Name] = value;
-    }
-
-    private void DecodeMapEntry(PbField field, CodedInputStream input, Dictionary<object, object?> map, int depth)
-    {
-        var entry = field.MessageType!;
-        var keyField = entry.FindByNumber(1);
-        var valueField = entry.FindByNumber(2);
-        object? key = null;
-        object? value = null;
-        while (!input.IsAtEnd)
-        {
-            var tag = input.ReadTag();
-            if ((int)WireFormat.GetTagWireType(tag) > 5 || WireFormat.GetTagWireType(tag) == WireFormat.WireType.EndGroup)
-                throw new ProtobufException($"invalid data in map entry of field '{field.Name}' of '{field.Owner.FullName}': invalid wire type");
-            var number = WireFormat.GetTagFieldNumber(tag);
-            var target = number == 1 ? keyField : number == 2 ? valueField : null;
-            if (target is null || WireFormat.GetTagWireType(tag) != PbEncoder.WireTypeOf(target.Type))
-            {
-                input.SkipLastField();
                 continue;
             }
-            if (target.Type == FieldType.Message)
+            LuaApi.lua_rawgeti(l, _names, field.NameIndex);
+            if (field.Type is FieldType.Message)
             {
-                var child = value as Dictionary<object, object?> ?? NewMessageTable(target.MessageType);
-                DecodeMessage(target.MessageType ?? throw PbValues.NotLoaded(target), Sub(input), child, depth + 2);
-                value = child;
-            }
-            else if (number == 1)
-            {
-                key = ReadValue(target, input, depth);
+                // Occurrences of a message field merge, as the wire format defines.
+                if (wireType != PbWire.Bytes) throw Mismatch(field, start, wireType);
+                var length = ReadLength(field, ref pos, end, start);
+                LuaApi.lua_pushvalue(l, -1);
+                LuaApi.lua_rawget(l, t);
+                var merge = LuaApi.lua_type(l, -1) == LuaApi.TTable;
+                if (!merge) LuaApi.lua_settop(l, -2);
+                DecodeMessage(field.MessageType!, pos, pos + length, depth + 1, merge);
+                pos += length;
             }
             else
             {
-                value = ReadValue(target, input, depth);
+                PushValue(field, wireType, ref pos, end, start, depth);
             }
+            PbNative.RawSet(l, t);
+            if (field.OneofIndex >= 0) MarkOneof(type, field, t);
         }
-        // A missing key or value is its type's zero value.
-        key ??= keyField is null ? 0.0 : PbValues.DefaultValue(keyField, _enumAsName);
-        if (value is null && valueField is not null)
+        LuaApi.lua_settop(l, t);
+        if (mode == PbDefaultMode.Metatable)
         {
-            if (valueField.Type == FieldType.Message)
-            {
-                var child = NewMessageTable(valueField.MessageType);
-                ApplyDefaults(valueField.MessageType ?? throw PbValues.NotLoaded(valueField), child);
-                value = child;
-            }
-            else
-            {
-                value = PbValues.DefaultValue(valueField, _enumAsName);
-            }
+            PushDefaultTable(type);
+            _ = LuaApi.lua_setmetatable(l, t);
         }
-        map[key] = value;
+        if (_useHooks && _db.Schema.DecodeHooks.Contains(type.Id)) CallHook(_hooks, type.Id);
     }
 
-    private object ReadValue(PbField field, CodedInputStream input, int depth)
+    // Pushes the table of a repeated or map field (made if missing) at t + 1; returns its length.
+    private int OpenList(int t, PbField field)
     {
+        var l = _l;
+        LuaApi.lua_rawgeti(l, _names, field.NameIndex);
+        LuaApi.lua_rawget(l, t);
+        if (LuaApi.lua_type(l, -1) == LuaApi.TTable) return field.IsMap ? 0 : (int)PbNative.ObjLen(l, -1);
+        LuaApi.lua_settop(l, t);
+        NewList(field);
+        LuaApi.lua_rawgeti(l, _names, field.NameIndex);
+        LuaApi.lua_pushvalue(l, -2);
+        PbNative.RawSet(l, t);
+        return 0;
+    }
+
+    private void NewList(PbField field)
+    {
+        var l = _l;
+        LuaApi.lua_createtable(l, 0, 0);
+        var meta = field.IsMap ? _context.MapMetatableRef : _context.ArrayMetatableRef;
+        if (meta >= 0)
+        {
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, meta);
+            _ = LuaApi.lua_setmetatable(l, -2);
+        }
+    }
+
+    // The last member of a oneof on the wire wins; the oneof's name says which member is set.
+    private void MarkOneof(PbMessageType type, PbField field, int t)
+    {
+        if (type.OneofSynthetic[field.OneofIndex]) return;
+        var l = _l;
+        foreach (var other in type.Fields)
+        {
+            if (other.OneofIndex != field.OneofIndex || other == field) continue;
+            LuaApi.lua_rawgeti(l, _names, other.NameIndex);
+            LuaApi.lua_pushnil(l);
+            PbNative.RawSet(l, t);
+        }
+        LuaApi.lua_rawgeti(l, _names, type.OneofNameIndex[field.OneofIndex]);
+        LuaApi.lua_rawgeti(l, _names, field.NameIndex);
+        PbNative.RawSet(l, t);
+    }
+
+    // One entry of a map field, set into the map's table at the top of the stack.
+    private void DecodeMapEntry(PbField field, ref int pos, int end, int start, int depth)
+    {
+        var l = _l;
+        var length = ReadLength(field, ref pos, end, start);
+        var entryEnd = pos + length;
+        var entry = field.MessageType!;
+        var map = LuaApi.lua_gettop(l);
+        LuaApi.lua_pushnil(l);
+        LuaApi.lua_pushnil(l);
+        var keyField = entry.FindByNumber(1);
+        var valueField = entry.FindByNumber(2);
+        var p = pos;
+        while (p < entryEnd)
+        {
+            var at = p;
+            if (!PbWire.TryReadVarint(_data, ref p, entryEnd, out var tag)) break;
+            var wireType = (int)(tag & 7);
+            var number = tag >> 3;
+            var target = number == 1 ? keyField : number == 2 ? valueField : null;
+            if (target is null)
+            {
+                if (!PbWire.TrySkip(_data, ref p, entryEnd, wireType, (int)number)) break;
+                continue;
+            }
+            PushValue(target, wireType, ref p, entryEnd, at, depth + 1);
+            LuaApi.lua_replace(l, map + (int)number);
+        }
+        pos = entryEnd;
+        if (LuaApi.lua_type(l, map + 1) == LuaApi.TNil)
+        {
+            if (keyField is null) throw new ProtobufException($"map entry '{entry.FullName}' has no key field");
+            PushDefault(keyField);
+            LuaApi.lua_replace(l, map + 1);
+        }
+        if (LuaApi.lua_type(l, map + 2) == LuaApi.TNil && valueField is not null)
+        {
+            if (valueField.MessageType is { } valueType) DecodeMessage(valueType, 0, 0, depth + 2, false);
+            else PushDefault(valueField);
+            LuaApi.lua_replace(l, map + 2);
+        }
+        if (LuaApi.lua_type(l, map + 1) == LuaApi.TNumber && double.IsNaN(LuaApi.lua_tonumber(l, map + 1)))
+            throw new ProtobufException($"invalid key NaN in map field '{field.Name}' at offset {start + 1}");
+        if (LuaApi.lua_type(l, map + 2) == LuaApi.TNil)
+        {
+            LuaApi.lua_settop(l, map);
+            return;
+        }
+        PbNative.RawSet(l, map);
+    }
+
+    private int ReadLength(PbField field, ref int pos, int end, int start)
+    {
+        if (!PbWire.TryReadVarint(_data, ref pos, end, out var length))
+            throw new ProtobufException($"invalid bytes length for field '{field.Name}' at offset {start + 1}");
+        if (length > (ulong)(end - pos))
+            throw new ProtobufException($"un-finished bytes (len {length} at offset {pos + 1}) for field '{field.Name}'");
+        return (int)length;
+    }
+
+    private static ProtobufException Mismatch(PbField field, int start, int wireType) =>
+        new($"type mismatch for field '{field.Name}' at offset {start + 1}, {PbWire.WireTypeName(PbWire.WireTypeOf(field.Type))} expected for type {PbWire.TypeName(field.Type)}, got {PbWire.WireTypeName(wireType)}");
+
+    private ulong ReadVarint(PbField field, ref int pos, int end, int start)
+    {
+        if (!PbWire.TryReadVarint(_data, ref pos, end, out var v))
+            throw new ProtobufException($"invalid varint value for field '{field.Name}' at offset {start + 1}");
+        return v;
+    }
+
+    private uint ReadFixed32(PbField field, ref int pos, int end, int start)
+    {
+        if (end - pos < 4) throw new ProtobufException($"invalid fixed32 value for field '{field.Name}' at offset {start + 1}");
+        var v = Unsafe.ReadUnaligned<uint>(_data + pos);
+        pos += 4;
+        return BitConverter.IsLittleEndian ? v : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(v);
+    }
+
+    private ulong ReadFixed64(PbField field, ref int pos, int end, int start)
+    {
+        if (end - pos < 8) throw new ProtobufException($"invalid fixed64 value for field '{field.Name}' at offset {start + 1}");
+        var v = Unsafe.ReadUnaligned<ulong>(_data + pos);
+        pos += 8;
+        return BitConverter.IsLittleEndian ? v : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(v);
+    }
+
+    // Pushes one value of the field read from the wire; start is where its tag began, for errors.
+    private void PushValue(PbField field, int wireType, ref int pos, int end, int start, int depth)
+    {
+        var l = _l;
+        if (wireType != PbWire.WireTypeOf(field.Type)) throw Mismatch(field, start, wireType);
         switch (field.Type)
         {
-            case FieldType.Int32: return (double)input.ReadInt32();
-            case FieldType.Sint32: return (double)input.ReadSInt32();
-            case FieldType.Uint32: return (double)input.ReadUInt32();
-            case FieldType.Fixed32: return (double)input.ReadFixed32();
-            case FieldType.Sfixed32: return (double)input.ReadSFixed32();
-            case FieldType.Int64: return input.ReadInt64();
-            case FieldType.Sint64: return input.ReadSInt64();
-            case FieldType.Sfixed64: return input.ReadSFixed64();
-            case FieldType.Uint64: return PbValues.Int64Value(input.ReadUInt64(), true);
-            case FieldType.Fixed64: return PbValues.Int64Value(input.ReadFixed64(), true);
-            case FieldType.Float: return (double)input.ReadFloat();
-            case FieldType.Double: return input.ReadDouble();
-            case FieldType.Bool: return input.ReadBool();
-            case FieldType.Enum: return PbValues.EnumValue(field, input.ReadEnum(), _enumAsName);
+            case FieldType.Int32:
+                LuaApi.lua_pushnumber(l, unchecked((int)ReadVarint(field, ref pos, end, start)));
+                return;
+            case FieldType.Uint32:
+                LuaApi.lua_pushnumber(l, unchecked((uint)ReadVarint(field, ref pos, end, start)));
+                return;
+            case FieldType.Sint32:
+                LuaApi.lua_pushnumber(l, PbWire.UnZigZag32(unchecked((uint)ReadVarint(field, ref pos, end, start))));
+                return;
+            case FieldType.Int64:
+                PbNumbers.PushInt64(l, unchecked((long)ReadVarint(field, ref pos, end, start)), _options.Int64);
+                return;
+            case FieldType.Uint64:
+                PbNumbers.PushUInt64(l, ReadVarint(field, ref pos, end, start), _options.Int64);
+                return;
+            case FieldType.Sint64:
+                PbNumbers.PushInt64(l, PbWire.UnZigZag64(ReadVarint(field, ref pos, end, start)), _options.Int64);
+                return;
+            case FieldType.Bool:
+                LuaApi.lua_pushboolean(l, ReadVarint(field, ref pos, end, start) != 0 ? 1 : 0);
+                return;
+            case FieldType.Enum:
+                PushEnum(field, unchecked((int)ReadVarint(field, ref pos, end, start)));
+                return;
+            case FieldType.Fixed32:
+                LuaApi.lua_pushnumber(l, ReadFixed32(field, ref pos, end, start));
+                return;
+            case FieldType.Sfixed32:
+                LuaApi.lua_pushnumber(l, unchecked((int)ReadFixed32(field, ref pos, end, start)));
+                return;
+            case FieldType.Float:
+                LuaApi.lua_pushnumber(l, BitConverter.UInt32BitsToSingle(ReadFixed32(field, ref pos, end, start)));
+                return;
+            case FieldType.Fixed64:
+                PbNumbers.PushUInt64(l, ReadFixed64(field, ref pos, end, start), _options.Int64);
+                return;
+            case FieldType.Sfixed64:
+                PbNumbers.PushInt64(l, unchecked((long)ReadFixed64(field, ref pos, end, start)), _options.Int64);
+                return;
+            case FieldType.Double:
+                LuaApi.lua_pushnumber(l, BitConverter.UInt64BitsToDouble(ReadFixed64(field, ref pos, end, start)));
+                return;
             case FieldType.String or FieldType.Bytes:
             {
-                var (offset, length) = Range(input);
-                return _data.AsSpan(offset, length).ToArray();
+                var length = ReadLength(field, ref pos, end, start);
+                LuaApi.lua_pushlstring(l, _data + pos, (nuint)length);
+                pos += length;
+                return;
             }
             case FieldType.Message:
             {
-                var child = NewMessageTable(field.MessageType);
-                DecodeMessage(field.MessageType ?? throw PbValues.NotLoaded(field), Sub(input), child, depth + 1);
-                return child;
+                var length = ReadLength(field, ref pos, end, start);
+                DecodeMessage(field.MessageType!, pos, pos + length, depth + 1, false);
+                pos += length;
+                return;
             }
             default:
-                throw new ProtobufException($"field '{field.Name}' of '{field.Owner.FullName}' has unsupported type {field.Type}");
+                // Groups: skipped as an unknown field would be.
+                if (!PbWire.TrySkip(_data, ref pos, end, wireType, field.Number))
+                    throw new ProtobufException($"invalid group for field '{field.Name}' at offset {start + 1}");
+                LuaApi.lua_pushnil(l);
+                return;
         }
     }
 
-    private void ApplyDefaults(PbMessageType type, Dictionary<object, object?> table)
+    private void PushEnum(PbField field, int number)
     {
-        var mode = _defaults == ProtobufDefaultValues.Auto
-            ? type.Syntax == PbSyntax.Proto3 ? ProtobufDefaultValues.Use : ProtobufDefaultValues.None
-            : _defaults;
-        if (mode != ProtobufDefaultValues.Use) return;
+        if (_options.EnumAsName && field.EnumType is { } e && e.TryGetNameIndex(number, out var name))
+            LuaApi.lua_rawgeti(_l, _names, name);
+        else
+            LuaApi.lua_pushnumber(_l, number);
+    }
+
+    /// <summary>Pushes the value a missing scalar field has.</summary>
+    private void PushDefault(PbField field)
+    {
+        var l = _l;
+        switch (PbDefaults.Of(field))
+        {
+            case double d: LuaApi.lua_pushnumber(l, d); break;
+            case long n: PbNumbers.PushInt64(l, n, _options.Int64); break;
+            case ulong u: PbNumbers.PushUInt64(l, u, _options.Int64); break;
+            case bool b: LuaApi.lua_pushboolean(l, b ? 1 : 0); break;
+            case byte[] s: LuaState.PushBytes(l, s); break;
+            case int number: PushEnum(field, number); break;
+            default: LuaApi.lua_pushnil(l); break;
+        }
+    }
+
+    /// <summary>Whether a field has a place in the type's default table: singular scalars outside oneofs.</summary>
+    public static bool HasDefault(PbField f) => !f.Repeated && f.MessageType is null && f.OneofIndex < 0;
+
+    /// <summary>Pushes the type's default table: the one pb.defaults set, else one made from the schema (cached).</summary>
+    public void PushDefaultTable(PbMessageType type)
+    {
+        var l = _l;
+        LuaApi.lua_rawgeti(l, _defaults, type.Id);
+        if (LuaApi.lua_type(l, -1) == LuaApi.TTable) return;
+        LuaApi.lua_settop(l, -2);
+        LuaApi.lua_rawgeti(l, _cache, type.Id);
+        if (LuaApi.lua_type(l, -1) == LuaApi.TTable) return;
+        LuaApi.lua_settop(l, -2);
+        LuaApi.lua_createtable(l, 0, type.Fields.Length);
         foreach (var f in type.Fields)
         {
-            if (f.Repeated || f.OneofIndex >= 0 || f.Type is FieldType.Message or FieldType.Group) continue;
-            if (!table.ContainsKey(f.Name)) table[f.Name] = PbValues.DefaultValue(f, _enumAsName);
+            if (!HasDefault(f)) continue;
+            LuaApi.lua_rawgeti(l, _names, f.NameIndex);
+            PushDefault(f);
+            PbNative.RawSet(l, -3);
+        }
+        if (_options.Defaults == PbDefaultMode.Metatable)
+        {
+            LuaState.PushString(l, "__index");
+            LuaApi.lua_pushvalue(l, -2);
+            PbNative.RawSet(l, -3);
+        }
+        LuaApi.lua_pushvalue(l, -1);
+        PbNative.RawSetI(l, _cache, type.Id);
+    }
+
+    /// <summary>Pushes the working slots (names, hooks, default tables) for a decode or for <see cref="PushDefaultTable"/>.</summary>
+    public void SetUp(PbContext context, nint l, PbDatabase db)
+    {
+        if (LuaApi.lua_checkstack(l, 24) == 0) throw new ProtobufException("stack overflow in pb.decode");
+        _l = l;
+        _context = context;
+        _options = context.Options;
+        _db = db;
+        db.CheckCache(l, context.OptionsVersion);
+        var baseTop = LuaApi.lua_gettop(l);
+        db.PushNames(l);
+        _names = baseTop + 1;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, db.HooksRef);
+        _hooks = baseTop + 2;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, db.DefaultsRef);
+        _defaults = baseTop + 3;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, db.CacheRef);
+        _cache = baseTop + 4;
+    }
+
+    // Fills in missing fields before decoding: default values (copied from the default table), empty tables
+    // for repeated fields, and with decode_default_message empty messages (one level, so a type that
+    // contains itself ends).
+    private void ApplyDefaults(PbMessageType type, int t, PbDefaultMode mode, bool onlyMissing, bool messages)
+    {
+        var l = _l;
+        if (mode == PbDefaultMode.Copy)
+        {
+            PushDefaultTable(type);
+            var d = LuaApi.lua_gettop(l);
+            LuaApi.lua_pushnil(l);
+            while (PbNative.Next(l, d) != 0)
+            {
+                if (LuaApi.lua_type(l, -2) == LuaApi.TString && !(onlyMissing && Present(t, -2)))
+                {
+                    LuaApi.lua_pushvalue(l, -2);
+                    LuaApi.lua_pushvalue(l, -2);
+                    PbNative.RawSet(l, t);
+                }
+                LuaApi.lua_settop(l, -2);
+            }
+            LuaApi.lua_settop(l, d - 1);
+        }
+        if ((mode == PbDefaultMode.Copy && type.Syntax == PbSyntax.Proto3) || _options.DecodeDefaultArray)
+        {
+            foreach (var f in type.RepeatedFields)
+            {
+                LuaApi.lua_rawgeti(l, _names, f.NameIndex);
+                if (onlyMissing && Present(t, -1))
+                {
+                    LuaApi.lua_settop(l, -2);
+                    continue;
+                }
+                NewList(f);
+                PbNative.RawSet(l, t);
+            }
+        }
+        if (messages && _options.DecodeDefaultMessage)
+        {
+            foreach (var f in type.MessageFields)
+            {
+                LuaApi.lua_rawgeti(l, _names, f.NameIndex);
+                if (onlyMissing && Present(t, -1))
+                {
+                    LuaApi.lua_settop(l, -2);
+                    continue;
+                }
+                LuaApi.lua_createtable(l, 0, 0);
+                var inner = f.MessageType!;
+                ApplyDefaults(inner, LuaApi.lua_gettop(l), ModeOf(inner), false, false);
+                PbNative.RawSet(l, t);
+            }
         }
     }
 
-    // Sized for every field up front, which saves the rehashing of a growing table.
-    private static Dictionary<object, object?> NewMessageTable(PbMessageType? type) =>
-        LuaKeyComparer.NewTable(type is null ? 0 : type.Fields.Length + type.OneofNames.Length);
-
-    /// <summary>A stream over the payload of the length-delimited field just tagged.</summary>
-    private CodedInputStream Sub(CodedInputStream input)
+    private bool Present(int t, int key)
     {
-        var (offset, length) = Range(input);
-        return new CodedInputStream(_data, offset, length);
+        LuaApi.lua_pushvalue(_l, key);
+        LuaApi.lua_rawget(_l, t);
+        var present = LuaApi.lua_type(_l, -1) != LuaApi.TNil;
+        LuaApi.lua_settop(_l, -2);
+        return present;
     }
 
-    // Skipping the field checks its length against the input; the payload starts after the length varint.
-    private (int Offset, int Length) Range(CodedInputStream input)
+    // Replaces the value on top with what the hook returns for it (nothing or nil keeps the value).
+    private void CallHook(int hooks, int id)
     {
-        var start = (int)input.Position;
-        input.SkipLastField();
-        var end = (int)input.Position;
-        var p = start;
-        while ((_data[p] & 0x80) != 0) p++;
-        p++;
-        return (p, end - p);
+        var l = _l;
+        LuaApi.lua_rawgeti(l, hooks, id);
+        if (LuaApi.lua_type(l, -1) != LuaApi.TFunction)
+        {
+            LuaApi.lua_settop(l, -2);
+            return;
+        }
+        LuaApi.lua_pushvalue(l, -2);
+        if (LuaApi.lua_pcall(l, 1, 1, 0) != 0) throw PbLua.ScriptError(l);
+        if (LuaApi.lua_type(l, -1) == LuaApi.TNil) LuaApi.lua_settop(l, -2);
+        else LuaApi.lua_replace(l, -2);
     }
 }

@@ -1,356 +1,311 @@
-using System.Text;
-using Google.Protobuf;
+using Moonfold.Scripting.Native;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Moonfold.Scripting.Libraries.Protobuf;
 
 /// <summary>
-/// Encodes a table into the wire format in two passes: the first checks every value, converts it and
-/// records a flat list of writes with the length of every nested message; the second writes that list
-/// with a CodedOutputStream into an array of the exact size.
+/// Encodes a Lua table straight from the stack into a <see cref="PbWriter"/>, field by field in field-number
+/// order: each field's value is fetched with a raw get keyed by the interned name, so metamethods never run
+/// and keys that name no field are skipped (or refused with the reject_unknown_fields option). A nested
+/// message reserves one byte for its length and moves up only when the length needs more.
 /// </summary>
-internal sealed class PbEncoder
+internal sealed unsafe class PbEncoder
 {
+    /// <summary>Messages nested below the outermost one; a table that contains itself stops here.</summary>
     internal const int kMaxDepth = 100;
 
-    private readonly List<Op> _ops = new();
-    private readonly List<List<(PbField Field, object Value)>> _entryLists = new();
-    private long _size;
+    /// <summary>The writer pb.encode uses when it returns a string (kept, so its array is reused).</summary>
+    public PbWriter Output { get; } = new();
 
-    public bool IgnoreUnknownFields { get; set; }
+    private nint _l;
+    private PbWriter _w = null!;
+    private PbOptions _options = null!;
+    private PbDatabase _db = null!;
+    private int _names;
+    private int _hooks;
+    private bool _useHooks;
 
-    public bool Busy { get; private set; }
-
-    public byte[] Encode(PbMessageType type, object table)
+    /// <summary>Appends the message at stack index <paramref name="table"/> to <paramref name="writer"/>; the stack is left as it was.</summary>
+    public void Encode(PbContext context, nint l, PbDatabase db, PbMessageType type, int table, PbWriter writer)
     {
-        Busy = true;
-        try
+        _l = l;
+        _w = writer;
+        _options = context.Options;
+        _db = db;
+        _useHooks = _options.EncodeHooks && db.Schema.EncodeHooks.Count > 0;
+        if (LuaApi.lua_checkstack(l, 24) == 0) throw new ProtobufException("stack overflow in pb.encode");
+        var baseTop = LuaApi.lua_gettop(l);
+        db.PushNames(l);
+        _names = baseTop + 1;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, db.EncodeHooksRef);
+        _hooks = baseTop + 2;
+        LuaApi.lua_pushvalue(l, table);
+        EncodeMessage(type, 0, null);
+        LuaApi.lua_settop(l, baseTop);
+    }
+
+    // Encodes the value on top of the stack as a message of the type; the holder names it in errors.
+    private void EncodeMessage(PbMessageType type, int depth, PbField? holder)
+    {
+        var l = _l;
+        if (depth > kMaxDepth)
+            throw new ProtobufException($"table for message '{type.FullName}' nested too deeply (more than {kMaxDepth} levels)");
+        if (LuaApi.lua_checkstack(l, 12) == 0) throw new ProtobufException("stack overflow in pb.encode");
+        if (_useHooks && _db.Schema.EncodeHooks.Contains(type.Id)) CallHook(type.Id);
+        var t = LuaApi.lua_gettop(l);
+        if (LuaApi.lua_type(l, t) != LuaApi.TTable)
         {
-            _ops.Clear();
-            _size = 0;
-            EncodeMessage(type, table, 0, null);
-            if (_size > int.MaxValue) throw new ProtobufException($"encoded '{type.FullName}' is larger than 2 GB");
-            var buffer = new byte[_size];
-            var output = new CodedOutputStream(buffer);
-            foreach (var op in _ops)
+            throw new ProtobufException(holder is null
+                ? $"table expected for message '{type.FullName}', got {PbLua.TypeName(l, t)}"
+                : $"table expected at field '{holder.Name}', got {PbLua.TypeName(l, t)}");
+        }
+        var skipZeros = !_options.EncodeDefaultValues;
+        foreach (var f in type.Fields)
+        {
+            LuaApi.lua_rawgeti(l, _names, f.NameIndex);
+            LuaApi.lua_rawget(l, t);
+            var vt = LuaApi.lua_type(l, t + 1);
+            if (vt != LuaApi.TNil)
             {
-                if (op.Tag != 0) output.WriteTag(op.Tag);
-                switch (op.Kind)
+                if (f.Repeated)
                 {
-                    case OpKind.Varint: output.WriteUInt64(op.Value); break;
-                    case OpKind.Fixed32: output.WriteFixed32((uint)op.Value); break;
-                    case OpKind.Fixed64: output.WriteFixed64(op.Value); break;
-                    case OpKind.Bytes: output.WriteBytes(UnsafeByteOperations.UnsafeWrap(op.Bytes)); break;
-                    case OpKind.Length: output.WriteLength(op.Length); break;
+                    if (vt != LuaApi.TTable) throw new ProtobufException($"table expected at field '{f.Name}', got {PbLua.TypeName(l, t + 1)}");
+                    if (f.IsMap) EncodeMap(f, t + 1, depth);
+                    else EncodeRepeated(f, t + 1, depth);
+                }
+                else
+                {
+                    EncodeValue(f, t + 1, vt, depth, skipZeros && f.ImplicitPresence, true);
                 }
             }
-            output.CheckNoSpaceLeft();
-            return buffer;
+            LuaApi.lua_settop(l, t);
         }
-        finally
+        if (_options.RejectUnknownFields) CheckKeys(type, t);
+    }
+
+    private void CheckKeys(PbMessageType type, int t)
+    {
+        var l = _l;
+        LuaApi.lua_pushnil(l);
+        while (PbNative.Next(l, t) != 0)
         {
-            _ops.Clear();
-            Busy = false;
+            if (LuaApi.lua_type(l, -2) != LuaApi.TString)
+                throw new ProtobufException($"field name expected as key in table for message '{type.FullName}', got {PbLua.TypeName(l, -2)} key");
+            var name = PbNative.StringAt(l, -2);
+            if (type.FindByName(name) is null && !type.IsOneofName(name))
+                throw new ProtobufException($"unknown field '{System.Text.Encoding.UTF8.GetString(name)}' in message '{type.FullName}'");
+            LuaApi.lua_settop(l, -2);
         }
     }
 
-    // The field holding the message (null at the top) names it in errors.
-    private void EncodeMessage(PbMessageType type, object? table, int depth, PbField? holder)
+    private void EncodeRepeated(PbField f, int list, int depth)
     {
-        if (depth > kMaxDepth)
-            throw new ProtobufException($"tables nested more than {kMaxDepth} deep at {Context(type, holder)} (a table that contains itself?)");
-        while (_entryLists.Count <= depth) _entryLists.Add(new List<(PbField, object)>());
-        var entries = _entryLists[depth];
-        entries.Clear();
-        switch (table)
+        var l = _l;
+        var vt = 0;
+        if (f.Packed)
         {
-            case IReadOnlyDictionary<object, object?> dict:
-                foreach (var (key, value) in dict)
-                {
-                    if (value is null) continue;
-                    var field = key switch
-                    {
-                        string s => type.FindByName(s),
-                        byte[] b => type.FindByName(b),
-                        _ => null,
-                    };
-                    if (field is not null)
-                    {
-                        entries.Add((field, value));
-                        continue;
-                    }
-                    // A decoded table names the chosen member of each oneof under the oneof's name.
-                    if (IgnoreUnknownFields || type.IsOneofName(key)) continue;
-                    throw new ProtobufException(key is string or byte[]
-                        ? $"unknown field '{KeyText(key)}' in message '{type.FullName}'"
-                        : $"field name expected as key in table for message '{type.FullName}', got {LuaValueTree.TypeName(key)} key");
-                }
-                break;
-            case IReadOnlyList<object?> list:
-                if (list.Count > 0 && !IgnoreUnknownFields)
-                    throw new ProtobufException($"field name expected as key in table for message '{type.FullName}', got number key");
-                break;
-            default:
-                throw new ProtobufException($"table expected for {Context(type, holder)}, got {LuaValueTree.TypeName(table)}");
-        }
-        if (entries.Count > 1) entries.Sort(static (a, b) => a.Field.Number.CompareTo(b.Field.Number));
-        // Nested messages collect their entries in the lists of deeper levels, so this one stays intact.
-        foreach (var (field, value) in entries) EncodeField(field, value, depth);
-    }
-
-    private void EncodeField(PbField field, object value, int depth)
-    {
-        if (field.Type == FieldType.Group)
-            throw new ProtobufException($"group field '{field.Name}' of '{field.Owner.FullName}' cannot be encoded");
-        if (field.IsMap)
-        {
-            EncodeMap(field, value, depth);
-        }
-        else if (field.Repeated)
-        {
-            EncodeRepeated(field, value, depth);
-        }
-        else
-        {
-            EncodeValue(field, value, Tag(field.Number, WireTypeOf(field.Type)), field.ImplicitPresence, depth);
-        }
-    }
-
-    private void EncodeRepeated(PbField field, object value, int depth)
-    {
-        var count = SequenceCount(field, value);
-        if (count == 0) return;
-        if (field.Packed)
-        {
-            var header = BeginLength(Tag(field.Number, WireFormat.WireType.LengthDelimited));
-            for (var i = 0; i < count; i++) EncodeValue(field, SequenceItem(field, value, i), 0, false, depth);
-            EndLength(header);
+            // An empty array still writes its (empty) field, except where proto3 leaves out empty values.
+            LuaApi.lua_rawgeti(l, list, 1);
+            var empty = LuaApi.lua_type(l, -1) == LuaApi.TNil;
+            LuaApi.lua_settop(l, list);
+            if (empty && f.Owner.Syntax == PbSyntax.Proto3 && !_options.EncodeDefaultValues) return;
+            _w.WriteVarint(((ulong)f.Number << 3) | PbWire.Bytes);
+            var at = _w.BeginLength();
+            for (var i = 1; ; i++)
+            {
+                LuaApi.lua_rawgeti(l, list, i);
+                vt = LuaApi.lua_type(l, -1);
+                if (vt == LuaApi.TNil) break;
+                EncodeValue(f, list + 1, vt, depth, false, false);
+                LuaApi.lua_settop(l, list);
+            }
+            LuaApi.lua_settop(l, list);
+            _w.EndLength(at);
             return;
         }
-        var tag = Tag(field.Number, WireTypeOf(field.Type));
-        for (var i = 0; i < count; i++) EncodeValue(field, SequenceItem(field, value, i), tag, false, depth);
+        for (var i = 1; ; i++)
+        {
+            LuaApi.lua_rawgeti(l, list, i);
+            vt = LuaApi.lua_type(l, -1);
+            if (vt == LuaApi.TNil) break;
+            EncodeValue(f, list + 1, vt, depth, false, true);
+            LuaApi.lua_settop(l, list);
+        }
+        LuaApi.lua_settop(l, list);
     }
 
-    private void EncodeMap(PbField field, object value, int depth)
+    private void EncodeMap(PbField f, int map, int depth)
     {
-        var entry = field.MessageType!;
+        var l = _l;
+        var entry = f.MessageType!;
         var keyField = entry.FindByNumber(1) ?? throw new ProtobufException($"map entry '{entry.FullName}' has no key field");
         var valueField = entry.FindByNumber(2) ?? throw new ProtobufException($"map entry '{entry.FullName}' has no value field");
-        var tag = Tag(field.Number, WireFormat.WireType.LengthDelimited);
-        var keyTag = Tag(1, WireTypeOf(keyField.Type));
-        var valueTag = Tag(2, WireTypeOf(valueField.Type));
-        switch (value)
+        var tag = ((ulong)f.Number << 3) | PbWire.Bytes;
+        LuaApi.lua_pushnil(l);
+        while (PbNative.Next(l, map) != 0)
         {
-            case IReadOnlyDictionary<object, object?> dict:
-                foreach (var (k, v) in dict)
-                {
-                    if (v is null) continue;
-                    EncodeMapEntry(tag, keyField, k, keyTag, valueField, v, valueTag, depth);
-                }
-                break;
-            case IReadOnlyList<object?> list:
-                for (var i = 0; i < list.Count; i++)
-                {
-                    if (list[i] is { } v) EncodeMapEntry(tag, keyField, (double)(i + 1), keyTag, valueField, v, valueTag, depth);
-                }
-                break;
-            default:
-                throw new ProtobufException($"table expected for map field '{field.Name}' of '{field.Owner.FullName}', got {LuaValueTree.TypeName(value)}");
+            _w.WriteVarint(tag);
+            var at = _w.BeginLength();
+            EncodeValue(keyField, map + 1, LuaApi.lua_type(l, map + 1), depth + 1, false, true);
+            EncodeValue(valueField, map + 2, LuaApi.lua_type(l, map + 2), depth + 1, false, true);
+            _w.EndLength(at);
+            LuaApi.lua_settop(l, map + 1);
         }
     }
 
-    private void EncodeMapEntry(uint tag, PbField keyField, object key, uint keyTag, PbField valueField, object value, uint valueTag, int depth)
+    // One value of the field from stack index v; with tagged false, an element of a packed field.
+    private void EncodeValue(PbField f, int v, int vt, int depth, bool skipZero, bool tagged)
     {
-        var header = BeginLength(tag);
-        EncodeValue(keyField, key, keyTag, false, depth + 1);
-        EncodeValue(valueField, value, valueTag, false, depth + 1);
-        EndLength(header);
-    }
-
-    /// <summary>One value of a field; tag 0 writes it without a tag (an element of a packed field).</summary>
-    private void EncodeValue(PbField field, object? value, uint tag, bool skipZero, int depth)
-    {
-        switch (field.Type)
+        var l = _l;
+        var w = _w;
+        switch (f.Type)
         {
             case FieldType.Message:
             {
-                var type = field.MessageType ?? throw PbValues.NotLoaded(field);
-                var header = BeginLength(tag);
-                EncodeMessage(type, value, depth + 1, field);
-                EndLength(header);
+                if (tagged) w.WriteVarint(((ulong)f.Number << 3) | PbWire.Bytes);
+                var at = w.BeginLength();
+                var top = LuaApi.lua_gettop(l);
+                LuaApi.lua_pushvalue(l, v);
+                EncodeMessage(f.MessageType!, depth + 1, f);
+                LuaApi.lua_settop(l, top);
+                w.EndLength(at);
+                return;
+            }
+            case FieldType.String or FieldType.Bytes:
+            {
+                if (vt != LuaApi.TString) throw Expected("string", f, v);
+                var bytes = PbNative.StringAt(l, v);
+                if (skipZero && bytes.Length == 0) return;
+                if (tagged) w.WriteVarint(((ulong)f.Number << 3) | PbWire.Bytes);
+                w.WriteBytes(bytes);
                 return;
             }
             case FieldType.Group:
-                throw new ProtobufException($"group field '{field.Name}' of '{field.Owner.FullName}' cannot be encoded");
-            case FieldType.String or FieldType.Bytes:
-            {
-                var bytes = PbValues.ToBytes(value, field);
-                if (skipZero && bytes.Length == 0) return;
-                Add(new Op(OpKind.Bytes, tag, 0, bytes), CodedOutputStream.ComputeLengthSize(bytes.Length) + bytes.Length);
                 return;
-            }
         }
         ulong bits;
-        OpKind kind;
-        switch (field.Type)
+        switch (f.Type)
         {
             case FieldType.Int32:
-                bits = unchecked((ulong)(long)(int)PbValues.ToIntegerBits(value, field));
-                kind = OpKind.Varint;
-                break;
-            case FieldType.Int64 or FieldType.Uint64:
-                bits = PbValues.ToIntegerBits(value, field);
-                kind = OpKind.Varint;
-                break;
-            case FieldType.Uint32:
-                bits = (uint)PbValues.ToIntegerBits(value, field);
-                kind = OpKind.Varint;
-                break;
-            case FieldType.Sint32:
-            {
-                var n = unchecked((int)PbValues.ToIntegerBits(value, field));
-                bits = (uint)((n << 1) ^ (n >> 31));
-                kind = OpKind.Varint;
-                break;
-            }
-            case FieldType.Sint64:
-            {
-                var n = unchecked((long)PbValues.ToIntegerBits(value, field));
-                bits = unchecked((ulong)((n << 1) ^ (n >> 63)));
-                kind = OpKind.Varint;
-                break;
-            }
-            case FieldType.Bool:
-                bits = PbValues.ToBool(value, field) ? 1UL : 0UL;
-                kind = OpKind.Varint;
+                bits = unchecked((ulong)(long)(int)Integer(f, v, vt));
                 break;
             case FieldType.Enum:
-                bits = unchecked((ulong)(long)PbValues.ToEnumNumber(value, field));
-                kind = OpKind.Varint;
+                bits = unchecked((ulong)(long)EnumNumber(f, v, vt));
                 break;
-            case FieldType.Fixed32 or FieldType.Sfixed32:
-                bits = (uint)PbValues.ToIntegerBits(value, field);
-                kind = OpKind.Fixed32;
+            case FieldType.Uint32 or FieldType.Fixed32 or FieldType.Sfixed32:
+                bits = (uint)Integer(f, v, vt);
                 break;
-            case FieldType.Fixed64 or FieldType.Sfixed64:
-                bits = PbValues.ToIntegerBits(value, field);
-                kind = OpKind.Fixed64;
+            case FieldType.Sint32:
+                bits = PbWire.ZigZag32(unchecked((int)Integer(f, v, vt)));
+                break;
+            case FieldType.Sint64:
+                bits = PbWire.ZigZag64(unchecked((long)Integer(f, v, vt)));
+                break;
+            case FieldType.Bool:
+                if (vt != LuaApi.TBoolean) throw Expected("boolean", f, v);
+                bits = LuaApi.lua_toboolean(l, v) != 0 ? 1UL : 0UL;
                 break;
             case FieldType.Float:
-                bits = BitConverter.SingleToUInt32Bits((float)PbValues.ToDouble(value, field));
-                kind = OpKind.Fixed32;
+                bits = BitConverter.SingleToUInt32Bits((float)Number(f, v, vt));
                 break;
             case FieldType.Double:
-                bits = BitConverter.DoubleToUInt64Bits(PbValues.ToDouble(value, field));
-                kind = OpKind.Fixed64;
+                bits = BitConverter.DoubleToUInt64Bits(Number(f, v, vt));
                 break;
             default:
-                throw new ProtobufException($"field '{field.Name}' of '{field.Owner.FullName}' has unsupported type {field.Type}");
+                bits = Integer(f, v, vt);
+                break;
         }
-        // proto3 fields without presence leave out their zero value; -0.0 is not zero on the wire.
+        // Fields without presence leave out their zero value; -0.0 is not zero on the wire.
         if (skipZero && bits == 0) return;
-        var payload = kind switch
+        switch (PbWire.WireTypeOf(f.Type))
         {
-            OpKind.Varint => CodedOutputStream.ComputeRawVarint64Size(bits),
-            OpKind.Fixed32 => 4,
-            _ => 8,
-        };
-        Add(new Op(kind, tag, bits, null), payload);
-    }
-
-    private int BeginLength(uint tag)
-    {
-        Add(new Op(OpKind.Length, tag, 0, null), 0);
-        return _ops.Count - 1;
-    }
-
-    private void EndLength(int header)
-    {
-        var op = _ops[header];
-        var length = _size - op.StartSize;
-        if (length > int.MaxValue) throw new ProtobufException("nested message is larger than 2 GB");
-        op.Length = (int)length;
-        _ops[header] = op;
-        _size += CodedOutputStream.ComputeLengthSize(op.Length);
-    }
-
-    private void Add(Op op, int payloadSize)
-    {
-        _size += (op.Tag != 0 ? CodedOutputStream.ComputeRawVarint32Size(op.Tag) : 0) + payloadSize;
-        op.StartSize = _size;
-        _ops.Add(op);
-    }
-
-    private static int SequenceCount(PbField field, object value)
-    {
-        switch (value)
-        {
-            case IReadOnlyList<object?> list:
-                for (var i = 0; i < list.Count; i++)
-                {
-                    if (list[i] is null)
-                        throw new ProtobufException($"nil at index {i + 1} of repeated field '{field.Name}' of '{field.Owner.FullName}'");
-                }
-                return list.Count;
-            case IReadOnlyDictionary<object, object?> dict:
-            {
-                // Keys 1..n, as ipairs reads them.
-                var n = 0;
-                while (DictItem(dict, n + 1) is not null) n++;
-                return n;
-            }
+            case PbWire.Fixed32:
+                if (tagged) w.WriteVarint(((ulong)f.Number << 3) | PbWire.Fixed32);
+                w.WriteFixed32((uint)bits);
+                return;
+            case PbWire.Fixed64:
+                if (tagged) w.WriteVarint(((ulong)f.Number << 3) | PbWire.Fixed64);
+                w.WriteFixed64(bits);
+                return;
             default:
-                throw new ProtobufException($"table expected for repeated field '{field.Name}' of '{field.Owner.FullName}', got {LuaValueTree.TypeName(value)}");
+                if (tagged) w.WriteVarint((ulong)f.Number << 3);
+                w.WriteVarint(bits);
+                return;
         }
     }
 
-    private static object? SequenceItem(PbField field, object value, int index) => value switch
+    private ulong Integer(PbField f, int v, int vt)
     {
-        IReadOnlyList<object?> list => list[index],
-        IReadOnlyDictionary<object, object?> dict => DictItem(dict, index + 1),
-        _ => throw new ProtobufException($"table expected for repeated field '{field.Name}'"),
-    };
-
-    private static object? DictItem(IReadOnlyDictionary<object, object?> dict, int key)
-    {
-        if (dict.TryGetValue((double)key, out var v)) return v;
-        return dict.TryGetValue((long)key, out v) ? v : null;
+        if (vt == LuaApi.TNumber)
+        {
+            if (PbNumbers.TryFromDouble(LuaApi.lua_tonumber(_l, v), out var bits)) return bits;
+            throw new ProtobufException($"number {LuaValueTree.FormatNumber(LuaApi.lua_tonumber(_l, v))} out of range for field '{f.Name}'");
+        }
+        if (vt == LuaApi.TString)
+        {
+            if (PbNumbers.TryToInteger(_l, v, out var bits)) return bits;
+            throw new ProtobufException($"integer format error: '{PbLua.Text(_l, v)}' for field '{f.Name}'");
+        }
+        throw Expected("number", f, v);
     }
 
-    private static uint Tag(int number, WireFormat.WireType wireType) => WireFormat.MakeTag(number, wireType);
-
-    internal static WireFormat.WireType WireTypeOf(FieldType type) => type switch
+    private double Number(PbField f, int v, int vt)
     {
-        FieldType.Fixed32 or FieldType.Sfixed32 or FieldType.Float => WireFormat.WireType.Fixed32,
-        FieldType.Fixed64 or FieldType.Sfixed64 or FieldType.Double => WireFormat.WireType.Fixed64,
-        FieldType.String or FieldType.Bytes or FieldType.Message => WireFormat.WireType.LengthDelimited,
-        FieldType.Group => WireFormat.WireType.StartGroup,
-        _ => WireFormat.WireType.Varint,
-    };
-
-    private static string Context(PbMessageType type, PbField? holder) =>
-        holder is null ? $"message '{type.FullName}'" : $"field '{holder.Name}' of '{holder.Owner.FullName}'";
-
-    private static string KeyText(object key) => key as string ?? Encoding.UTF8.GetString((byte[])key);
-
-    private enum OpKind : byte
-    {
-        Varint,
-        Fixed32,
-        Fixed64,
-        Bytes,
-        Length,
+        if (vt == LuaApi.TNumber) return LuaApi.lua_tonumber(_l, v);
+        if (vt == LuaApi.TString)
+        {
+            var text = PbNative.StringAt(_l, v);
+            if (PbNumbers.TryParseInteger(text, out var bits) && text.IndexOfAny("#xX"u8) >= 0) return unchecked((long)bits);
+            if (LuaValueTree.TryParseNumber(text, out var d)) return d;
+            throw new ProtobufException($"number format error: '{PbLua.Text(_l, v)}' for field '{f.Name}'");
+        }
+        throw Expected("number", f, v);
     }
 
-    private struct Op(OpKind kind, uint tag, ulong value, byte[]? bytes)
+    private int EnumNumber(PbField f, int v, int vt)
     {
-        public readonly OpKind Kind = kind;
-        public readonly uint Tag = tag;
-        public readonly ulong Value = value;
-        public readonly byte[]? Bytes = bytes;
-        public int Length;
+        var l = _l;
+        if (_useHooks && _db.Schema.EncodeHooks.Contains(f.EnumType!.Id))
+        {
+            var top = LuaApi.lua_gettop(l);
+            LuaApi.lua_pushvalue(l, v);
+            CallHook(f.EnumType.Id);
+            var number = EnumNumberOf(f, top + 1, LuaApi.lua_type(l, top + 1));
+            LuaApi.lua_settop(l, top);
+            return number;
+        }
+        return EnumNumberOf(f, v, vt);
+    }
 
-        // The running size just after this op was recorded: a length header's start of content.
-        public long StartSize;
+    private int EnumNumberOf(PbField f, int v, int vt)
+    {
+        if (vt == LuaApi.TString)
+        {
+            var text = PbNative.StringAt(_l, v);
+            if (f.EnumType!.TryGetNumber(text, out var number)) return number;
+            if (PbNumbers.TryToInteger(_l, v, out var bits)) return unchecked((int)bits);
+            throw new ProtobufException($"can not encode unknown enum '{PbLua.Text(_l, v)}' at field '{f.Name}'");
+        }
+        if (vt == LuaApi.TNumber) return unchecked((int)Integer(f, v, vt));
+        throw Expected("number/string", f, v);
+    }
+
+    private ProtobufException Expected(string what, PbField f, int v) =>
+        new($"{what} expected for field '{f.Name}', got {PbLua.TypeName(_l, v)}");
+
+    // Replaces the value on top with what the hook returns for it (nothing or nil keeps the value).
+    private void CallHook(int id)
+    {
+        var l = _l;
+        LuaApi.lua_rawgeti(l, _hooks, id);
+        if (LuaApi.lua_type(l, -1) != LuaApi.TFunction)
+        {
+            LuaApi.lua_settop(l, -2);
+            return;
+        }
+        LuaApi.lua_pushvalue(l, -2);
+        if (LuaApi.lua_pcall(l, 1, 1, 0) != 0) throw PbLua.ScriptError(l);
+        if (LuaApi.lua_type(l, -1) == LuaApi.TNil) LuaApi.lua_settop(l, -2);
+        else LuaApi.lua_replace(l, -2);
     }
 }

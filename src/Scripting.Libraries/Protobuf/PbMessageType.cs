@@ -2,62 +2,88 @@ using System.Text;
 
 namespace Moonfold.Scripting.Libraries.Protobuf;
 
-/// <summary>A loaded message type: its fields by number and by name, its oneofs and its file's syntax.</summary>
+/// <summary>A loaded message type: its usable fields by number and by name, its oneofs and its file's syntax.</summary>
 internal sealed class PbMessageType
 {
-    private readonly Dictionary<int, PbField> _byNumber = new();
-    private readonly Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<byte[], PbField> _byNameBytes = new(ByteArrayComparer.Instance);
+    private const int kDenseNumbers = 64;
 
-    public PbMessageType(string fullName, PbSyntax syntax, bool isMapEntry, IReadOnlyList<(string Name, bool Synthetic)> oneofs)
+    private readonly PbNameTable<PbField> _byName = new();
+    private readonly Dictionary<int, PbField> _byNumber = new();
+    private readonly PbField?[] _dense = new PbField?[kDenseNumbers];
+
+    public PbMessageType(string fullName, PbSyntax syntax, bool isMapEntry, IReadOnlyList<(string Name, bool Synthetic)> oneofs, PbSchema schema)
     {
         FullName = fullName;
+        FullNameBytes = Encoding.UTF8.GetBytes(fullName);
         Syntax = syntax;
         IsMapEntry = isMapEntry;
         OneofNames = oneofs.Select(o => o.Name).ToArray();
-        OneofNameBytes = oneofs.Select(o => Encoding.UTF8.GetBytes(o.Name)).ToArray();
+        OneofNameIndex = oneofs.Select(o => schema.Intern(o.Name)).ToArray();
         OneofSynthetic = oneofs.Select(o => o.Synthetic).ToArray();
+        Id = fullName.Length == 0 ? 0 : schema.TypeId(fullName);
     }
 
     /// <summary>Full name without the leading dot, e.g. "pkg.Outer.Inner".</summary>
     public string FullName { get; }
 
+    public byte[] FullNameBytes { get; }
+
+    public string BaseName => FullName[(FullName.LastIndexOf('.') + 1)..];
+
     public PbSyntax Syntax { get; }
 
     public bool IsMapEntry { get; }
 
-    /// <summary>Fields in field-number order, the order they are encoded in.</summary>
+    /// <summary>The fields declared in the message, usable or not (extensions are added to <see cref="Fields"/> only).</summary>
+    public List<PbField> Declared { get; } = new();
+
+    /// <summary>Usable fields (declared and extensions) in field-number order, the order they are encoded in.</summary>
     public PbField[] Fields { get; private set; } = [];
 
     public string[] OneofNames { get; }
 
-    public byte[][] OneofNameBytes { get; }
+    public int[] OneofNameIndex { get; }
 
     /// <summary>True for the oneof protoc makes for a proto3 optional field; such oneofs are not reported.</summary>
     public bool[] OneofSynthetic { get; }
 
+    /// <summary>Stable for the full name within its schema: the key of its hooks and default tables.</summary>
+    public int Id { get; }
+
+    /// <summary>The repeated and map fields, which may decode to empty tables when missing.</summary>
+    public PbField[] RepeatedFields { get; private set; } = [];
+
+    /// <summary>The singular message fields outside oneofs (decode_default_message).</summary>
+    public PbField[] MessageFields { get; private set; } = [];
+
+    public bool HasOneofs => OneofNames.Length > 0;
+
     public void SetFields(IEnumerable<PbField> fields)
     {
-        Fields = fields.OrderBy(f => f.Number).ToArray();
+        Fields = fields.Where(f => f.Active).OrderBy(f => f.Number).ToArray();
+        RepeatedFields = Fields.Where(f => f.Repeated).ToArray();
+        MessageFields = Fields.Where(f => !f.Repeated && f.MessageType is not null && f.OneofIndex < 0).ToArray();
+        _byName.Clear();
+        _byNumber.Clear();
+        Array.Clear(_dense);
         foreach (var f in Fields)
         {
-            _byNumber.TryAdd(f.Number, f);
-            _byName.TryAdd(f.Name, f);
-            _byNameBytes.TryAdd(f.NameBytes, f);
+            if (_byName.Find(f.NameBytes) is null) _byName.Set(f.NameBytes, f);
+            if (!_byNumber.TryAdd(f.Number, f)) continue;
+            if (f.Number < kDenseNumbers) _dense[f.Number] = f;
         }
     }
 
-    public PbField? FindByNumber(int number) => _byNumber.GetValueOrDefault(number);
+    public PbField? FindByNumber(int number) =>
+        (uint)number < kDenseNumbers ? _dense[number] : _byNumber.GetValueOrDefault(number);
 
-    public PbField? FindByName(string name) => _byName.GetValueOrDefault(name);
+    public PbField? FindByName(ReadOnlySpan<byte> name) => _byName.Find(name);
 
-    public PbField? FindByName(byte[] utf8Name) => _byNameBytes.GetValueOrDefault(utf8Name);
-
-    public bool IsOneofName(object key)
+    public bool IsOneofName(ReadOnlySpan<byte> name)
     {
-        for (var i = 0; i < OneofNames.Length; i++)
+        foreach (var n in OneofNames)
         {
-            if (key is string s ? s == OneofNames[i] : key is byte[] b && b.AsSpan().SequenceEqual(OneofNameBytes[i])) return true;
+            if (name.Length == n.Length && Encoding.UTF8.GetString(name) == n) return true;
         }
         return false;
     }

@@ -1,9 +1,8 @@
 namespace Moonfold.Scripting.Libraries.Protobuf;
 
 /// <summary>
-/// A pb.encode/pb.decode failure: unknown type or field, a value of the wrong type, malformed or
-/// truncated input. The message names the message type and field; the binding raises it as the script
-/// error.
+/// A pb failure: unknown type, a value of the wrong type, malformed input, or an error a hook raised. The
+/// message is the script error text.
 /// </summary>
 public sealed class ProtobufException : Exception
 {
@@ -12,8 +11,12 @@ public sealed class ProtobufException : Exception
     {
     }
 
-    public ProtobufException(string message, Exception inner)
-        : base(message, inner)
+    public ProtobufException(string message, bool fromScript)
+        : base(message)
     {
+        FromScript = fromScript;
     }
+
+    /// <summary>The error came out of a script the library called (a hook): raised as it is, its position kept.</summary>
+    public bool FromScript { get; }
 }
