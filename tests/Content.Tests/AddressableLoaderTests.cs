@@ -46,6 +46,18 @@ public class AddressableLoaderTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Fact]
+    public void AnAssetInABundleThatDoesNotDecryptNamesTheAddressTheBundleAndWhy()
+    {
+        var path = _t.WriteFile("content/bundles/secret.bundle",
+            CustomAssetBundleProviderTests.Damaged(EncryptionUtility.Encrypt(BundleFiles.Zip(("story.txt", "第一章")))));
+
+        var h = _assets.LoadAsset<TextAsset>(_p + "story");
+
+        Assert.False(h.Succeeded);
+        Assert.Equal($"'{_p}story' could not be loaded: the bundle 'secret' ({path}) could not be decrypted: Padding is invalid and cannot be removed.", h.Error!.Message);
+    }
+
+    [Fact]
     public void ASecondLoadIsServedFromTheCache()
     {
         var a = AddressableLoader.Load(_p + "Lua/main.lua");

@@ -175,7 +175,15 @@ public sealed class AssetSystem : IAssetResolver
         }
         else
         {
-            var bundle = GetBundle(entry.Bundle);
+            AssetBundle bundle;
+            try
+            {
+                bundle = GetBundle(entry.Bundle);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new AssetLoadException($"'{address}' could not be loaded: {e.Message}", e);
+            }
             display = $"{Catalog.Bundles[entry.Bundle].Path}:{entry.Path}";
             bytes = bundle.LoadEntryBytes(entry.Path);
         }
