@@ -180,8 +180,9 @@ public sealed class AssetSystem : IAssetResolver
             {
                 bundle = GetBundle(entry.Bundle);
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            catch (AssetLoadException e)
             {
+                // The bundle's own failure names the bundle; this says which load needed it.
                 throw new AssetLoadException($"'{address}' could not be loaded: {e.Message}", e);
             }
             display = $"{Catalog.Bundles[entry.Bundle].Path}:{entry.Path}";

@@ -178,10 +178,11 @@ internal sealed class FieldConverter(IAssetResolver assets)
     {
         if (e.ValueKind != JsonValueKind.Number)
             throw Expected("a number", e);
+        // A number beyond the type (1e999) reads as infinity: no field wants that from a file.
         if (t == typeof(float))
-            return e.GetSingle();
+            return float.IsFinite(e.GetSingle()) ? e.GetSingle() : throw new FieldValueException($"{e.GetRawText()} is out of range for a {t.Name}");
         if (t == typeof(double))
-            return e.GetDouble();
+            return double.IsFinite(e.GetDouble()) ? e.GetDouble() : throw new FieldValueException($"{e.GetRawText()} is out of range for a {t.Name}");
         if (!e.TryGetInt64(out long n))
             throw new FieldValueException($"{e.GetRawText()} is not a whole number");
         try
