@@ -85,7 +85,7 @@ internal sealed class FieldConverter(IAssetResolver assets)
         if (e.ValueKind == JsonValueKind.String)
             return LoadAsset(e.GetString()!, type);
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var address) && e.EnumerateObject().Count() == 1)
-            return LoadAsset(address.GetString() ?? "", type);
+            return address.ValueKind == JsonValueKind.String ? LoadAsset(address.GetString()!, type) : throw Expected("an address string for \"asset\"", address);
         if (e.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null) && !type.IsAbstract)
             return ConvertNested(e, type);
         throw new FieldValueException($"a {Describe(e)} cannot be given for a field of type {type.Name}");
