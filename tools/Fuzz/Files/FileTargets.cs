@@ -147,11 +147,12 @@ public static class FileTargets
                 Throw(assets.LoadAsset<AudioClip>(Workspace.Extra + "/tone.ogg").Error))));
         }
 
-        // Fonts go straight to the check (the loader's work), not through the folder: a collection is large.
+        // Fonts go straight to the check (the loader's work), not through the folder: a collection is
+        // large. What the check accepts is then rasterised by the drawing library, as the game would.
         foreach (var path in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", Font.DefaultFontPaths[0] })
         {
             if (File.Exists(path))
-                targets.Add(new("font " + Path.GetFileName(path), false, "", File.ReadAllBytes(path), (_, bytes) => Font.Load(path, bytes)));
+                targets.Add(new("font " + Path.GetFileName(path), false, "", File.ReadAllBytes(path), (_, bytes) => Rasterise(Font.Load(path, bytes))));
         }
 
         targets.Add(new("settings", true, SettingsStore.FileName, Settings(), (w, bytes) =>
@@ -190,6 +191,20 @@ public static class FileTargets
     {
         using var world = w.NewWorld();
         run(world, GameContent.Install(world));
+    }
+
+    private static readonly int[] s_codepoints = [.. Enumerable.Range(32, 95), 0x6708, 0x4E4B, 0x8936, 0x68EE, 0x6797, 0x3000];
+
+    private static unsafe void Rasterise(Font font)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
+        fixed (byte* data = font.Data)
+        fixed (int* cps = s_codepoints)
+        {
+            var glyphs = Raylib_cs.Raylib.LoadFontData(data, font.Data.Length, 48, cps, s_codepoints.Length, Raylib_cs.FontType.Default);
+            if (glyphs != null)
+                Raylib_cs.Raylib.UnloadFontData(glyphs, s_codepoints.Length);
+        }
     }
 
     /// <summary>Rethrows a load's error with the stack it was thrown with.</summary>
