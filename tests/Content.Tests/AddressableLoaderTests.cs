@@ -46,6 +46,48 @@ public class AddressableLoaderTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Fact]
+    public void AnAssetInABundleThatDoesNotDecryptNamesTheAddressTheBundleAndWhy()
+    {
+        var path = _t.WriteFile("content/bundles/secret.bundle",
+            CustomAssetBundleProviderTests.Damaged(EncryptionUtility.Encrypt(BundleFiles.Zip(("story.txt", "第一章")))));
+
+        var h = _assets.LoadAsset<TextAsset>(_p + "story");
+
+        Assert.False(h.Succeeded);
+        Assert.Equal($"'{_p}story' could not be loaded: the bundle 'secret' ({path}) could not be decrypted: Padding is invalid and cannot be removed.", h.Error!.Message);
+    }
+
+    /// <summary>The plain bundle with its entry's size in the archive's directory set to <paramref name="size"/>.</summary>
+    private static byte[] WithClaimedSize(byte[] zip, uint size)
+    {
+        for (int i = zip.Length - 46; i >= 0; i--)
+        {
+            if (BitConverter.ToUInt32(zip, i) == 0x02014b50)
+            {
+                BitConverter.GetBytes(size).CopyTo(zip, i + 24);
+                return zip;
+            }
+        }
+        throw new InvalidOperationException("no central directory record");
+    }
+
+    [Theory]
+    [InlineData(10u, "cannot be read")]
+    [InlineData(0x7FFFFFF0u, "claims 2147483632 bytes")]
+    public void ADamagedBundleEntryFailsNamingTheBundleAndEntry(uint extra, string reason)
+    {
+        var zip = BundleFiles.Zip(("readme.txt", "plain text, long enough to be deflated: plain plain plain plain"));
+        uint size = extra < 100 ? (uint)"plain text, long enough to be deflated: plain plain plain plain".Length + extra : extra;
+        _t.WriteFile("content/bundles/plain.bundle", WithClaimedSize(zip, size));
+
+        var h = _assets.LoadAsset<TextAsset>(_p + "readme");
+
+        var e = Assert.IsType<InvalidDataException>(h.Error);
+        Assert.StartsWith("The bundle 'bundles/plain.bundle' is damaged: its entry 'readme.txt' ", e.Message.Replace(Path.Combine(_t.Folder, "content") + "/", "", StringComparison.Ordinal));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
     public void ASecondLoadIsServedFromTheCache()
     {
         var a = AddressableLoader.Load(_p + "Lua/main.lua");

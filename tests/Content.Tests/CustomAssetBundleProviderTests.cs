@@ -56,6 +56,7 @@ public class CustomAssetBundleProviderTests : IDisposable
         MissingFile,
         TooShort,
         NotWholeBlocks,
+        WrongPadding,
         NotABundle,
         AndroidNotFound,
         AndroidLocalFile,
@@ -72,9 +73,10 @@ public class CustomAssetBundleProviderTests : IDisposable
         { Source.NoId, typeof(AssetLoadException), "无效的Bundle路径。", [] },
         { Source.EmptyId, typeof(AssetLoadException), "无效的Bundle路径。", [] },
         { Source.MissingFile, typeof(FileNotFoundException), "*{id}*", [kTried, kReadFailed] },
-        // Decryption errors end the request without a message of their own.
-        { Source.TooShort, typeof(CryptographicException), "*at least 64 bytes*", [kTried] },
-        { Source.NotWholeBlocks, typeof(CryptographicException), "*whole 16-byte blocks*", [kTried] },
+        // Decryption errors end the request without a log line of their own; the error names the bundle and its file.
+        { Source.TooShort, typeof(AssetLoadException), "the bundle 'b' ({id}) could not be decrypted: *at least 64 bytes*", [kTried] },
+        { Source.NotWholeBlocks, typeof(AssetLoadException), "the bundle 'b' ({id}) could not be decrypted: *whole 16-byte blocks*", [kTried] },
+        { Source.WrongPadding, typeof(AssetLoadException), "the bundle 'b' ({id}) could not be decrypted: Padding is invalid*", [kTried] },
         { Source.NotABundle, typeof(AssetLoadException), "加载解密后的AssetBundle失败。", [kTried] },
         { Source.AndroidNotFound, typeof(AssetLoadException), "加载AB包失败: HTTP/1.1 404 Not Found, 路径: {id}", [kTried, kOnAndroid, kReadFailed] },
         // A plain file path is still fetched as a URL there, and that fails.
@@ -109,11 +111,19 @@ public class CustomAssetBundleProviderTests : IDisposable
             Source.MissingFile => Path.Combine(_t.Folder, "missing.bundle"),
             Source.TooShort => _t.WriteFile("short.bundle", RandomNumberGenerator.GetBytes(63)),
             Source.NotWholeBlocks => _t.WriteFile("ragged.bundle", RandomNumberGenerator.GetBytes(70)),
+            Source.WrongPadding => _t.WriteFile("damaged.bundle", Damaged(EncryptionUtility.Encrypt(BundleFiles.Zip(("x.txt", "x"))))),
             Source.NotABundle => _t.WriteFile("plain.bundle", EncryptionUtility.Encrypt("not a zip"u8.ToArray())),
             Source.AndroidNotFound => Serve(_ => null).Prefix + "gone.bundle",
             Source.AndroidLocalFile => _t.WriteFile("local.bundle", EncryptionUtility.Encrypt(BundleFiles.Zip(("x.txt", "x")))),
             _ => throw new ArgumentOutOfRangeException(nameof(source)),
         };
+    }
+
+    /// <summary>The file with its last byte changed, which breaks the padding of the last block.</summary>
+    internal static byte[] Damaged(byte[] file)
+    {
+        file[^1] ^= 0x55;
+        return file;
     }
 
     [Fact]

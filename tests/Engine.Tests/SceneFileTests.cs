@@ -94,6 +94,11 @@ public class SceneFileTests : IDisposable
         { """{ "objects": [ { "name": "A", "layer": "Nope" } ] }""", "A", "layer" },
         { """{ "objects": [ { "name": "A", "colour": [1, 2, 3] } ] }""", "A", "colour" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "prefab": "Templates/Missing" } ] } ] }""", "A", "Spinner.prefab" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Spinner", "prefab": { "asset": 5 } } ] } ] }""", "A", "Spinner.prefab" },
+        // Values the component refuses: a field of view beyond a float or below zero, a negative font size.
+        { """{ "objects": [ { "name": "Eye", "components": [ { "type": "Camera", "fieldOfView": 1e999 } ] } ] }""", "Eye", "Camera.fieldOfView" },
+        { """{ "objects": [ { "name": "Eye", "components": [ { "type": "Camera", "fieldOfView": -5 } ] } ] }""", "Eye", "Camera.fieldOfView" },
+        { """{ "objects": [ { "name": "Sign", "components": [ { "type": "TextRenderer", "fontSize": -5 } ] } ] }""", "Sign", "TextRenderer.fontSize" },
     };
 
     [Theory]

@@ -69,10 +69,22 @@ public sealed class AssetBundle : IDisposable
         ObjectDisposedException.ThrowIf(IsUnloaded, this);
         if (!_entries.TryGetValue(entry, out var e))
             throw new FileNotFoundException($"The bundle '{Name}' holds no entry '{entry}'.", entry);
-        using var s = e.Open();
-        var bytes = new byte[e.Length];
-        s.ReadExactly(bytes);
-        return bytes;
+        // A damaged archive may claim any size for an entry: no more than its compressed data can
+        // inflate to (deflate stays under about 1,032 to 1) is believed, and a short or broken stream
+        // fails naming the entry.
+        if (e.Length > Array.MaxLength || e.Length > e.CompressedLength * 1100L + 4096)
+            throw new InvalidDataException($"The bundle '{Name}' is damaged: its entry '{entry}' claims {e.Length} bytes from {e.CompressedLength}.");
+        try
+        {
+            using var s = e.Open();
+            var bytes = new byte[e.Length];
+            s.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception x) when (x is IOException or InvalidDataException)
+        {
+            throw new InvalidDataException($"The bundle '{Name}' is damaged: its entry '{entry}' cannot be read: {x.Message}", x);
+        }
     }
 
     public void Unload()

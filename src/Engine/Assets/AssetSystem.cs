@@ -175,7 +175,16 @@ public sealed class AssetSystem : IAssetResolver
         }
         else
         {
-            var bundle = GetBundle(entry.Bundle);
+            AssetBundle bundle;
+            try
+            {
+                bundle = GetBundle(entry.Bundle);
+            }
+            catch (AssetLoadException e)
+            {
+                // The bundle's own failure names the bundle; this says which load needed it.
+                throw new AssetLoadException($"'{address}' could not be loaded: {e.Message}", e);
+            }
             display = $"{Catalog.Bundles[entry.Bundle].Path}:{entry.Path}";
             bytes = bundle.LoadEntryBytes(entry.Path);
         }

@@ -18,9 +18,15 @@ public sealed class Camera : Behaviour
 
     private float _depth;
     private float? _aspect;
+    private float _fieldOfView = 60f;
 
-    /// <summary>Vertical field of view in degrees (perspective).</summary>
-    public float FieldOfView { get; set; } = 60f;
+    /// <summary>Vertical field of view in degrees (perspective), above 0 and below 180.</summary>
+    [ValueRange(0, 180, Exclusive = true)]
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = ValueRangeAttribute.Check(value, 0, 180, exclusive: true, "Camera.fieldOfView");
+    }
 
     public bool Orthographic { get; set; }
 

@@ -20,11 +20,29 @@ public sealed class Font
 
     private static Font? s_default;
 
+    /// <summary>
+    /// Takes the font's bytes (a collection's first face), throwing <see cref="InvalidDataException"/>
+    /// for a file the glyph rasteriser could not read safely (<see cref="FontCheck"/>).
+    /// </summary>
     public Font(string name, byte[] data)
     {
         Name = name;
         ArgumentNullException.ThrowIfNull(data);
         Data = IsCollection(data) ? ExtractFace(data, 0) : data;
+        FontCheck.Check(Data);
+    }
+
+    /// <summary>A font read from a file; a bad one fails with one message naming the file and what is wrong.</summary>
+    public static Font Load(string displayPath, byte[] data)
+    {
+        try
+        {
+            return new Font(Path.GetFileNameWithoutExtension(displayPath), data);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{displayPath}: not a usable font: {e.Message}", e);
+        }
     }
 
     public string Name { get; }
@@ -45,11 +63,11 @@ public sealed class Font
                 {
                     try
                     {
-                        return s_default = new Font(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+                        return s_default = Load(path, File.ReadAllBytes(path));
                     }
                     catch (InvalidDataException e)
                     {
-                        Log.Warning($"Font {path} is unreadable: {e.Message}");
+                        Log.Warning(e.Message);
                     }
                 }
             }
@@ -88,6 +106,9 @@ public sealed class Font
                 entries[i] = (rec, off, len);
                 total += (len + 3) & ~3;
             }
+            // One face's tables do not overlap, so they cannot add up to more than the file.
+            if (total > ttc.Length + headerSize + 4L * tables)
+                throw new InvalidDataException("the tables of the collection's face add up to more than the file");
             var result = new byte[total];
             ttc.AsSpan(face, headerSize).CopyTo(result);
             int pos = headerSize;

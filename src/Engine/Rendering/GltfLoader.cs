@@ -27,6 +27,9 @@ public static class GltfLoader
                     ?? throw new FileNotFoundException($"the buffer or image '{name}' next to it is missing");
                 return new ArraySegment<byte>(bytes);
             });
+            // SharpGLTF's validation takes time quadratic in the node count (a chain of 8,000 nodes took
+            // seconds); what this loader relies on is checked below as it reads, or fails as it reads.
+            context.Validation = SharpGLTF.Validation.ValidationMode.Skip;
             using var stream = new MemoryStream(data, writable: false);
             model = context.ReadSchema2(stream);
         }
@@ -35,21 +38,33 @@ public static class GltfLoader
             throw new InvalidDataException($"{source}: not a readable glTF file: {e.Message}", e);
         }
 
+        try
+        {
+            return Build(model, source);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException and not InvalidDataException)
+        {
+            throw new InvalidDataException($"{source}: not a readable glTF file: {e.Message}", e);
+        }
+    }
+
+    private static Mesh Build(ModelRoot model, string source)
+    {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var triangles = new List<int>();
         var subMeshes = new List<int>();
         var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
-        var nodes = scene is null ? model.LogicalNodes.Where(n => n.VisualParent is null) : scene.VisualChildren;
+        var nodes = scene is null ? Roots(model) : scene.VisualChildren;
         var mirror = Matrix4x4.CreateScale(1, 1, -1);
         foreach (var root in nodes)
         {
-            foreach (var node in Flatten(root))
+            foreach (var (node, nodeWorld) in Flatten(root))
             {
                 if (node.Mesh is null)
                     continue;
-                var world = node.WorldMatrix * mirror;
+                var world = nodeWorld * mirror;
                 Matrix4x4.Invert(world, out var inv);
                 var normalMatrix = Matrix4x4.Transpose(inv);
                 foreach (var prim in node.Mesh.Primitives)
@@ -63,6 +78,8 @@ public static class GltfLoader
                         continue;
                     var nrm = prim.GetVertexAccessor("NORMAL")?.AsVector3Array();
                     var uv = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
+                    if (nrm is not null && nrm.Count < pos.Count || uv is not null && uv.Count < pos.Count)
+                        throw new InvalidDataException($"{source}: mesh '{node.Mesh.Name}' has fewer normals or uvs than positions");
                     int first = positions.Count;
                     for (int i = 0; i < pos.Count; i++)
                     {
@@ -73,6 +90,8 @@ public static class GltfLoader
                     int before = triangles.Count;
                     foreach (var (a, b, c) in prim.GetTriangleIndices())
                     {
+                        if ((uint)a >= (uint)pos.Count || (uint)b >= (uint)pos.Count || (uint)c >= (uint)pos.Count)
+                            throw new InvalidDataException($"{source}: mesh '{node.Mesh.Name}' has a triangle index beyond its {pos.Count} vertices");
                         triangles.Add(first + a);
                         triangles.Add(first + c);
                         triangles.Add(first + b);
@@ -95,14 +114,33 @@ public static class GltfLoader
         return mesh;
     }
 
-    private static IEnumerable<Node> Flatten(Node node)
+    /// <summary>
+    /// The nodes below a root, the root first and depth first in file order, each with its world matrix
+    /// made from its parent's. SharpGLTF's own parent and world-matrix properties search the model on
+    /// every call, which made a deep chain of nodes load in quadratic time.
+    /// </summary>
+    private static IEnumerable<(Node Node, Matrix4x4 World)> Flatten(Node root)
     {
-        yield return node;
-        foreach (var child in node.VisualChildren)
+        var stack = new Stack<(Node, Matrix4x4)>();
+        var seen = new HashSet<int>();
+        stack.Push((root, root.LocalMatrix));
+        while (stack.Count > 0)
         {
-            foreach (var n in Flatten(child))
-                yield return n;
+            var (node, world) = stack.Pop();
+            if (!seen.Add(node.LogicalIndex))
+                continue;
+            yield return (node, world);
+            var children = node.VisualChildren.ToList();
+            for (int i = children.Count - 1; i >= 0; i--)
+                stack.Push((children[i], children[i].LocalMatrix * world));
         }
+    }
+
+    /// <summary>Without a scene: the nodes that are no node's child.</summary>
+    private static IEnumerable<Node> Roots(ModelRoot model)
+    {
+        var children = new HashSet<int>(model.LogicalNodes.SelectMany(n => n.VisualChildren).Select(c => c.LogicalIndex));
+        return model.LogicalNodes.Where(n => !children.Contains(n.LogicalIndex));
     }
 
     /// <summary>Flat-ish normals for a primitive that has none: area-weighted over its own triangles.</summary>

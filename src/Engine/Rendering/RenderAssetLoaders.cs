@@ -17,7 +17,7 @@ internal static class RenderAssetLoaders
         loaders.Register(LoadSprite);
         loaders.Register(s => MaterialFile.Parse(s.Text, s.DisplayPath, s.Assets));
         loaders.Register(s => PostProcessProfile.Parse(s.Text, s.DisplayPath));
-        loaders.Register(s => new Font(Path.GetFileNameWithoutExtension(s.FileName), s.Bytes));
+        loaders.Register(s => Font.Load(s.DisplayPath, s.Bytes));
         loaders.Register(s => GltfLoader.Load(s.Bytes, s.DisplayPath, relative => SideFile(s, relative)));
         loaders.SetKindType(AssetKinds.Texture, typeof(Texture2D));
         loaders.SetKindType(AssetKinds.Sprite, typeof(Sprite));

@@ -12,6 +12,7 @@ namespace Moonfold.Engine.Rendering;
 public sealed class TextRenderer : Renderer
 {
     private string _text = "";
+    private int _fontSize = 64;
 
     public string Text
     {
@@ -30,8 +31,13 @@ public sealed class TextRenderer : Renderer
     /// <summary>Height of a line in world units.</summary>
     public float CharacterSize { get; set; } = 0.5f;
 
-    /// <summary>Pixel size the glyphs are rasterised at (sharper when larger).</summary>
-    public int FontSize { get; set; } = 64;
+    /// <summary>Pixel size the glyphs are rasterised at (sharper when larger; the renderer keeps it within 8..256).</summary>
+    [ValueRange(1, double.PositiveInfinity)]
+    public int FontSize
+    {
+        get => _fontSize;
+        set => _fontSize = ValueRangeAttribute.Check(value, 1, double.PositiveInfinity, exclusive: false, "TextRenderer.fontSize");
+    }
 
     public float LineSpacing { get; set; } = 1f;
 

@@ -85,7 +85,7 @@ internal sealed class FieldConverter(IAssetResolver assets)
         if (e.ValueKind == JsonValueKind.String)
             return LoadAsset(e.GetString()!, type);
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var address) && e.EnumerateObject().Count() == 1)
-            return LoadAsset(address.GetString() ?? "", type);
+            return address.ValueKind == JsonValueKind.String ? LoadAsset(address.GetString()!, type) : throw Expected("an address string for \"asset\"", address);
         if (e.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null) && !type.IsAbstract)
             return ConvertNested(e, type);
         throw new FieldValueException($"a {Describe(e)} cannot be given for a field of type {type.Name}");
@@ -178,10 +178,11 @@ internal sealed class FieldConverter(IAssetResolver assets)
     {
         if (e.ValueKind != JsonValueKind.Number)
             throw Expected("a number", e);
+        // A number beyond the type (1e999) reads as infinity: no field wants that from a file.
         if (t == typeof(float))
-            return e.GetSingle();
+            return float.IsFinite(e.GetSingle()) ? e.GetSingle() : throw new FieldValueException($"{e.GetRawText()} is out of range for a {t.Name}");
         if (t == typeof(double))
-            return e.GetDouble();
+            return double.IsFinite(e.GetDouble()) ? e.GetDouble() : throw new FieldValueException($"{e.GetRawText()} is out of range for a {t.Name}");
         if (!e.TryGetInt64(out long n))
             throw new FieldValueException($"{e.GetRawText()} is not a whole number");
         try

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
@@ -268,6 +270,9 @@ internal static class SceneFile
             try
             {
                 converted = _converter.Convert(value, FieldConverter.MemberType(member));
+                if (member.GetCustomAttribute<ValueRangeAttribute>() is { } range && converted is IConvertible number
+                    && range.Refusal(number.ToDouble(CultureInfo.InvariantCulture)) is { } why)
+                    throw new FieldValueException(why);
             }
             catch (FieldValueException ex)
             {

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Moonfold.Content.Encryption;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
@@ -36,14 +37,30 @@ public class CustomAssetBundleProvider : AssetBundleProvider
             return;
         }
 
+        // A bundle that does not decrypt (damaged, or not encrypted with this format) says so, with its
+        // name and file: the cipher's own message ("Padding is invalid") names neither.
+        var name = provideHandle.Location!.PrimaryKey;
+        byte[] plain;
+        try
+        {
+            plain = EncryptionUtility.Decrypt(data);
+        }
+        catch (CryptographicException e)
+        {
+            provideHandle.Complete<CustomAssetBundleResource>(null, false,
+                new AssetLoadException($"the bundle '{name}' ({path}) could not be decrypted: {e.Message}", e));
+            return;
+        }
+
         AssetBundle? bundle;
         try
         {
-            bundle = AssetBundle.LoadFromMemory(EncryptionUtility.Decrypt(data), path);
+            bundle = AssetBundle.LoadFromMemory(plain, path);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            provideHandle.Complete<CustomAssetBundleResource>(null, false, e);
+            provideHandle.Complete<CustomAssetBundleResource>(null, false,
+                new AssetLoadException($"the bundle '{name}' ({path}) was decrypted but could not be opened: {e.Message}", e));
             return;
         }
         if (bundle is not null)

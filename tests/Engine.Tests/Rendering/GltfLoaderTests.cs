@@ -83,5 +83,52 @@ public sealed class GltfLoaderTests : IDisposable
         Assert.Throws<InvalidDataException>(() => GltfLoader.Load([1, 2, 3], "Models/Junk.glb", _ => null));
     }
 
+    /// <summary>Nodes given as JSON, each with the one-triangle mesh (indices as given), in an embedded buffer.</summary>
+    private static byte[] Nodes(string nodes, int[]? indices = null)
+    {
+        var buffer = TriangleBuffer();
+        if (indices is not null)
+        {
+            for (int i = 0; i < 3; i++)
+                BitConverter.GetBytes((ushort)indices[i]).CopyTo(buffer, 60 + 2 * i);
+        }
+        var json = Gltf("data:application/octet-stream;base64," + Convert.ToBase64String(buffer), buffer.Length)
+            .Replace("""[ { "mesh": 0, "translation": [2, 0, 0] } ]""", nodes, StringComparison.Ordinal);
+        return System.Text.Encoding.UTF8.GetBytes(json);
+    }
+
+    [Fact]
+    public void NodeTransformsComposeDownADeepChain()
+    {
+        // The child's vertex (0, 0, 1) moved by the child (+x), then scaled by 2 and turned 90 degrees
+        // about y by the parent: (2, 0, -2) in glTF, z negated here. The other order gives (3, 0, 0).
+        var turned = GltfLoader.Load(Nodes("""
+            [ { "rotation": [0, 0.7071068, 0, 0.7071068], "scale": [2, 2, 2], "children": [1] }, { "mesh": 0, "translation": [1, 0, 0] } ]
+            """), "Models/Turned.gltf", _ => null);
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 2), turned.Vertices[0]) < 1e-4f, $"{turned.Vertices[0]}");
+
+        // 3,000 nodes, each 0.01 further along x than its parent: the last triangle starts at x = 30.
+        const int kDepth = 3000;
+        var chain = string.Join(",", Enumerable.Range(0, kDepth).Select(i =>
+            $$"""{ "mesh": 0, "translation": [0.01, 0, 0]{{(i + 1 < kDepth ? $", \"children\": [{i + 1}]" : "")}} }"""));
+        var mesh = GltfLoader.Load(Nodes("[" + chain + "]"), "Models/Chain.gltf", _ => null);
+        Assert.Equal(3 * kDepth, mesh.Vertices.Length);
+        Assert.Equal(30f, mesh.Vertices[^3].X, 0.01f);
+    }
+
+    [Fact]
+    public void ABrokenNodeGraphOrIndexIsRefusedNamingTheFile()
+    {
+        // A cycle of children is drawn once per node, not followed for ever.
+        var cycle = GltfLoader.Load(Nodes("""[ { "mesh": 0, "children": [1] }, { "mesh": 0, "children": [0] } ]"""), "Models/Cycle.gltf", _ => null);
+        Assert.Equal(6, cycle.Vertices.Length);
+
+        var e = Assert.Throws<InvalidDataException>(() => GltfLoader.Load(Nodes("""[ { "mesh": 0, "children": [7] } ]"""), "Models/Orphan.gltf", _ => null));
+        Assert.StartsWith("Models/Orphan.gltf: ", e.Message);
+        e = Assert.Throws<InvalidDataException>(() => GltfLoader.Load(Nodes("""[ { "mesh": 0 } ]""", [0, 1, 9]), "Models/Index.gltf", _ => null));
+        Assert.Contains("Models/Index.gltf: mesh", e.Message);
+        Assert.Contains("beyond its 3 vertices", e.Message);
+    }
+
     public void Dispose() => _t.Dispose();
 }
