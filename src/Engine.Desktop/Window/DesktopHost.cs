@@ -20,13 +20,15 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private int _appliedFrameRate = int.MinValue;
     private (int Width, int Height) _windowedSize;
+    private readonly RaylibScreenCapture _capture;
     private bool _open;
 
     public DesktopHost(DesktopOptions options)
     {
         _options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Four samples a pixel, as SceneRenderer.Multisamples asks of its off-screen pictures.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
@@ -34,12 +36,14 @@ public sealed class DesktopHost : IDisposable
         _windowedSize = (options.Width, options.Height);
         Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = new SceneRenderer();
-        Capture = new RaylibScreenCapture();
+        _capture = new RaylibScreenCapture();
+        if (GlNative.GetInteger(GlNative.Samples) < 2)
+            Log.Warning("The window could not be multisampled; edges are not smoothed.");
     }
 
     public SceneRenderer Renderer { get; }
 
-    public IScreenCapture Capture { get; }
+    public IScreenCapture Capture => _capture;
 
     /// <summary>Called once per frame before the world runs (input devices hook in here).</summary>
     public event Action<World>? BeforeFrame;
@@ -140,6 +144,7 @@ public sealed class DesktopHost : IDisposable
             return;
         _open = false;
         Renderer.Dispose();
+        _capture.Dispose();
         Raylib.CloseWindow();
     }
 }
