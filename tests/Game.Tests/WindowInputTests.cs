@@ -11,6 +11,7 @@ namespace Moonfold.Game.Tests;
 /// quicker than a frame, Escape, Ctrl+Q, the close request), oversized windows, and the window keys
 /// through the shipped game with a replayed keyboard.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class WindowInputTests
 {
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);

@@ -95,7 +95,7 @@ internal static unsafe class MouseButtonHook
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
         {
-            Log.Warning($"Quick clicks may be missed: the window's button events could not be hooked ({e.Message}).");
+            Log.Info($"The Raylib library's symbol table could not be read: {e.Message}");
             return 0;
         }
     }

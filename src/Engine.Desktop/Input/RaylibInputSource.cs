@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
 using Moonfold.Engine.Inputs;
 using Raylib_cs;
 using MouseButton = Moonfold.Engine.Inputs.MouseButton;
@@ -44,7 +45,12 @@ public sealed class RaylibInputSource : IInputSource
         if (!Raylib.IsWindowReady())
             return;
         int height = Raylib.GetScreenHeight();
-        _hooked ??= MouseButtonHook.TryInstall();
+        if (_hooked is null)
+        {
+            _hooked = MouseButtonHook.TryInstall();
+            if (_hooked == false)
+                Log.Warning("The window's button events could not be hooked: a click shorter than a frame may be missed.");
+        }
         _reports.Clear();
         if (_hooked == true)
             MouseButtonHook.Take(_reports);
