@@ -9,7 +9,7 @@ cd "$(dirname "$0")/.."
 PACKAGES=(
   liblua5.1-0 liblua5.1-0-dev lua-lpeg lua-socket
   libgl1-mesa-dri libgl1 libglx-mesa0 libegl1
-  libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2
+  libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxtst6 libasound2
   xvfb xauth x11-utils
   fonts-noto-cjk fonts-dejavu-core
   libssl3 openssl

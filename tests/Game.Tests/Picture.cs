@@ -30,13 +30,14 @@ public sealed class Picture(ImageResult image)
         return n;
     }
 
-    /// <summary>The box around every pixel that passes the test, or null.</summary>
-    public (int X0, int Y0, int X1, int Y1)? Extent(Func<(int R, int G, int B), bool> test)
+    /// <summary>The box around every pixel that passes the test (in the picture, or a box of it), or null.</summary>
+    public (int X0, int Y0, int X1, int Y1)? Extent(Func<(int R, int G, int B), bool> test, (int X0, int Y0, int X1, int Y1)? within = null)
     {
+        var (bx0, by0, bx1, by1) = within ?? (0, 0, Width, Height);
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
-        for (int y = 0; y < Height; y++)
+        for (int y = Math.Max(0, by0); y < Math.Min(Height, by1); y++)
         {
-            for (int x = 0; x < Width; x++)
+            for (int x = Math.Max(0, bx0); x < Math.Min(Width, bx1); x++)
             {
                 if (!test(At(x, y)))
                     continue;

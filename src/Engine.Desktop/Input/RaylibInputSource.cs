@@ -1,4 +1,5 @@
 using System.Numerics;
+using Moonfold.Engine.Core;
 using Moonfold.Engine.Inputs;
 using Raylib_cs;
 using MouseButton = Moonfold.Engine.Inputs.MouseButton;
@@ -7,9 +8,12 @@ namespace Moonfold.Engine.Desktop;
 
 /// <summary>
 /// Reads the window's mouse, keyboard, typed text and (optionally) touches after each Raylib event
-/// poll and turns the changes into engine input events. Raylib's y grows downwards from the top; it is
-/// flipped here, once, to the engine's bottom-left origin. Install with
-/// <c>InputSystem.Of(world).Source = new RaylibInputSource()</c>.
+/// poll and turns the changes into engine input events. Every mouse button press and release the window
+/// reported comes out, in order and each after a move to where it happened, also when several fall
+/// within one frame (<see cref="MouseButtonHook"/>); without the hook the buttons are read per frame.
+/// The pointer has no position until it has shown itself (moved over the window or pressed a button).
+/// Raylib's y grows downwards from the top; it is flipped here, once, to the engine's bottom-left
+/// origin. Install with <c>InputSystem.Of(world).Source = new RaylibInputSource()</c>.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
@@ -20,8 +24,11 @@ public sealed class RaylibInputSource : IInputSource
     private readonly HashSet<KeyCode> _tapped = new();
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly List<int> _gone = new();
+    private readonly List<ButtonReport> _reports = new();
     private Vector2 _mouse = new(float.NaN, float.NaN);
     private int _buttons;
+    private bool _pointerSeen;
+    private bool? _hooked;
 
     /// <summary>
     /// Whether to read Raylib's touch points. Off by default: on the desktop Raylib reports the
@@ -30,28 +37,30 @@ public sealed class RaylibInputSource : IInputSource
     /// </summary>
     public bool ReadTouches { get; set; }
 
+    /// <summary>Whether each press and release reaches the engine (the window's button events are hooked).</summary>
+    public bool ReportsEveryClick => _hooked == true;
+
     public void Poll(List<InputEvent> events)
     {
         if (!Raylib.IsWindowReady())
             return;
         int height = Raylib.GetScreenHeight();
-        var m = Raylib.GetMousePosition();
-        var mouse = new Vector2(m.X, height - m.Y);
-        if (mouse != _mouse)
+        if (_hooked is null)
         {
-            _mouse = mouse;
-            events.Add(InputEvent.MouseMove(mouse));
+            _hooked = MouseButtonHook.TryInstall();
+            if (_hooked == false)
+                Log.Warning("The window's button events could not be hooked: a click shorter than a frame may be missed.");
         }
-
+        _reports.Clear();
+        if (_hooked == true)
+            MouseButtonHook.Take(_reports);
+        int buttons = 0;
         for (int b = 0; b <= (int)MouseButton.Extra; b++)
         {
-            bool down = Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b);
-            bool was = (_buttons & (1 << b)) != 0;
-            if (down == was)
-                continue;
-            _buttons ^= 1 << b;
-            events.Add(InputEvent.MouseButton((MouseButton)b, down));
+            if (Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b))
+                buttons |= 1 << b;
         }
+        AddMouseEvents(events, _reports, Raylib.GetMousePosition(), buttons, height);
 
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0f || wheel.Y != 0f)
@@ -92,6 +101,48 @@ public sealed class RaylibInputSource : IInputSource
 
         if (ReadTouches)
             PollTouches(events, height);
+    }
+
+    /// <summary>
+    /// The mouse part of a poll: each reported press and release in order, each after a move to where it
+    /// happened, then a move to where the pointer is now, then any button whose state the reports did not
+    /// bring to what the window holds now (the only source of button changes without the hook). Positions
+    /// are Raylib's (y down from the top of a window <paramref name="height"/> high).
+    /// </summary>
+    internal void AddMouseEvents(List<InputEvent> events, IReadOnlyList<ButtonReport> reports, Vector2 pointer, int held, int height)
+    {
+        // Raylib reports (0, 0) until the pointer first moves over the window: no pointer is known before.
+        if (pointer != Vector2.Zero || held != 0 || reports.Count > 0)
+            _pointerSeen = true;
+        foreach (var r in reports)
+        {
+            if (r.Button is < 0 or > (int)MouseButton.Extra)
+                continue;
+            MoveTo(events, r.Position, height);
+            SetButton(events, r.Button, r.Down);
+        }
+        if (_pointerSeen)
+            MoveTo(events, pointer, height);
+        for (int b = 0; b <= (int)MouseButton.Extra; b++)
+            SetButton(events, b, (held & (1 << b)) != 0);
+    }
+
+    private void MoveTo(List<InputEvent> events, Vector2 raylibPosition, int height)
+    {
+        var position = new Vector2(raylibPosition.X, height - raylibPosition.Y);
+        if (position == _mouse)
+            return;
+        _mouse = position;
+        events.Add(InputEvent.MouseMove(position));
+    }
+
+    private void SetButton(List<InputEvent> events, int button, bool down)
+    {
+        int bit = 1 << button;
+        if (((_buttons & bit) != 0) == down)
+            return;
+        _buttons ^= bit;
+        events.Add(InputEvent.MouseButton((MouseButton)button, down));
     }
 
     private void PollTouches(List<InputEvent> events, int height)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
+using Moonfold.Engine.Inputs;
 using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Rendering;
 using Raylib_cs;
@@ -15,18 +16,27 @@ namespace Moonfold.Engine.Desktop;
 
 /// <summary>
 /// Draws a world with Raylib at the drawing step of the frame. Each enabled camera, by depth: clear
-/// (colour or skybox), opaque groups (one instanced draw per mesh and material), outline shells,
-/// transparent meshes back to front, particles, then sprites and world text. With an enabled post-processing
-/// volume the cameras draw into an off-screen picture that the post pass then puts on the screen. Then
-/// the overlay passes (UI canvases) and the software cursor. Runs between BeginDrawing and EndDrawing,
+/// (colour or skybox), opaque groups (one instanced draw per mesh and material), then transparent meshes,
+/// sprites and world text together back to front without writing depth, then the depth of the solid
+/// parts of sprites and text, particles, and outlines. With an enabled post-processing volume the cameras
+/// draw into an off-screen picture (multisampled, like the window) that the post pass then puts on the
+/// screen. Then the overlay passes (UI canvases) and the software cursor. Runs between BeginDrawing and EndDrawing,
 /// so end-of-frame work can still read the picture back before it is shown.
 /// </summary>
 public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 {
+    /// <summary>Samples per pixel of the window and of the off-screen pictures.</summary>
+    public const int Multisamples = 4;
+
+    // Sprites and text blend wherever they are not fully clear, and hide what is behind them (in depth)
+    // only where they are mostly solid.
+    private const float kBlendCutoff = 1f / 255f;
+    private const float kSolidCutoff = 0.5f;
+
     private readonly GpuResources _gpu = new();
     private readonly ShaderLibrary _shaders = new();
     private readonly FontCache _fonts = new();
-    private readonly SceneTarget _sceneTarget = new();
+    private readonly SceneTarget _sceneTarget = new(Multisamples);
     private readonly DrawList _drawList = new();
     private readonly ParticleQuads _particles = new();
     private readonly List<IOverlayPass> _overlays = new();
@@ -39,6 +49,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     {
         _material = Raylib.LoadMaterialDefault();
     }
+
+    /// <summary>Samples per pixel of the post-processing picture (1 when it could not be multisampled).</summary>
+    public int PostSamples => _sceneTarget.Samples;
 
     /// <summary>Draw calls issued in the last frame (all cameras).</summary>
     public int LastDrawCalls { get; private set; }
@@ -156,26 +169,18 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         foreach (var batch in _drawList.Opaque)
             DrawInstances(batch.Mesh, batch.SubMesh, batch.Material, batch.Transforms);
 
+        // What blends over the opaque picture, back to front and writing no depth, so that nothing
+        // behind a clear or see-through part of a sprite, a text or a glass mesh is hidden.
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        foreach (var item in _drawList.Transparent)
-        {
-            var m = item.Transform;
-            DrawInstances(item.Mesh!, item.SubMesh, item.Material!, new ReadOnlySpan<Matrix4x4>(in m));
-        }
+        DrawBlended();
+        // The solid parts of sprites and text then hide the particles behind them, and depth of field sees them.
+        DrawOverlayDepth();
         Rlgl.DisableBackfaceCulling();
         LastDrawCalls += _particles.Draw(world, camera, _gpu);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        // Sprites and text write depth where they are not clear, so depth of field sees them.
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(_shaders.Cutout);
-        foreach (var item in _drawList.Overlay)
-            DrawOverlayItem(item);
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
-        Rlgl.EnableBackfaceCulling();
         float outlineWidth = DrawOutlineMask(framebuffer, width, height, vx, vy, vw, vh);
         Raylib.EndMode3D();
         if (outlineWidth > 0)
@@ -183,6 +188,60 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+    }
+
+    private void DrawBlended()
+    {
+        // Sprites and text are immediate-mode quads in Raylib's batch; a run of them is flushed before
+        // the next mesh so the order holds.
+        bool quads = false;
+        foreach (var item in _drawList.Blended)
+        {
+            if (item.Mesh is { } mesh)
+            {
+                if (quads)
+                    EndQuads();
+                quads = false;
+                var m = item.Transform;
+                DrawInstances(mesh, item.SubMesh, item.Material!, new ReadOnlySpan<Matrix4x4>(in m));
+                continue;
+            }
+            if (!quads)
+                BeginQuads(kBlendCutoff);
+            quads = true;
+            DrawOverlayItem(item);
+        }
+        if (quads)
+            EndQuads();
+    }
+
+    private void DrawOverlayDepth()
+    {
+        if (_drawList.Overlay.Count == 0)
+            return;
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthMask();
+        BeginQuads(kSolidCutoff);
+        foreach (var item in _drawList.Overlay)
+            DrawOverlayItem(item);
+        EndQuads();
+        Rlgl.DisableDepthMask();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void BeginQuads(float alphaCutoff)
+    {
+        ShaderLibrary.Set(_shaders.Cutout, "alphaCutoff", alphaCutoff);
+        // Both sides of a sprite or a text show.
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_shaders.Cutout);
+    }
+
+    private static void EndQuads()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawOverlayItem(DrawItem item)
@@ -316,6 +375,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     {
         Rlgl.Viewport(0, 0, width, height);
         Raylib.EndTextureMode();
+        _sceneTarget.Resolve();
         DrawPost(profile, weight, camera, width, height);
     }
 
@@ -340,7 +400,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.BeginShaderMode(s);
         Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "depthTexture"), _sceneTarget.Depth);
         // Off-screen pictures are stored bottom row first: flip while drawing.
-        var tex = _sceneTarget.Target.Texture;
+        var tex = _sceneTarget.Color;
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
@@ -373,7 +433,11 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         LastDrawCalls++;
     }
 
-    /// <summary>The software cursor: drawn last, at the mouse, with the system cursor hidden while it shows.</summary>
+    /// <summary>
+    /// The software cursor: drawn last, at the pointer, with the system cursor hidden while it shows. Only
+    /// where a pointer is: not before the input has seen one (a pointer that never moved over the window
+    /// has no position), nor while the live pointer is outside the window. A replayed pointer counts.
+    /// </summary>
     private void DrawCursor(World world)
     {
         var state = Cursor.State(world);
@@ -387,11 +451,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
                 Raylib.ShowCursor();
             _systemCursorHidden = hide;
         }
-        if (!software || !Raylib.IsCursorOnScreen())
+        if (!software || world.GetService<InputSystem>() is not { MousePresent: true } input)
+            return;
+        if (input.Source is RaylibInputSource && !Raylib.IsCursorOnScreen())
             return;
         var tex = _gpu.GetTexture(state.Texture!);
-        var mouse = Raylib.GetMousePosition();
-        Raylib.DrawTextureV(tex, mouse - state.Hotspot, Raylib_cs.Color.White);
+        var pointer = new Vector2(input.MousePosition.X, Raylib.GetScreenHeight() - input.MousePosition.Y);
+        Raylib.DrawTextureV(tex, pointer - state.Hotspot, Raylib_cs.Color.White);
     }
 
     public void Dispose()

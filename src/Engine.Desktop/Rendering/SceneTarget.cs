@@ -1,26 +1,43 @@
 using Moonfold.Engine.Core;
 using Raylib_cs;
-using Texture2D = Moonfold.Engine.Rendering.Texture2D;
 
 namespace Moonfold.Engine.Desktop;
 
-/// <summary>An off-screen picture with a depth texture, for passes that read the scene's colour and depth.</summary>
+/// <summary>
+/// An off-screen picture with a depth texture, for passes that read the scene's colour and depth. The
+/// cameras draw into a multisampled framebuffer (the window's own is multisampled too, and a picture
+/// that goes through post-processing should not lose it); <see cref="Resolve"/> then averages the
+/// samples into the textures the passes read. Without multisampled render buffers the cameras draw
+/// into the textures directly.
+/// </summary>
 internal sealed unsafe class SceneTarget : IDisposable
 {
-    private RenderTexture2D _target;
+    private RenderTexture2D _resolved;
+    private uint _multisampled;
+    private uint _multisampledColor;
 
-    public int Width => _target.Texture.Width;
+    public SceneTarget(int samples) => RequestedSamples = samples;
 
-    public int Height => _target.Texture.Height;
+    public int RequestedSamples { get; }
 
-    public RenderTexture2D Target => _target;
+    /// <summary>Samples per pixel of the picture the cameras draw into (1 when it is not multisampled).</summary>
+    public int Samples { get; private set; } = 1;
 
-    public Raylib_cs.Texture2D Depth => _target.Depth;
+    public int Width => _resolved.Texture.Width;
+
+    public int Height => _resolved.Texture.Height;
+
+    /// <summary>Where the cameras draw: the multisampled framebuffer when there is one.</summary>
+    public RenderTexture2D Target => _multisampled != 0 ? _resolved with { Id = _multisampled } : _resolved;
+
+    public Raylib_cs.Texture2D Color => _resolved.Texture;
+
+    public Raylib_cs.Texture2D Depth => _resolved.Depth;
 
     /// <summary>Makes sure the target matches the screen size.</summary>
     public void Ensure(int width, int height)
     {
-        if (_target.Id != 0 && Width == width && Height == height)
+        if (_resolved.Id != 0 && Width == width && Height == height)
             return;
         Release();
         var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
@@ -35,7 +52,8 @@ internal sealed unsafe class SceneTarget : IDisposable
         };
         rt.Depth = new Raylib_cs.Texture2D
         {
-            Id = Rlgl.LoadTextureDepth(width, height, false),
+            // A resolve by blit needs the same depth format on both sides, so it is sized here.
+            Id = GlNative.Available ? GlNative.CreateDepthTexture24(width, height) : Rlgl.LoadTextureDepth(width, height, false),
             Width = width,
             Height = height,
             Mipmaps = 1,
@@ -48,17 +66,61 @@ internal sealed unsafe class SceneTarget : IDisposable
         Rlgl.DisableFramebuffer();
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
-        _target = rt;
+        _resolved = rt;
+        CreateMultisampled(width, height);
+    }
+
+    private void CreateMultisampled(int width, int height)
+    {
+        Samples = 1;
+        int samples = Math.Min(RequestedSamples, GlNative.GetInteger(GlNative.MaxSamples));
+        if (samples < 2)
+            return;
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint color = GlNative.AttachMultisampled(samples, width, height, depth: false);
+        GlNative.AttachMultisampled(samples, width, height, depth: true);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            // Unloading the framebuffer deletes its depth buffer; the colour buffer goes here.
+            Rlgl.UnloadFramebuffer(fbo);
+            GlNative.DeleteRenderbuffer(color);
+            Log.Warning($"A {samples}-sample post-processing target could not be made; its edges are not smoothed.");
+            return;
+        }
+        _multisampled = fbo;
+        _multisampledColor = color;
+        Samples = samples;
+    }
+
+    /// <summary>Averages the multisampled picture (colour and depth) into the textures. Call after drawing, outside texture mode.</summary>
+    public void Resolve()
+    {
+        if (_multisampled == 0)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, _multisampled);
+        Rlgl.BindFramebuffer(GlNative.DrawFramebuffer, _resolved.Id);
+        GlNative.Blit(Width, Height, GlNative.ColorBufferBit | GlNative.DepthBufferBit);
+        Rlgl.BindFramebuffer(GlNative.Framebuffer, 0);
     }
 
     private void Release()
     {
-        if (_target.Id == 0)
+        if (_multisampled != 0)
+        {
+            Rlgl.UnloadFramebuffer(_multisampled);
+            GlNative.DeleteRenderbuffer(_multisampledColor);
+            _multisampled = _multisampledColor = 0;
+        }
+        if (_resolved.Id == 0)
             return;
-        Rlgl.UnloadTexture(_target.Texture.Id);
-        Rlgl.UnloadTexture(_target.Depth.Id);
-        Rlgl.UnloadFramebuffer(_target.Id);
-        _target = default;
+        Rlgl.UnloadTexture(_resolved.Texture.Id);
+        Rlgl.UnloadTexture(_resolved.Depth.Id);
+        Rlgl.UnloadFramebuffer(_resolved.Id);
+        _resolved = default;
     }
 
     public void Dispose() => Release();

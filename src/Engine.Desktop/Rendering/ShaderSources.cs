@@ -292,18 +292,19 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Sprites and glyphs: texture times tint, with clear pixels dropped so the rest can write depth.</summary>
+    /// <summary>Sprites and glyphs: texture times tint, dropping pixels clearer than the cutoff (the depth pass takes only solid ones).</summary>
     public const string CutoutFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform float alphaCutoff;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (c.a < 0.08)
+            if (c.a < alphaCutoff)
                 discard;
             finalColor = c;
         }

@@ -9,9 +9,12 @@ using Raylib_cs;
 namespace Moonfold.Engine.Desktop;
 
 /// <summary>
-/// The desktop window and main loop: a resizable Raylib window titled "Moonfold" that follows the
-/// engine's full-screen and resolution requests and target frame rate, reports the window and display
-/// sizes to the engine each frame, and draws through <see cref="SceneRenderer"/>.
+/// The desktop window and main loop: a resizable, multisampled Raylib window titled "Moonfold" that
+/// follows the engine's full-screen and resolution requests (a size larger than the display or the
+/// graphics driver allows is reduced, with a warning) and target frame rate, reports the window and
+/// display sizes to the engine each frame, and draws through <see cref="SceneRenderer"/>. F11 and
+/// Alt+Enter toggle full screen and Ctrl+Q quits (<see cref="WindowShortcuts"/>); the close button ends
+/// the loop, and the caller's shutdown follows; Escape is the game's.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -20,26 +23,31 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private int _appliedFrameRate = int.MinValue;
     private (int Width, int Height) _windowedSize;
+    private readonly RaylibScreenCapture _capture;
     private bool _open;
 
     public DesktopHost(DesktopOptions options)
     {
         _options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Four samples a pixel, as SceneRenderer.Multisamples asks of its off-screen pictures.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         _open = true;
         _windowedSize = (options.Width, options.Height);
+        // Escape is a key like any other: a game may use it, and without one it does nothing.
         Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = new SceneRenderer();
-        Capture = new RaylibScreenCapture();
+        _capture = new RaylibScreenCapture();
+        if (GlNative.GetInteger(GlNative.Samples) < 2)
+            Log.Warning("The window could not be multisampled; edges are not smoothed.");
     }
 
     public SceneRenderer Renderer { get; }
 
-    public IScreenCapture Capture { get; }
+    public IScreenCapture Capture => _capture;
 
     /// <summary>Called once per frame before the world runs (input devices hook in here).</summary>
     public event Action<World>? BeforeFrame;
@@ -53,6 +61,7 @@ public sealed class DesktopHost : IDisposable
         // The window's devices: mouse and keyboard into the engine's input, the mix to the sound device.
         var input = InputSystem.Of(world);
         input.Source ??= new RaylibInputSource();
+        WindowShortcuts.Install(world);
         var audio = AudioSystem.Of(world);
         RaylibAudioOutput? sound = null;
         if (audio.Output is SilentAudioOutput && _options.Sound)
@@ -94,15 +103,15 @@ public sealed class DesktopHost : IDisposable
         }
 
         var screen = world.Screen;
-        if (screen.TakeResolutionRequest() is { } size)
+        bool wantFull = screen.FullScreen && !_options.ForceWindowed;
+        // Full screen always takes the display's size; a size asked for with it leaves the window's alone.
+        if (screen.TakeResolutionRequest() is { } size && !wantFull)
         {
-            // In full screen the size waits for the return to a window.
-            _windowedSize = size;
+            _windowedSize = FitWindow(size, world.Log);
             if (!Raylib.IsWindowFullscreen())
-                Raylib.SetWindowSize(size.Width, size.Height);
+                Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
         }
 
-        bool wantFull = screen.FullScreen && !_options.ForceWindowed;
         if (wantFull != Raylib.IsWindowFullscreen())
         {
             if (wantFull)
@@ -118,6 +127,27 @@ public sealed class DesktopHost : IDisposable
                 Raylib.SetWindowSize(_windowedSize.Width, _windowedSize.Height);
             }
         }
+    }
+
+    /// <summary>
+    /// A window size no larger than the display shows nor the graphics driver can draw (a larger one can
+    /// end the process with an X error); a reduced size is logged.
+    /// </summary>
+    private static (int Width, int Height) FitWindow((int Width, int Height) size, Logger log)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var limit = (Width: Raylib.GetMonitorWidth(monitor), Height: Raylib.GetMonitorHeight(monitor));
+        int driver = Math.Min(Positive(GlNative.GetInteger(GlNative.MaxTextureSize)), Positive(GlNative.GetInteger(GlNative.MaxViewportDims)));
+        limit = (Math.Min(Positive(limit.Width), driver), Math.Min(Positive(limit.Height), driver));
+        var fitted = (Math.Min(size.Width, limit.Width), Math.Min(size.Height, limit.Height));
+        if (fitted != size)
+        {
+            log.Warning($"The window size {size.Width} x {size.Height} is larger than the display and the graphics driver allow "
+                + $"({limit.Width} x {limit.Height}); the window is made {fitted.Item1} x {fitted.Item2}.");
+        }
+        return fitted;
+
+        static int Positive(int v) => v > 0 ? v : int.MaxValue;
     }
 
     private static void ReportScreen(World world)
@@ -140,6 +170,7 @@ public sealed class DesktopHost : IDisposable
             return;
         _open = false;
         Renderer.Dispose();
+        _capture.Dispose();
         Raylib.CloseWindow();
     }
 }

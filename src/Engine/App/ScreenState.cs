@@ -18,6 +18,20 @@ public sealed class ScreenState
     /// <summary>The full-screen mode the game wants; the backend follows it.</summary>
     public bool FullScreen { get; set; }
 
+    /// <summary>
+    /// What a full-screen toggle asked for by the player (F11, Alt+Enter) does: the game host sets its
+    /// own, which also keeps the choice in the settings; without one the wanted mode flips.
+    /// </summary>
+    public Action? FullScreenToggle { get; set; }
+
+    public void ToggleFullScreen()
+    {
+        if (FullScreenToggle is { } toggle)
+            toggle();
+        else
+            FullScreen = !FullScreen;
+    }
+
     /// <summary>A requested window size, or null when the backend keeps its own.</summary>
     public (int Width, int Height)? RequestedResolution { get; private set; }
 

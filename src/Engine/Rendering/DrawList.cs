@@ -6,8 +6,9 @@ namespace Moonfold.Engine.Rendering;
 /// <summary>
 /// What one camera draws this frame, worked out from the world without touching the GPU: opaque meshes
 /// grouped by mesh, sub-mesh and material (one draw call per group however many objects share it),
-/// transparent meshes back to front, then sprites, world text and other renderers back to front.
-/// Objects outside the camera's culling mask or view are left out. Reused from frame to frame.
+/// transparent meshes back to front, sprites, world text and other renderers back to front, and the two
+/// together in one back-to-front order (what blends over the opaque picture is drawn in that order, so a
+/// glass pane in front of a label tints it and one behind it does not). Objects outside the camera's culling mask or view are left out. Reused from frame to frame.
 /// </summary>
 public sealed class DrawList
 {
@@ -15,6 +16,7 @@ public sealed class DrawList
     private readonly List<DrawBatch> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly List<DrawItem> _overlay = new();
+    private readonly List<DrawItem> _blended = new();
     private readonly List<(DrawItem Item, OutlineHighlight Outline)> _outlines = new();
     private static readonly Comparison<DrawItem> s_backToFront = (a, b) =>
     {
@@ -33,6 +35,9 @@ public sealed class DrawList
 
     /// <summary>Sprites, world text and other renderers, back to front after the transparent meshes.</summary>
     public IReadOnlyList<DrawItem> Overlay => _overlay;
+
+    /// <summary><see cref="Transparent"/> and <see cref="Overlay"/> merged, back to front.</summary>
+    public IReadOnlyList<DrawItem> Blended => _blended;
 
     /// <summary>Outlined meshes (drawn as a shell behind their object), one item per renderer.</summary>
     public IReadOnlyList<(DrawItem Item, OutlineHighlight Outline)> Outlines => _outlines;
@@ -53,6 +58,7 @@ public sealed class DrawList
         _opaque.Clear();
         _transparent.Clear();
         _overlay.Clear();
+        _blended.Clear();
         _outlines.Clear();
         VisibleObjectCount = 0;
 
@@ -130,6 +136,19 @@ public sealed class DrawList
         _opaque.Sort((a, b) => a.Material.RenderQueue.CompareTo(b.Material.RenderQueue));
         _transparent.Sort(s_backToFront);
         _overlay.Sort(s_backToFront);
+        Merge(_transparent, _overlay, _blended);
+    }
+
+    /// <summary>Merges two lists sorted back to front; on a tie the mesh goes first, so the order never flickers.</summary>
+    private static void Merge(List<DrawItem> meshes, List<DrawItem> others, List<DrawItem> into)
+    {
+        int i = 0, j = 0;
+        while (i < meshes.Count && j < others.Count)
+            into.Add(s_backToFront(others[j], meshes[i]) < 0 ? others[j++] : meshes[i++]);
+        for (; i < meshes.Count; i++)
+            into.Add(meshes[i]);
+        for (; j < others.Count; j++)
+            into.Add(others[j]);
     }
 
     /// <summary>Drops cached groups of meshes and materials that are no longer drawn.</summary>

@@ -59,6 +59,7 @@ public sealed class GameManager : Behaviour
         // Display settings. The host always plays the mobile build, so the frame rate follows the setting.
         World.App.TargetFrameRate = Util.IsMobilePlatform() ? (Util.IsHighFrameRate() ? 60 : 30) : 60;
         World.Screen.FullScreen = Util.IsFullScreen();
+        World.Screen.FullScreenToggle = Util.ToggleFullScreen;
         // The host outlives scene loads.
         GameObject.DontDestroyOnLoad();
         // The module loader and the Lua state, which opens the standard libraries, then the host's, as it is created.

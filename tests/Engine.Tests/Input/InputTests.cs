@@ -82,6 +82,41 @@ public class InputTests : IDisposable
         Assert.Equal(Vector2.Zero, Sys.MouseScrollDelta);
     }
 
+    /// <summary>A source that reports a set of events at its first poll, as a device does for a burst between frames.</summary>
+    private sealed class Burst(IEnumerable<InputEvent> events) : IInputSource
+    {
+        private List<InputEvent>? _events = events.ToList();
+
+        public void Poll(List<InputEvent> into)
+        {
+            if (_events is not null)
+                into.AddRange(_events);
+            _events = null;
+        }
+    }
+
+    [Theory]
+    // Events of one poll, then whether the button reads pressed, released and held in that frame and the next.
+    [InlineData("DU", "pressed released", "")]
+    [InlineData("DUDU", "pressed released", "")]
+    [InlineData("D", "pressed held", "held")]
+    [InlineData("DUD", "pressed released held", "held")]
+    public void ButtonBurstsInsideOneFrameAreAllSeen(string burst, string frame, string next)
+    {
+        Sys.Source = new Burst(burst.Select(c => InputEvent.MouseButton(MouseButton.Left, c == 'D')));
+        _t.Frames(1);
+        Assert.Equal(frame, State());
+        _t.Frames(1);
+        Assert.Equal(next, State());
+
+        string State() => string.Join(" ", new[]
+        {
+            Sys.GetMouseButtonDown(0) ? "pressed" : null,
+            Sys.GetMouseButtonUp(0) ? "released" : null,
+            Sys.GetMouseButton(0) ? "held" : null,
+        }.Where(s => s is not null));
+    }
+
     [Fact]
     public void KeysAndTypedText()
     {

@@ -91,6 +91,27 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void GlassAndTextBlendInOneBackToFrontOrder()
+    {
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var glass = new Material(ShaderNames.Transparent);
+        Make(PrimitiveType.Quad, glass, "Near glass").Transform.Position = new Vector3(0, 0, -2);
+        Make(PrimitiveType.Quad, glass, "Far glass").Transform.Position = new Vector3(0, 0, 4);
+        var label = new GameObject("Label").AddComponent<TextRenderer>();
+        label.Text = "label";
+        var ahead = new GameObject("Ahead").AddComponent<TextRenderer>();
+        ahead.Text = "sorted above";
+        ahead.SortingOrder = 1;
+        ahead.Transform.Position = new Vector3(0, 0, 8);
+
+        var list = new DrawList();
+        list.Build(_t.World, cam);
+        // A higher sorting order draws later whatever its distance; within an order, far to near.
+        Assert.Equal(["Far glass", "Label", "Near glass", "Ahead"], list.Blended.Select(i => i.Renderer.Name));
+    }
+
+    [Fact]
     public void ExtraMaterialsDrawTheMeshAgain()
     {
         var cam = new GameObject("Cam").AddComponent<Camera>();
