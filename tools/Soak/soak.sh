@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # Soak run: the windowed game under a virtual display, driven by random input for a number of minutes,
 # with the process's memory reported every minute and the log checked for errors at the end.
-# Usage: tools/Soak/soak.sh [minutes=30] [seed=1]   (after a Release build; ./test.sh builds one)
+# Usage: tools/Soak/soak.sh [minutes=30] [seed=1]   (after a Release build; ./test.sh builds one;
+# MOONFOLD_GAME=path/Moonfold.dll runs another build)
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 minutes=${1:-30}
 seed=${2:-1}
-game=src/Game/bin/Release/net10.0/Moonfold.dll
+game=${MOONFOLD_GAME:-src/Game/bin/Release/net10.0/Moonfold.dll}
 [ -f "$game" ] || { echo "soak: build first (dotnet build Moonfold.sln -c Release)"; exit 1; }
 
 work=$(mktemp -d)
