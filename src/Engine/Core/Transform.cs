@@ -57,6 +57,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(System.Math.Clamp(index, 0, list.Count), this);
+        GameObject.World.HierarchyChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -262,6 +263,8 @@ public class Transform : Component
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         MarkDirty();
+        ParentChanged(worldPositionStays);
+        go.World.HierarchyChanged();
 
         bool isActive = go.ActiveInHierarchy;
         if (wasActive != isActive)
@@ -336,6 +339,8 @@ public class Transform : Component
         parent._children.Add(this);
         GameObject.Scene = parent.GameObject.Scene;
         MarkDirty();
+        ParentChanged(false);
+        GameObject.World.HierarchyChanged();
     }
 
     // Removes this transform from its parent when the object is destroyed.
@@ -343,6 +348,12 @@ public class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        GameObject.World.HierarchyChanged();
+    }
+
+    // Told after the parent changed; rectangle transforms take their new parent's rectangle.
+    internal virtual void ParentChanged(bool worldPositionStays)
+    {
     }
 
     private void MarkDirty()

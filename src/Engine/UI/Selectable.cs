@@ -1,0 +1,6 @@
+namespace Moonfold.Engine.UI;
+
+/// <summary>A control that can have the keyboard focus.</summary>
+public abstract class Selectable : UIBehaviour
+{
+}
