@@ -166,7 +166,11 @@ public sealed class Canvas : UIBehaviour
     /// <summary>A world point of this canvas's elements in screen pixels (origin bottom left).</summary>
     public Vector2 WorldToScreen(Vector3 world) => RectTransformUtility.WorldToScreenPoint(EventCamera, world);
 
-    protected internal override void OnEnable() => Service.Add(this);
+    protected internal override void OnEnable()
+    {
+        Service.Add(this);
+        EventSystem.Of(GameObject.World);
+    }
 
     protected internal override void OnDisable() => Service.Remove(this);
 }

@@ -211,7 +211,7 @@ public sealed class CanvasService
             if (components[i] is not UIBehaviour ui)
                 continue;
             ui.InCanvas = canvas;
-            ui.Group = group;
+            ui.InGroup = group;
             ui.Clipper = clipper;
             if (!ui.IsActiveAndEnabled)
                 continue;

@@ -146,7 +146,7 @@ public abstract class Graphic : UIBehaviour
     {
         if (!IsActiveAndEnabled || !RaycastTarget || DrawIndex < 0)
             return false;
-        if (Group is not null && !Group.EffectiveBlocksRaycasts)
+        if (InGroup is not null && !InGroup.EffectiveBlocksRaycasts)
             return false;
         if (!RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera, RaycastPadding))
             return false;

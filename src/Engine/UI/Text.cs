@@ -100,8 +100,16 @@ public class Text : MaskableGraphic, ILayoutElement
     /// <summary>Leaves out glyphs outside the rectangle (input fields show only what fits).</summary>
     internal bool ClipGlyphsToRect;
 
-    /// <summary>Drawn instead of the value when set (input fields show "*" for passwords).</summary>
-    internal string? DisplayOverride;
+    // Drawn instead of the value when set (input fields show "*" for passwords).
+    private string? _display;
+
+    internal void SetDisplay(string? display)
+    {
+        if (_display == display)
+            return;
+        _display = display;
+        Changed();
+    }
 
     /// <summary>The text as laid out for the current rectangle.</summary>
     public TextLayout Layout
@@ -118,8 +126,8 @@ public class Text : MaskableGraphic, ILayoutElement
                 _layoutMax = max;
                 _layoutColor = Color;
                 var font = EffectiveFont;
-                _layout.Build(DisplayOverride ?? _value, font?.Metrics ?? FontMetrics.Fallback, _fontSize, _lineSpacing, _alignment,
-                    _horizontalOverflow, _verticalOverflow, _supportRichText && DisplayOverride is null, Color, min, max);
+                _layout.Build(_display ?? _value, font?.Metrics ?? FontMetrics.Fallback, _fontSize, _lineSpacing, _alignment,
+                    _horizontalOverflow, _verticalOverflow, _supportRichText && _display is null, Color, min, max);
             }
             return _layout;
         }
@@ -150,8 +158,13 @@ public class Text : MaskableGraphic, ILayoutElement
             var g = glyphs[i];
             if (ScrollX != 0f)
                 g = g with { Origin = g.Origin with { X = g.Origin.X - ScrollX } };
-            if (ClipGlyphsToRect && (g.Origin.X < min.X - 1e-3f || g.Origin.X > max.X))
-                continue;
+            if (ClipGlyphsToRect)
+            {
+                // Only characters that fit whole between the rectangle's sides.
+                float right = layout.CaretX(layout.GlyphSourceIndex(i) + 1) - ScrollX;
+                if (g.Origin.X < min.X - 0.5f || right > max.X + 0.5f)
+                    continue;
+            }
             mesh.AddGlyph(g);
         }
     }

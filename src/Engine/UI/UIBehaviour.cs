@@ -11,7 +11,7 @@ public abstract class UIBehaviour : Behaviour
 {
     // Where the component lies, as the canvas's last walk found it.
     internal Canvas? InCanvas;
-    internal CanvasGroup? Group;
+    internal CanvasGroup? InGroup;
     internal ClippingBehaviour? Clipper;
 
     /// <summary>The object's rectangle (made on first use if the object had a plain transform).</summary>
@@ -24,5 +24,5 @@ public abstract class UIBehaviour : Behaviour
     protected CanvasService Service => CanvasService.Of(GameObject.World);
 
     /// <summary>Whether the canvas groups above let controls here take input.</summary>
-    protected bool GroupsAllowInteraction => Group is null || Group.EffectiveInteractable;
+    protected bool GroupsAllowInteraction => InGroup is null || InGroup.EffectiveInteractable;
 }

@@ -120,7 +120,7 @@ public sealed class UIDrawList
             var g = graphics[i];
             if (!g.IsActiveAndEnabled || g.OwnMask is { ShowMaskGraphic: false, IsActiveAndEnabled: true })
                 continue;
-            float alpha = g.TintColor.A * (g.Group?.EffectiveAlpha ?? 1f);
+            float alpha = g.TintColor.A * (g.InGroup?.EffectiveAlpha ?? 1f);
             if (alpha <= 0f || g.Color.A <= 0f)
                 continue;
             var mesh = g.Mesh;
