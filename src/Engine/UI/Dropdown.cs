@@ -223,7 +223,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
         if (ListSprite is not null)
         {
             background.Sprite = ListSprite;
-            background.Type = ImageType.Sliced;
+            background.ImageType = ImageType.Sliced;
         }
 
         // Place it under the dropdown, in the root canvas's units; above it when it would leave the canvas.

@@ -69,7 +69,8 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
-    public ImageType Type
+    /// <summary>Simple, sliced, tiled or filled ("imageType" in scene data, where "type" names the component).</summary>
+    public ImageType ImageType
     {
         get => _type;
         set => Set(ref _type, value);

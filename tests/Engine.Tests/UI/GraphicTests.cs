@@ -89,7 +89,7 @@ public sealed class GraphicTests
 
         var sliced = ui.Image("Sliced", 0, 0, 200, 100);
         sliced.Sprite = sprite;
-        sliced.Type = ImageType.Sliced;
+        sliced.ImageType = ImageType.Sliced;
         var quads = Quads(sliced);
         Assert.Equal(9, quads.Length);
         // The corners keep the border's size; the middle stretches.
@@ -99,7 +99,7 @@ public sealed class GraphicTests
         Assert.Equal(8, Quads(sliced).Length);
 
         var bar = ui.Image("Bar", 0, 0, 200, 20);
-        bar.Type = ImageType.Filled;
+        bar.ImageType = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0.25f;
         Assert.Equal((new Vector2(-100, -10), new Vector2(-50, 10)), Quads(bar)[0]);
@@ -107,7 +107,7 @@ public sealed class GraphicTests
         Assert.Equal((new Vector2(50, -10), new Vector2(100, 10)), Quads(bar)[0]);
 
         var gauge = ui.Image("Gauge", 0, 0, 100, 100);
-        gauge.Type = ImageType.Filled;
+        gauge.ImageType = ImageType.Filled;
         gauge.FillAmount = 0.25f; // a quarter turn clockwise from the bottom: the bottom-left quarter
         var points = gauge.Mesh.Vertices.ToArray().Select(v => v.Position).ToArray();
         Assert.All(points, p => Assert.True(p.X <= 0.01f && p.Y <= 0.01f, $"{p} is outside the bottom-left quarter"));
