@@ -271,15 +271,16 @@ public sealed class EventSystem
             if (hovers && !ReferenceEquals(data.PointerEnter, over))
                 HandlePointerExitAndEnter(data, over);
 
-            var pressedObject = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDown);
+            // The press's count is known to its down handlers: 2 for the second of a double click.
             var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-            pressedObject ??= clickHandler;
+            var pressedObject = ExecuteEvents.GetEventHandler<IPointerDownHandler>(over) ?? clickHandler;
             float now = Now;
             if (pressedObject is not null && ReferenceEquals(pressedObject, data.LastPress) && now - data.ClickTime < kDoubleClickTime)
                 data.ClickCount++;
             else
                 data.ClickCount = 1;
             data.ClickTime = now;
+            ExecuteEvents.Execute(ExecuteEvents.GetEventHandler<IPointerDownHandler>(over), data, ExecuteEvents.PointerDown);
             data.PointerPress = pressedObject;
             data.RawPointerPress = over;
             data.PointerClick = clickHandler;
