@@ -12,6 +12,7 @@ public sealed class GameOptions
           --headless         run without a window (fixed 1/60 s frames)
           --frames N         quit after N frames
           --screenshot PATH  write a PNG of the last frame to PATH
+          --screenshot-at N:PATH  write a PNG of frame N (1 is the first) to PATH; repeatable
           --content DIR      the content folder (default: content next to the program)
           --scene NAME       open this scene directly, without the script host
           --replay PATH      feed a recorded input script (JSON lines) instead of the devices
@@ -27,6 +28,9 @@ public sealed class GameOptions
     public int Frames { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Screenshots along the way: frame number (1 is the first) to path.</summary>
+    public Dictionary<int, string> Screenshots { get; } = new();
 
     public string ContentPath { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -80,6 +84,17 @@ public sealed class GameOptions
                         error = "--screenshot needs a file path";
                         return null;
                     }
+                    break;
+                case "--screenshot-at":
+                    var at = Value();
+                    int colon = at?.IndexOf(':', StringComparison.Ordinal) ?? -1;
+                    if (at is null || colon <= 0 || colon == at.Length - 1
+                        || !int.TryParse(at.AsSpan(0, colon), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frame) || frame <= 0)
+                    {
+                        error = "--screenshot-at needs FRAME:PATH with a positive frame number";
+                        return null;
+                    }
+                    o.Screenshots[frame] = at[(colon + 1)..];
                     break;
                 case "--content":
                     var dir = Value();

@@ -71,6 +71,8 @@ public static class Program
                     ScreenshotPath = options.ScreenshotPath,
                     FixedDelta = options.FixedDelta,
                 };
+                foreach (var (frame, shot) in options.Screenshots)
+                    desktop.Screenshots[frame] = shot;
                 using var host = new DesktopHost(desktop);
                 using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
                 bootstrap.Start(world, options);

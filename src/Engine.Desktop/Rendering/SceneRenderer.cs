@@ -38,7 +38,14 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     public SceneRenderer()
     {
         _material = Raylib.LoadMaterialDefault();
+        _canvases = new UICanvasPass(_gpu);
+        _overlays.Add(_canvases);
     }
+
+    private readonly UICanvasPass _canvases;
+
+    /// <summary>Draw calls of the UI canvases in the last frame.</summary>
+    public int LastCanvasDrawCalls => _canvases.LastDrawCalls;
 
     /// <summary>Draw calls issued in the last frame (all cameras).</summary>
     public int LastDrawCalls { get; private set; }
@@ -399,6 +406,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _gpu.Dispose();
         _shaders.Dispose();
         _fonts.Dispose();
+        _canvases.Dispose();
         _sceneTarget.Dispose();
         if (_outlineMask.Id != 0)
             Raylib.UnloadRenderTexture(_outlineMask);
