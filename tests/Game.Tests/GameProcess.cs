@@ -37,9 +37,12 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Output, string Error, string DataFolder);
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => RunWithData(timeout, null, args);
+
+    /// <summary>Runs with a given persistent data folder (a second run sees what the first one kept), or a fresh one.</summary>
+    public static Result RunWithData(TimeSpan timeout, string? dataFolder, params string[] args)
     {
-        var data = Path.Combine(Path.GetTempPath(), "moonfold-game-tests", Guid.NewGuid().ToString("N"));
+        var data = dataFolder ?? Path.Combine(Path.GetTempPath(), "moonfold-game-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         var psi = new ProcessStartInfo(GamePath)
         {

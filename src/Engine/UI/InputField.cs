@@ -801,8 +801,9 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
         var rt = _textComponent.RectTransform;
         float min = rt.RectMin.X, max = rt.RectMax.X;
         float scroll = _textComponent.ScrollX;
-        if (layout.PreferredWidth <= max - min)
+        if (!_focused || layout.PreferredWidth <= max - min)
         {
+            // Outside an edit the text shows from its start.
             scroll = 0f;
         }
         else
@@ -862,7 +863,11 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IBeginDragH
     protected internal override void LateUpdate()
     {
         if (_caretGraphic is { } c && _textComponent is not null)
+        {
             c.Follow(_textComponent.RectTransform);
+            // The layout may have resized the text since the caret last moved.
+            KeepCaretInView();
+        }
         if (_focused && _blinkOn != BlinkVisible)
         {
             _blinkOn = !_blinkOn;

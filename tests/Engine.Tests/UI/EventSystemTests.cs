@@ -22,24 +22,24 @@ public sealed class EventSystemTests
             Last = e ?? Last;
         }
 
-        public void OnPointerEnter(PointerEventData e) => Note("enter", e);
-        public void OnPointerExit(PointerEventData e) => Note("exit", e);
-        public void OnPointerDown(PointerEventData e) => Note("down", e);
-        public void OnPointerUp(PointerEventData e) => Note("up", e);
-        public void OnPointerClick(PointerEventData e) => Note("click", e);
-        public void OnScroll(PointerEventData e) => Note("scroll", e);
-        public void OnSelect(BaseEventData e) => Note("select");
-        public void OnDeselect(BaseEventData e) => Note("deselect");
-        public void OnSubmit(BaseEventData e) => Note("submit");
+        public void OnPointerEnter(PointerEventData eventData) => Note("enter", eventData);
+        public void OnPointerExit(PointerEventData eventData) => Note("exit", eventData);
+        public void OnPointerDown(PointerEventData eventData) => Note("down", eventData);
+        public void OnPointerUp(PointerEventData eventData) => Note("up", eventData);
+        public void OnPointerClick(PointerEventData eventData) => Note("click", eventData);
+        public void OnScroll(PointerEventData eventData) => Note("scroll", eventData);
+        public void OnSelect(BaseEventData eventData) => Note("select");
+        public void OnDeselect(BaseEventData eventData) => Note("deselect");
+        public void OnSubmit(BaseEventData eventData) => Note("submit");
     }
 
     /// <summary>A recorder that is also dragged and dropped on.</summary>
     public sealed class DragRecorder : Recorder, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
     {
-        public void OnBeginDrag(PointerEventData e) => Note("begin", e);
-        public void OnDrag(PointerEventData e) => Note("drag", e);
-        public void OnEndDrag(PointerEventData e) => Note("end", e);
-        public void OnDrop(PointerEventData e) => Note("drop", e);
+        public void OnBeginDrag(PointerEventData eventData) => Note("begin", eventData);
+        public void OnDrag(PointerEventData eventData) => Note("drag", eventData);
+        public void OnEndDrag(PointerEventData eventData) => Note("end", eventData);
+        public void OnDrop(PointerEventData eventData) => Note("drop", eventData);
     }
 
     private static T Record<T>(Component c, List<string> log) where T : Recorder, new()
@@ -205,11 +205,11 @@ public sealed class EventSystemTests
     {
         public List<string> Log = new();
 
-        public void OnPointerDown(PointerEventData e) => Log.Add("down " + Name);
+        public void OnPointerDown(PointerEventData eventData) => Log.Add("down " + Name);
 
-        public void OnPointerClick(PointerEventData e) => Log.Add("click " + Name);
+        public void OnPointerClick(PointerEventData eventData) => Log.Add("click " + Name);
 
-        public void OnPointerUp(PointerEventData e) => Log.Add("up " + Name);
+        public void OnPointerUp(PointerEventData eventData) => Log.Add("up " + Name);
     }
 
     [Fact]
