@@ -47,6 +47,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Draw calls of the UI canvases in the last frame.</summary>
     public int LastCanvasDrawCalls => _canvases.LastDrawCalls;
 
+    /// <summary>Glyphs the UI's text has rasterised so far (each font, size and character once).</summary>
+    public int CanvasAtlasGlyphs => _canvases.AtlasGlyphs;
+
     /// <summary>Draw calls issued in the last frame (all cameras).</summary>
     public int LastDrawCalls { get; private set; }
 

@@ -41,20 +41,18 @@ public sealed class UIDrawList
 
     private readonly record struct BatchKey(bool IsGlyphs, Texture2D? Texture, Material? Material, Rect? Clip);
 
-    private sealed class ItemOrder : IComparer<Item>
+    // Depth first, then the call, then the hierarchy; a Comparison kept once, since sorting with a
+    // comparer object would make a delegate on every sort.
+    private static readonly Comparison<Item> s_order = static (a, b) =>
     {
-        public int Compare(Item a, Item b)
-        {
-            int c = a.Depth.CompareTo(b.Depth);
-            if (c != 0)
-                return c;
-            c = a.Key.CompareTo(b.Key);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        }
-    }
+        int c = a.Depth.CompareTo(b.Depth);
+        if (c != 0)
+            return c;
+        c = a.Key.CompareTo(b.Key);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
 
     private const float kCell = 128f;
-    private static readonly ItemOrder s_order = new();
 
     private UIVertex[] _vertices = new UIVertex[256];
     private UIScreenGlyph[] _glyphs = new UIScreenGlyph[256];
@@ -95,7 +93,7 @@ public sealed class UIDrawList
             if (_itemCount == 0)
                 continue;
             AssignDepths();
-            Array.Sort(_items, 0, _itemCount, s_order);
+            _items.AsSpan(0, _itemCount).Sort(s_order);
             Emit();
         }
     }
