@@ -5,6 +5,7 @@ using Moonfold.Engine.Desktop;
 namespace Moonfold.Game.Tests;
 
 /// <summary>The desktop host in this process, under the virtual display: window size requests and the projection.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class DesktopHostTests
 {
     [SkippableFact]

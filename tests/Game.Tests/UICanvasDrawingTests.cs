@@ -9,6 +9,7 @@ using Moonfold.Engine.UI;
 namespace Moonfold.Game.Tests;
 
 /// <summary>The desktop backend draws canvases: text from its glyph atlas, masks, filled images, at two window sizes.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class UICanvasDrawingTests
 {
     private static RectTransform Box(Transform parent, string name, float x, float y, float w, float h)

@@ -366,6 +366,26 @@ public sealed class ControlTests
         Assert.Equal(1, caret.Mesh.QuadCount); // the selection's highlight
     }
 
+    [Fact]
+    public void ALongLineScrollsToKeepTheCaretInViewOnlyWhileEditing()
+    {
+        using var ui = new UIFixture();
+        var field = MakeInput(ui);
+        field.Text = new string('x', 60); // 660 wide in a 380-wide text
+        ui.Frames();
+        var text = field.TextComponent!;
+        Assert.Equal(0f, text.ScrollX);
+        Assert.True(text.Mesh.GlyphCount is > 30 and <= 35, "only the characters that fit are drawn");
+        ui.Key(KeyCode.Tab); // the whole text selected, the caret at its end
+        ui.Key(KeyCode.End);
+        Assert.Equal(660f - 380f, text.ScrollX, 2);
+        ui.Key(KeyCode.Home);
+        Assert.Equal(0f, text.ScrollX, 2);
+        ui.Key(KeyCode.End);
+        ui.Click(10, 10); // the edit ends: the start shows again
+        Assert.Equal(0f, text.ScrollX);
+    }
+
     private static ScrollRect MakeScrollView(UIFixture ui, MovementType movement)
     {
         var view = ui.Image("View", 0, 0, 300, 300);
