@@ -108,6 +108,15 @@ public class UIBench
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
 
+    /// <summary>A frame where nothing changes: the pointer still hit-tests and the draw list is built.</summary>
+    [Benchmark]
+    public int QuietFrame()
+    {
+        _world.RunFrame(kDt);
+        _canvases.BuildDrawList(_list);
+        return _list.DrawCallCount;
+    }
+
     [Benchmark]
     public int Frame()
     {

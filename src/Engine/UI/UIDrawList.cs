@@ -41,18 +41,8 @@ public sealed class UIDrawList
 
     private readonly record struct BatchKey(bool IsGlyphs, Texture2D? Texture, Material? Material, Rect? Clip);
 
-    // Depth first, then the call, then the hierarchy; a Comparison kept once, since sorting with a
-    // comparer object would make a delegate on every sort.
-    private static readonly Comparison<Item> s_order = static (a, b) =>
-    {
-        int c = a.Depth.CompareTo(b.Depth);
-        if (c != 0)
-            return c;
-        c = a.Key.CompareTo(b.Key);
-        return c != 0 ? c : a.Index.CompareTo(b.Index);
-    };
-
-    private const float kCell = 128f;
+    private const float kCell = 48f;
+    private const int kMaxCells = 128;
 
     private UIVertex[] _vertices = new UIVertex[256];
     private UIScreenGlyph[] _glyphs = new UIScreenGlyph[256];
@@ -61,9 +51,12 @@ public sealed class UIDrawList
     private Item[] _items = new Item[64];
     private readonly List<UIDrawBatch> _batches = new();
     private readonly Dictionary<BatchKey, int> _keys = new();
+    private readonly List<BatchKey> _keyList = new();
+    private int _lastKey;
     private List<int>[] _cells = [];
     private readonly List<int> _usedCells = new();
     private int[] _seen = new int[64];
+    private long[] _order = new long[64];
     private int _vertexCount, _glyphCount, _itemCount, _itemVertexCount, _itemGlyphCount, _stamp;
 
     public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
@@ -93,7 +86,7 @@ public sealed class UIDrawList
             if (_itemCount == 0)
                 continue;
             AssignDepths();
-            _items.AsSpan(0, _itemCount).Sort(s_order);
+            SortItems();
             Emit();
         }
     }
@@ -104,6 +97,8 @@ public sealed class UIDrawList
         _itemVertexCount = 0;
         _itemGlyphCount = 0;
         _keys.Clear();
+        _keyList.Clear();
+        _lastKey = 0;
         var camera = layer.EventCamera;
         Matrix4x4 viewProjection = default;
         Rect pixels = default;
@@ -156,16 +151,27 @@ public sealed class UIDrawList
         EnsureItemVertices(_itemVertexCount + src.Length);
         int start = _itemVertexCount;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var dst = _itemVertices.AsSpan(start, src.Length);
+        // An overlay's graphics map to the screen by a plane transform: two rows of the matrix.
+        float m11 = mvp.M11, m12 = mvp.M12, m21 = mvp.M21, m22 = mvp.M22, m41 = mvp.M41, m42 = mvp.M42;
         for (int i = 0; i < src.Length; i++)
         {
-            var v = src[i];
-            var p = Project(v.Position, mvp, perspective, pixels);
-            x0 = MathF.Min(x0, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X);
-            y1 = MathF.Max(y1, p.Y);
-            _itemVertices[_itemVertexCount++] = new UIVertex(p, v.Uv, v.Color * tint);
+            ref readonly var v = ref src[i];
+            Vector2 p;
+            if (perspective)
+                p = Project(v.Position, mvp, true, pixels);
+            else
+                p = new Vector2(v.Position.X * m11 + v.Position.Y * m21 + m41, v.Position.X * m12 + v.Position.Y * m22 + m42);
+            if (p.X < x0) x0 = p.X;
+            if (p.X > x1) x1 = p.X;
+            if (p.Y < y0) y0 = p.Y;
+            if (p.Y > y1) y1 = p.Y;
+            ref var d = ref dst[i];
+            d.Position = p;
+            d.Uv = v.Uv;
+            d.Color = new Color(v.Color.R * tint.R, v.Color.G * tint.G, v.Color.B * tint.B, v.Color.A * tint.A);
         }
+        _itemVertexCount += src.Length;
         var bounds = new Rect(x0, y0, x1 - x0, y1 - y0);
         if (clip is { } c && !Overlaps(bounds, c))
         {
@@ -206,12 +212,7 @@ public sealed class UIDrawList
 
     private void AddItem(Graphic g, bool glyphs, Texture2D? texture, Material? material, Rect? clip, Rect bounds, int start, int count)
     {
-        var key = new BatchKey(glyphs, texture, material, clip);
-        if (!_keys.TryGetValue(key, out int id))
-        {
-            id = _keys.Count;
-            _keys[key] = id;
-        }
+        int id = KeyId(new BatchKey(glyphs, texture, material, clip));
         if (_itemCount == _items.Length)
             Array.Resize(ref _items, _items.Length * 2);
         _items[_itemCount] = new Item
@@ -228,6 +229,35 @@ public sealed class UIDrawList
             Index = _itemCount,
         };
         _itemCount++;
+    }
+
+    // A layer has a handful of distinct calls: a short list is searched first, a dictionary past it.
+    private int KeyId(in BatchKey key)
+    {
+        if (_keyList.Count > 0 && _keyList[_lastKey].Equals(key))
+            return _lastKey;
+        if (_keyList.Count < 16)
+        {
+            for (int i = 0; i < _keyList.Count; i++)
+            {
+                if (_keyList[i].Equals(key))
+                    return _lastKey = i;
+            }
+            _keyList.Add(key);
+            return _lastKey = _keyList.Count - 1;
+        }
+        if (_keys.Count == 0)
+        {
+            for (int i = 0; i < _keyList.Count; i++)
+                _keys[_keyList[i]] = i;
+        }
+        if (!_keys.TryGetValue(key, out int id))
+        {
+            id = _keyList.Count;
+            _keyList.Add(key);
+            _keys[key] = id;
+        }
+        return _lastKey = id;
     }
 
     private static bool Overlaps(in Rect a, in Rect b) =>
@@ -273,8 +303,8 @@ public sealed class UIDrawList
             maxX = MathF.Max(maxX, b.XMax);
             maxY = MathF.Max(maxY, b.YMax);
         }
-        int cols = Math.Clamp((int)((maxX - minX) / kCell) + 1, 1, 64);
-        int rows = Math.Clamp((int)((maxY - minY) / kCell) + 1, 1, 64);
+        int cols = Math.Clamp((int)((maxX - minX) / kCell) + 1, 1, kMaxCells);
+        int rows = Math.Clamp((int)((maxY - minY) / kCell) + 1, 1, kMaxCells);
         float cw = MathF.Max(1f, (maxX - minX) / cols), ch = MathF.Max(1f, (maxY - minY) / rows);
         if (_cells.Length < cols * rows)
         {
@@ -325,13 +355,26 @@ public sealed class UIDrawList
         }
     }
 
+    /// <summary>Orders the items by depth, then call, then hierarchy, through packed keys (the items stay put).</summary>
+    private void SortItems()
+    {
+        if (_order.Length < _itemCount)
+            _order = new long[Math.Max(_itemCount, _order.Length * 2)];
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            _order[i] = ((long)item.Depth << 42) | ((long)item.Key << 21) | (uint)i;
+        }
+        _order.AsSpan(0, _itemCount).Sort();
+    }
+
     private void Emit()
     {
         int batchStart = -1, batchCount = 0;
         Item current = default;
-        for (int i = 0; i < _itemCount; i++)
+        for (int n = 0; n < _itemCount; n++)
         {
-            ref var item = ref _items[i];
+            ref var item = ref _items[(int)(_order[n] & 0x1FFFFF)];
             if (batchStart >= 0 && item.Key == current.Key)
             {
                 batchCount += Copy(item);
