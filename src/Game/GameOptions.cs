@@ -12,6 +12,7 @@ public sealed class GameOptions
           --headless         run without a window, frames paced in real time at the target frame rate
           --frames N         quit after N frames
           --screenshot PATH  write a PNG of the last frame to PATH (needs a window: not with --headless)
+          --screenshot-at N:PATH  write a PNG of frame N (1 is the first) to PATH; repeatable (needs a window)
           --content DIR      the content folder (default: content next to the program)
           --scene NAME       open this scene first instead of the build list's first; the scripts start
                              only if the scene holds the game controller (Boot does)
@@ -35,6 +36,9 @@ public sealed class GameOptions
     public int Frames { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Screenshots along the way: frame number (1 is the first) to path.</summary>
+    public Dictionary<int, string> Screenshots { get; } = new();
 
     public string ContentPath { get; private set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -89,6 +93,17 @@ public sealed class GameOptions
                         return null;
                     }
                     break;
+                case "--screenshot-at":
+                    var at = Value();
+                    int colon = at?.IndexOf(':', StringComparison.Ordinal) ?? -1;
+                    if (at is null || colon <= 0 || colon == at.Length - 1
+                        || !int.TryParse(at.AsSpan(0, colon), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frame) || frame <= 0)
+                    {
+                        error = "--screenshot-at needs FRAME:PATH with a positive frame number";
+                        return null;
+                    }
+                    o.Screenshots[frame] = at[(colon + 1)..];
+                    break;
                 case "--content":
                     var dir = Value();
                     if (dir is null)
@@ -141,9 +156,9 @@ public sealed class GameOptions
                     return null;
             }
         }
-        if (o.Headless && o.ScreenshotPath is not null)
+        if (o.Headless && (o.ScreenshotPath is not null || o.Screenshots.Count > 0))
         {
-            error = "--screenshot needs a window: a headless run draws nothing, so there is no picture to write";
+            error = $"{(o.ScreenshotPath is not null ? "--screenshot" : "--screenshot-at")} needs a window: a headless run draws nothing, so there is no picture to write";
             return null;
         }
         return o;

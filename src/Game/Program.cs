@@ -141,6 +141,8 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             FixedDelta = options.FixedDelta,
         };
+        foreach (var (frame, shot) in options.Screenshots)
+            desktop.Screenshots[frame] = shot;
         // The drawing library does not survive a window it cannot open on Linux: without a display it
         // crashes inside its start, so the want of one is told here.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))

@@ -55,6 +55,10 @@ public static class GameProcess
     /// <summary>Runs the game to its end with a fresh data folder.</summary>
     public static Result Run(TimeSpan timeout, params string[] args) => RunIn(NewDataFolder(), timeout, args);
 
+    /// <summary>Runs with a given persistent data folder (a second run sees what the first one kept), or a fresh one.</summary>
+    public static Result RunWithData(TimeSpan timeout, string? dataFolder, params string[] args) =>
+        RunIn(dataFolder ?? NewDataFolder(), timeout, args);
+
     /// <summary>Runs the game to its end with the given data folder.</summary>
     public static Result RunIn(string dataFolder, TimeSpan timeout, params string[] args)
     {

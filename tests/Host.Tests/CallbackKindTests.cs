@@ -105,7 +105,7 @@ public sealed class CallbackKindTests : IDisposable
         Assert.Equal("2 userdata:btn (GameObject) nil:nil", LastCall().Replace("GameObject: ", ""));
         Make<Util.BoolDelegate>("LuaHelper.BoolDelegate(record)")(true);
         Assert.Equal("1 boolean:true", LastCall());
-        Make<Util.DragDelegate>("LuaHelper.DragDelegate(record)")(go);
+        Make<Util.DragDelegate>("LuaHelper.DragDelegate(record)")(Moonfold.Engine.UI.EventSystem.Of(_h.World).MousePointer);
         Assert.StartsWith("1 userdata:", LastCall());
         Make<Action>("LuaHelper.VeskAction(record)")();
         Assert.Equal("0", LastCall());

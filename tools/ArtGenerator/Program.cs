@@ -73,6 +73,45 @@ Arrow("Focus", 1.0f, 0.82f, 0.25f);
     c.SavePng(Path.Combine(root, "Ground.png"));
 }
 
+// UI skins, white so that colours tint them: a rounded panel and button (sliced by their borders in
+// their sprite files), a round knob, a check mark and a soft shadow disc.
+static float RoundRect(float x, float y, float w, float h, float r)
+{
+    float qx = MathF.Abs(x - w / 2f) - (w / 2f - r), qy = MathF.Abs(y - h / 2f) - (h / 2f - r);
+    float outside = MathF.Sqrt(MathF.Max(qx, 0f) * MathF.Max(qx, 0f) + MathF.Max(qy, 0f) * MathF.Max(qy, 0f));
+    return outside + MathF.Min(MathF.Max(qx, qy), 0f) - r;
+}
+{
+    var c = new Canvas(64, 64);
+    c.Fill((x, y) => Edge(RoundRect(x, y, 64, 64, 16)), 0.78f, 0.8f, 0.86f);
+    c.Fill((x, y) => Edge(RoundRect(x, y, 64, 64, 16) + 3f), 1f, 1f, 1f);
+    c.SavePng(Path.Combine(root, "UI", "Panel.png"));
+}
+{
+    var c = new Canvas(48, 48);
+    c.Fill((x, y) => Edge(RoundRect(x, y, 48, 48, 12)), 0.72f, 0.74f, 0.8f);
+    c.Fill((x, y) => Edge(RoundRect(x, y - 1.5f, 48, 45, 11)), 1f, 1f, 1f);
+    c.SavePng(Path.Combine(root, "UI", "Button.png"));
+}
+{
+    var c = new Canvas(32, 32);
+    c.Fill((x, y) => Edge(MathF.Sqrt((x - 16) * (x - 16) + (y - 16) * (y - 16)) - 15f), 0.7f, 0.72f, 0.78f);
+    c.Fill((x, y) => Edge(MathF.Sqrt((x - 16) * (x - 16) + (y - 15) * (y - 15)) - 13f), 1f, 1f, 1f);
+    c.SavePng(Path.Combine(root, "UI", "Knob.png"));
+}
+{
+    var c = new Canvas(32, 32);
+    static float Segment(float px, float py, float ax, float ay, float bx, float by)
+    {
+        float dx = bx - ax, dy = by - ay;
+        float t = Math.Clamp(((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
+        float ex = px - (ax + t * dx), ey = py - (ay + t * dy);
+        return MathF.Sqrt(ex * ex + ey * ey);
+    }
+    c.Fill((x, y) => Edge(MathF.Min(Segment(x, y, 6, 17, 13, 24), Segment(x, y, 13, 24, 26, 8)) - 3f), 1f, 1f, 1f);
+    c.SavePng(Path.Combine(root, "UI", "Check.png"));
+}
+
 Console.WriteLine("wrote textures to " + root);
 
 static string FindRepoRoot()

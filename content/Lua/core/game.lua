@@ -2,6 +2,8 @@
 
 local Game = {}
 
+local Menu = require("ui.menu")
+
 local TITLE_SCENE = "Title"
 
 local spinners = {}
@@ -33,6 +35,7 @@ function Game.OnSceneLoaded(buildIndex)
   end
   UpdateBeat:Remove(spin)
   UpdateBeat:Add(spin)
+  Menu.Open()
 end
 
 return Game

@@ -48,10 +48,20 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     public SceneRenderer()
     {
         _material = Raylib.LoadMaterialDefault();
+        _canvases = new UICanvasPass(_gpu);
+        _overlays.Add(_canvases);
     }
 
     /// <summary>Samples per pixel of the post-processing picture (1 when it could not be multisampled).</summary>
     public int PostSamples => _sceneTarget.Samples;
+
+    private readonly UICanvasPass _canvases;
+
+    /// <summary>Draw calls of the UI canvases in the last frame.</summary>
+    public int LastCanvasDrawCalls => _canvases.LastDrawCalls;
+
+    /// <summary>Glyphs the UI's text has rasterised so far (each font, size and character once).</summary>
+    public int CanvasAtlasGlyphs => _canvases.AtlasGlyphs;
 
     /// <summary>Draw calls issued in the last frame (all cameras).</summary>
     public int LastDrawCalls { get; private set; }
@@ -465,6 +475,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _gpu.Dispose();
         _shaders.Dispose();
         _fonts.Dispose();
+        _canvases.Dispose();
         _sceneTarget.Dispose();
         if (_outlineMask.Id != 0)
             Raylib.UnloadRenderTexture(_outlineMask);

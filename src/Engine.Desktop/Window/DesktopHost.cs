@@ -79,6 +79,8 @@ public sealed class DesktopHost : IDisposable
             bool last = _options.Frames > 0 && frames >= _options.Frames;
             if (last && _options.ScreenshotPath is { } path)
                 ScreenshotWriter.Write(Capture, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), path);
+            if (_options.Screenshots.TryGetValue(frames, out var stepPath))
+                ScreenshotWriter.Write(Capture, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), stepPath);
             Raylib.EndDrawing();
             if (last)
                 break;

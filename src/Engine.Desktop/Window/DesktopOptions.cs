@@ -18,6 +18,9 @@ public sealed class DesktopOptions
     /// <summary>Where to write a PNG of the last frame, or null.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>PNGs to write along the way: after the frame of each number (1 is the first), to its path.</summary>
+    public Dictionary<int, string> Screenshots { get; } = new();
+
     /// <summary>When set, every windowed frame counts this many seconds instead of the measured time.</summary>
     public float? FixedDelta { get; set; }
 

@@ -18,7 +18,8 @@ namespace Moonfold.Engine.Animation;
 /// </code>
 /// Properties: "localPosition", "localEulerAngles", "localScale" (three numbers), "active" (true/false,
 /// stepped), "material.NAME" (a colour or a number, given to the object's
-/// <see cref="IMaterialPropertyTarget"/>). Interpolation is "linear" (the default) or "step". Without
+/// <see cref="IMaterialPropertyTarget"/>), and for UI elements "color" (a colour, of the graphic),
+/// "alpha" (a number, of the graphic or canvas group) and "anchoredPosition" (two numbers). Interpolation is "linear" (the default) or "step". Without
 /// "length" the clip lasts until its last key or event. Keys of a curve must be in time order.
 /// </summary>
 public sealed class AnimationClip
@@ -154,9 +155,18 @@ public sealed class AnimationClip
                 kind = ClipProperty.Active;
                 step = true;
                 break;
+            case "color":
+                kind = ClipProperty.Color;
+                break;
+            case "alpha":
+                kind = ClipProperty.Alpha;
+                break;
+            case "anchoredPosition":
+                kind = ClipProperty.AnchoredPosition;
+                break;
             default:
                 if (!property.StartsWith("material.", StringComparison.Ordinal) || property.Length <= "material.".Length)
-                    throw r.Fail(field + ".property", $"unknown property '{property}'; expected localPosition, localEulerAngles, localScale, active or material.NAME");
+                    throw r.Fail(field + ".property", $"unknown property '{property}'; expected localPosition, localEulerAngles, localScale, active, color, alpha, anchoredPosition or material.NAME");
                 materialProperty = property["material.".Length..];
                 var first = KeyValue(r, keys[0], field + ".keys[0]");
                 kind = first.ValueKind == JsonValueKind.Number ? ClipProperty.MaterialFloat : ClipProperty.MaterialColor;
@@ -164,8 +174,8 @@ public sealed class AnimationClip
         }
         int components = kind switch
         {
-            ClipProperty.Active or ClipProperty.MaterialFloat => 1,
-            ClipProperty.MaterialColor => 4,
+            ClipProperty.Active or ClipProperty.MaterialFloat or ClipProperty.Alpha => 1,
+            ClipProperty.MaterialColor or ClipProperty.Color => 4,
             _ => 3,
         };
         int n = keys.GetArrayLength();
@@ -214,10 +224,17 @@ public sealed class AnimationClip
                     _ => throw r.Fail(field, $"expected true or false, got {AssetJson.Describe(v)}"),
                 };
                 return;
-            case ClipProperty.MaterialFloat:
+            case ClipProperty.MaterialFloat or ClipProperty.Alpha:
                 dest[0] = r.Number(v, field);
                 return;
-            case ClipProperty.MaterialColor:
+            case ClipProperty.AnchoredPosition:
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2)
+                    throw r.Fail(field, $"expected 2 numbers, got {AssetJson.Describe(v)}");
+                dest[0] = r.Number(v[0], field);
+                dest[1] = r.Number(v[1], field);
+                dest[2] = 0f;
+                return;
+            case ClipProperty.MaterialColor or ClipProperty.Color:
                 if (v.ValueKind == JsonValueKind.String)
                 {
                     if (!Color.TryParseHex(v.GetString()!, out var col))

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.UI;
 
 namespace Moonfold.Engine.Animation;
 
@@ -427,6 +428,23 @@ public sealed partial class Animator : Behaviour
                     break;
                 case ClipProperty.MaterialFloat:
                     binding.Materials[i]?.SetFloat(c.MaterialProperty!, v.X);
+                    break;
+                case ClipProperty.Color when binding.Faders[i] is Graphic { IsDestroyed: false } g:
+                    g.Color = new Color(v.X, v.Y, v.Z, v.W);
+                    break;
+                case ClipProperty.Alpha:
+                    switch (binding.Faders[i])
+                    {
+                        case Graphic { IsDestroyed: false } g:
+                            g.Alpha = v.X;
+                            break;
+                        case CanvasGroup { IsDestroyed: false } group:
+                            group.Alpha = v.X;
+                            break;
+                    }
+                    break;
+                case ClipProperty.AnchoredPosition when target is RectTransform rt:
+                    rt.AnchoredPosition = new Vector2(v.X, v.Y);
                     break;
             }
         }

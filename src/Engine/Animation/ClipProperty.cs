@@ -20,4 +20,13 @@ public enum ClipProperty
 
     /// <summary>"material.NAME" with number keys.</summary>
     MaterialFloat,
+
+    /// <summary>"color": a UI graphic's colour.</summary>
+    Color,
+
+    /// <summary>"alpha": a UI graphic's or canvas group's alpha.</summary>
+    Alpha,
+
+    /// <summary>"anchoredPosition": a UI element's anchored position, x and y.</summary>
+    AnchoredPosition,
 }

@@ -15,8 +15,10 @@ public class Transform : Component
     private Transform? _parent;
     private readonly List<Transform> _children = new();
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
+    private bool _inverseDirty = true;
 
     /// <summary>Set whenever this transform or one above it moves; consumers clear it.</summary>
     public bool HasChanged { get; set; } = true;
@@ -57,6 +59,7 @@ public class Transform : Component
         var list = _parent._children;
         list.Remove(this);
         list.Insert(System.Math.Clamp(index, 0, list.Count), this);
+        GameObject.World.HierarchyChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -162,8 +165,20 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix =>
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>The inverse of <see cref="LocalToWorldMatrix"/>, kept until the placement changes (pointer hits ask often).</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Refresh();
+            if (_inverseDirty)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -262,6 +277,8 @@ public class Transform : Component
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         MarkDirty();
+        ParentChanged(worldPositionStays);
+        go.World.HierarchyChanged();
 
         bool isActive = go.ActiveInHierarchy;
         if (wasActive != isActive)
@@ -336,6 +353,8 @@ public class Transform : Component
         parent._children.Add(this);
         GameObject.Scene = parent.GameObject.Scene;
         MarkDirty();
+        ParentChanged(false);
+        GameObject.World.HierarchyChanged();
     }
 
     // Removes this transform from its parent when the object is destroyed.
@@ -343,6 +362,12 @@ public class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        GameObject.World.HierarchyChanged();
+    }
+
+    // Told after the parent changed; rectangle transforms take their new parent's rectangle.
+    internal virtual void ParentChanged(bool worldPositionStays)
+    {
     }
 
     private void MarkDirty()
@@ -373,5 +398,6 @@ public class Transform : Component
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
         _worldDirty = false;
+        _inverseDirty = true;
     }
 }

@@ -68,6 +68,14 @@ public sealed partial class World : IDisposable
     /// <summary>Every live scene object, in creation order (destroyed ones are removed at once).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 
+    /// <summary>
+    /// Counts changes of the hierarchy's order: an object changing parent or sibling place, or leaving.
+    /// Caches of objects in hierarchy order compare it to know they are stale.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     /// <summary>Registers a service (physics, input, tweens...) that others find by type; returns it.</summary>
     public T AddService<T>(T service) where T : class
     {

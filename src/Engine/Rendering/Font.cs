@@ -19,6 +19,7 @@ public sealed class Font
     ];
 
     private static Font? s_default;
+    private FontMetrics? _metrics;
 
     /// <summary>
     /// Takes the font's bytes (a collection's first face), throwing <see cref="InvalidDataException"/>
@@ -49,6 +50,9 @@ public sealed class Font
 
     /// <summary>The bytes of a single font face.</summary>
     public byte[] Data { get; }
+
+    /// <summary>Vertical metrics, advances and the characters the face has, read on first use.</summary>
+    public FontMetrics Metrics => _metrics ??= FontMetrics.Read(Data);
 
     /// <summary>The system CJK font, or null when none of <see cref="DefaultFontPaths"/> exists.</summary>
     public static Font? Default

@@ -35,7 +35,8 @@ internal static class RenderAssetLoaders
 
     /// <summary>
     /// A texture asked for as a sprite gives one over the whole texture; a sprite file is
-    /// <c>{ "texture": "UI/atlas.png", "rect": [x, y, w, h], "pivot": [0.5, 0.5], "pixelsPerUnit": 100 }</c>.
+    /// <c>{ "texture": "UI/atlas.png", "rect": [x, y, w, h], "pivot": [0.5, 0.5], "pixelsPerUnit": 100,
+    /// "border": [left, bottom, right, top] }</c> (the border keeps the edges of a sliced UI image).
     /// </summary>
     private static Sprite LoadSprite(AssetSource s)
     {
@@ -64,7 +65,13 @@ internal static class RenderAssetLoaders
             pivot = new Vector2(f[0], f[1]);
         }
         float ppu = root.TryGetProperty("pixelsPerUnit", out var u) && u.ValueKind == JsonValueKind.Number ? u.GetSingle() : 100f;
-        return new Sprite(texture, rect, pivot, ppu) { Name = Path.GetFileNameWithoutExtension(Path.GetFileNameWithoutExtension(s.FileName)) };
+        var border = Vector4.Zero;
+        if (root.TryGetProperty("border", out var b))
+        {
+            var f = Floats(b, 4, s.DisplayPath, "border");
+            border = new Vector4(f[0], f[1], f[2], f[3]);
+        }
+        return new Sprite(texture, rect, pivot, ppu) { Name = Path.GetFileNameWithoutExtension(Path.GetFileNameWithoutExtension(s.FileName)), Border = border };
     }
 
     private static float[] Floats(JsonElement e, int count, string file, string field)

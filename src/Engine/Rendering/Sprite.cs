@@ -31,6 +31,11 @@ public sealed class Sprite
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>
+    /// The edges that a sliced image keeps unstretched, in texture pixels: left, bottom, right, top.
+    /// </summary>
+    public Vector4 Border { get; init; }
+
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 

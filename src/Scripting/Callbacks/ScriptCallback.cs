@@ -118,6 +118,15 @@ public sealed class ScriptCallback : IDisposable
         return Finish<TResult>(l, SelfCount + 2);
     }
 
+    public TResult InvokeResult<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
+    {
+        var l = Begin(0);
+        State.PushValue(l, a1);
+        State.PushValue(l, a2);
+        State.PushValue(l, a3);
+        return Finish<TResult>(l, SelfCount + 3);
+    }
+
     private TResult Finish<TResult>(nint l, int nargs)
     {
         State.CallProtected(l, nargs, 1);

@@ -3,6 +3,7 @@ using Moonfold.Engine.Core;
 using Moonfold.Engine.Inputs;
 using Moonfold.Engine.Rendering;
 using Moonfold.Engine.Scenes;
+using Moonfold.Engine.UI;
 using Moonfold.Scripting.Native;
 
 namespace Moonfold.Scripting;
@@ -30,12 +31,42 @@ public sealed unsafe partial class LuaState
         RegisterEnum<CameraClearFlags>("Engine");
         RegisterEnum<LightType>("Engine");
         RegisterEnum<MouseButton>("Engine");
+        RegisterEnum<RenderMode>("Engine");
+        RegisterEnum<ImageType>("Engine");
+        RegisterEnum<FillMethod>("Engine");
+        RegisterEnum<TextAnchor>("Engine");
+        RegisterEnum<HorizontalWrapMode>("Engine");
+        RegisterEnum<VerticalWrapMode>("Engine");
+        RegisterEnum<ContentType>("Engine");
+        RegisterEnum<LineType>("Engine");
+        RegisterEnum<CharacterValidation>("Engine");
+        RegisterEnum<SliderDirection>("Engine");
+        RegisterEnum<MovementType>("Engine");
+        RegisterEnum<InputButton>("Engine");
+        RegisterEnum<SelectionState>("Engine");
+        RegisterEnum<Transition>("Engine");
 
         Delegates.Register<Action<Scene, LoadSceneMode>>("System", "Action_Scene_LoadSceneMode", cb => cb.Invoke);
         Delegates.Register<Action<Scene>>("System", "Action_Scene", cb => cb.Invoke);
         Delegates.Register<Action<Scene, Scene>>("System", "Action_Scene_Scene", cb => cb.Invoke);
         Delegates.Register<Action<LogLevel, string>>("System", "Action_LogLevel_string", cb => cb.Invoke);
+        Delegates.Register<Action<float>>("System", "Action_float", cb => cb.Invoke);
+        Delegates.Register<Action<System.Numerics.Vector2>>("System", "Action_Vector2", cb => cb.Invoke);
+        Delegates.Register<OnValidateInput>("Engine", "OnValidateInput", ValidationCallback);
     }
+
+    /// <summary>
+    /// The input field's character check from a script function: it gets the text, the index and the added
+    /// character (a one-character string) and returns the character to insert (a string, whose first
+    /// character counts, or a character code); nil, false or an empty string refuses it.
+    /// </summary>
+    private static OnValidateInput ValidationCallback(ScriptCallback cb) => (text, index, added) =>
+        cb.InvokeResult<string, int, string, object?>(text, index, added.ToString()) switch
+        {
+            string { Length: > 0 } s => s[0],
+            double d when d is >= 1 and <= char.MaxValue => (char)(int)d,
+            _ => '\0',
+        };
 
     /// <summary>The engine types that <see cref="RegisterEngineTypes"/> registers, in its order.</summary>
     public static IReadOnlyList<LuaClassDescriptor> EngineTypes =>
@@ -52,13 +83,25 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_SphereCollider, LuaClasses.Engine_CapsuleCollider, LuaClasses.Engine_MeshCollider,
         LuaClasses.Engine_KinematicBody, LuaClasses.Engine_AudioSource, LuaClasses.Engine_AudioClip, LuaClasses.Engine_AudioMixer,
         LuaClasses.Engine_AudioMixerGroup, LuaClasses.Engine_AudioListener,
+        LuaClasses.Engine_UIBehaviour, LuaClasses.Engine_Canvas, LuaClasses.Engine_CanvasScaler, LuaClasses.Engine_CanvasGroup,
+        LuaClasses.Engine_Graphic, LuaClasses.Engine_MaskableGraphic, LuaClasses.Engine_Image, LuaClasses.Engine_Text,
+        LuaClasses.Engine_BaseMeshEffect, LuaClasses.Engine_Shadow, LuaClasses.Engine_Outline, LuaClasses.Engine_Mask,
+        LuaClasses.Engine_Selectable, LuaClasses.Engine_Button, LuaClasses.Engine_Toggle, LuaClasses.Engine_ToggleGroup,
+        LuaClasses.Engine_Slider, LuaClasses.Engine_Scrollbar, LuaClasses.Engine_ScrollRect, LuaClasses.Engine_Dropdown,
+        LuaClasses.Engine_InputField, LuaClasses.Engine_LayoutElement, LuaClasses.Engine_ButtonClickedEvent,
+        LuaClasses.Engine_BoolEvent, LuaClasses.Engine_FloatEvent, LuaClasses.Engine_IntEvent, LuaClasses.Engine_StringEvent,
+        LuaClasses.Engine_Vector2Event, LuaClasses.Engine_BaseEventData, LuaClasses.Engine_PointerEventData,
+        LuaClasses.Engine_EventSystem,
     ];
 
     /// <summary>The enums that <see cref="RegisterEngineTypes"/> places under "Engine".</summary>
     public static IReadOnlyList<Type> EngineEnums =>
     [
         typeof(LoadSceneMode), typeof(LogLevel), typeof(RuntimePlatform), typeof(KeyCode), typeof(TouchPhase),
-        typeof(CameraClearFlags), typeof(LightType), typeof(MouseButton),
+        typeof(CameraClearFlags), typeof(LightType), typeof(MouseButton), typeof(RenderMode), typeof(ImageType), typeof(FillMethod),
+        typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(VerticalWrapMode), typeof(ContentType), typeof(LineType),
+        typeof(CharacterValidation), typeof(SliderDirection), typeof(MovementType), typeof(InputButton), typeof(SelectionState),
+        typeof(Transition),
     ];
 
     /// <summary>An enum as a table of its names and numbers (e.g. Engine.LoadSceneMode.Additive).</summary>

@@ -1,44 +1,60 @@
 using Moonfold.Engine.Core;
+using Moonfold.Engine.UI;
 
 namespace Moonfold.Engine.Tweening;
 
 /// <summary>
-/// Tweens the alpha of the first <see cref="IAlphaTarget"/> on the same object (a UI graphic or canvas
-/// group). Without one it does nothing and says so once.
+/// Tweens the alpha of the first UI graphic, canvas group or other <see cref="IAlphaTarget"/> on the same
+/// object. Without one it does nothing and says so once.
 /// </summary>
 public sealed class TweenAlpha : UITweener
 {
     public float from = 1f;
     public float to = 1f;
 
-    private IAlphaTarget? _target;
+    private Component? _target;
     private bool _warned;
 
     public float Value
     {
-        get => Find()?.Alpha ?? 0f;
+        get => Find() switch
+        {
+            Graphic g => g.Alpha,
+            CanvasGroup cg => cg.Alpha,
+            IAlphaTarget a => a.Alpha,
+            _ => 0f,
+        };
         set
         {
-            var t = Find();
-            if (t is not null)
-                t.Alpha = value;
+            switch (Find())
+            {
+                case Graphic g:
+                    g.Alpha = value;
+                    break;
+                case CanvasGroup cg:
+                    cg.Alpha = value;
+                    break;
+                case IAlphaTarget a:
+                    a.Alpha = value;
+                    break;
+            }
         }
     }
 
     protected override void OnUpdate(float factor, bool isFinished) =>
         Value = factor >= 1f ? to : from + (to - from) * factor;
 
-    private IAlphaTarget? Find()
+    private Component? Find()
     {
-        if (_target is Component c && c.IsDestroyed)
+        if (_target is { IsDestroyed: true })
             _target = null;
         if (_target is null)
         {
             foreach (var comp in GameObject.Components)
             {
-                if (comp is IAlphaTarget a && !comp.IsDestroyed)
+                if (comp is Graphic or CanvasGroup or IAlphaTarget && !comp.IsDestroyed)
                 {
-                    _target = a;
+                    _target = comp;
                     break;
                 }
             }
