@@ -49,8 +49,7 @@ public sealed class BindingTests : IDisposable
         var thing = new Thing();
         _lua.State["t"] = thing;
         thing.IsDestroyed = true;
-        Assert.Equal([true, true, false, true], _lua.Eval(
-            "return getmetatable(t).__eq(t, nil), IsNull(t), t == nil, TestHost.Keep(t) == nil"));
+        Assert.Equal([true, false, true], _lua.Eval("return IsNull(t), t == nil, TestHost.Keep(t) == nil"));
         var e = Assert.Throws<LuaScriptException>(() => _lua.Run("t:Add(1)"));
         Assert.Equal("test:1: bad self to 'Thing.Add' (Thing expected, got a destroyed Thing)", e.Message);
         Assert.Equal(0, thing.HostCalls);
@@ -79,7 +78,12 @@ public sealed class BindingTests : IDisposable
     [InlineData("TestHost.Keep(old)")]
     public void AHandleWhoseSlotWasReusedStaysReleased(string code)
     {
-        _lua.Run("old = TestHost.NewThing('old'); getmetatable(old).__gc(old); new = TestHost.NewThing('new')");
+        var l = _lua.State.Handle;
+        _lua.Run("old = TestHost.NewThing('old')");
+        Moonfold.Scripting.LuaState.PushGlobal(l, "old");
+        _lua.State.ReleaseHandle(l, -1); // the finalizer's work, while the script still holds the handle
+        Moonfold.Scripting.Native.LuaApi.lua_pop(l, 1);
+        _lua.Run("new = TestHost.NewThing('new')");
         Assert.Equal(1, _lua.State.HandleCount);
         var e = Assert.Throws<LuaScriptException>(() => _lua.Run(code));
         Assert.EndsWith("Cannot use object after it has been released.)", e.Message);

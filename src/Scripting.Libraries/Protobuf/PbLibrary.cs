@@ -92,6 +92,10 @@ public sealed unsafe class PbLibrary : ILuaLibrary
             LuaTreeConversion.Push(state, l, table);
             return 1;
         }
+        catch (ArgumentException e) when (e.Message == LuaState.NaNKeyMessage)
+        {
+            return LuaState.Error(l, $"decode: a map key of the {LuaState.ReadString(l, 1)} message is NaN, which a Lua table cannot hold");
+        }
         catch (Exception e)
         {
             return LuaState.Error(l, e);
