@@ -56,6 +56,21 @@ public sealed class BindingTests : IDisposable
         Assert.False(_lua.Eval<bool>("IsNull(TestHost.NewThing('live'))"));
     }
 
+    // Equality is identity: a destroyed object is still itself, and two destroyed objects are two. Only
+    // IsNull (Lua's == never asks __eq about nil) treats a destroyed one as none.
+    [Fact]
+    public void DestroyedObjectsCompareByIdentity()
+    {
+        var a = new Thing();
+        var b = new Thing();
+        _lua.State["a"] = a;
+        _lua.State["b"] = b;
+        _lua.State["a2"] = a;
+        a.IsDestroyed = b.IsDestroyed = true;
+        Assert.Equal([false, true, true, true, false, false], _lua.Eval(
+            "return a == b, a == a2, a ~= b, IsNull(a) and IsNull(b), a == nil, a == TestHost.NewThing('live')"));
+    }
+
     [Fact]
     public void ReleasedHandlesGiveAClearError()
     {
@@ -140,6 +155,13 @@ public sealed class BindingTests : IDisposable
         _lua.Run("TestHost.Counter = 12");
         Assert.Equal(12, TestHost.Counter);
         Assert.Equal(12.0, _lua.Eval<double>("TestHost.Counter"));
+    }
+
+    [Fact]
+    public void ADictionaryKeyThatReadsAsNilIsLeftOut()
+    {
+        // keys 1 and a destroyed object: a table cannot hold the second
+        Assert.Equal([1.0, 1.0], _lua.Eval("local n, t = 0, TestHost.Keyed(false) for _ in pairs(t) do n = n + 1 end return n, t[1]"));
     }
 
     [Fact]

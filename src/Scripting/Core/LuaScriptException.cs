@@ -12,6 +12,15 @@ public sealed class LuaScriptException : Exception
     /// <summary>The Lua stack traceback at the point of the error ("stack traceback:\n\t..."), or empty.</summary>
     public string Traceback { get; }
 
+    /// <summary>
+    /// Errors of the same firing of an event that came after this one (several listeners failed): this
+    /// one is what the firing raised, these are reported beside it. Empty for any other error.
+    /// </summary>
+    public IReadOnlyList<LuaScriptException> FurtherErrors { get; init; } = [];
+
+    /// <summary>What a log line says of the error: the message, then the traceback when there is one.</summary>
+    public string LogText => Traceback.Length == 0 ? Message : Message + "\n" + Traceback;
+
     public override string ToString() =>
         Traceback.Length == 0 ? $"{GetType().FullName}: {Message}" : $"{GetType().FullName}: {Message}\n{Traceback}";
 

@@ -245,10 +245,16 @@ static int guard_loadstring(lua_State *L)
 
 #define READER_SLOT 3
 
-/* The pieces of load(fn): the first one that is not empty decides whether the chunk is text. */
+/* load(fn)'s reader: the first piece that is not empty decides whether the chunk is text. A binary one
+ * ends the stream instead of raising here, where the caller's message handler would dress the error. */
+struct load_reader {
+    int first;
+    int binary;
+};
+
 static const char *guarded_reader(lua_State *L, void *ud, size_t *size)
 {
-    int *first = (int *)ud;
+    struct load_reader *r = (struct load_reader *)ud;
     const char *s;
     luaL_checkstack(L, 2, "too many nested functions");
     lua_pushvalue(L, 1);
@@ -261,21 +267,32 @@ static const char *guarded_reader(lua_State *L, void *ud, size_t *size)
         luaL_error(L, "reader function must return a string");
     lua_replace(L, READER_SLOT);
     s = lua_tolstring(L, READER_SLOT, size);
-    if (*first && *size > 0) {
-        *first = 0;
-        if (is_binary(s, *size))
-            luaL_error(L, "%s", s_binary);
+    if (r->first && *size > 0) {
+        r->first = 0;
+        if (is_binary(s, *size)) {
+            r->binary = 1;
+            *size = 0;
+            return NULL;
+        }
     }
     return s;
 }
 
 static int guard_load(lua_State *L)
 {
-    int first = 1;
+    struct load_reader r = {1, 0};
+    int status;
     const char *chunkname = luaL_optstring(L, 2, "=(load)");
     luaL_checktype(L, 1, LUA_TFUNCTION);
     lua_settop(L, READER_SLOT);
-    return load_results(L, lua_load(L, guarded_reader, &first, chunkname));
+    status = lua_load(L, guarded_reader, &r, chunkname);
+    if (r.binary) {
+        lua_pop(L, 1);
+        lua_pushnil(L);
+        lua_pushstring(L, s_binary);
+        return 2;
+    }
+    return load_results(L, status);
 }
 
 struct file_reader {
