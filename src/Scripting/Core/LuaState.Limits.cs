@@ -14,6 +14,10 @@ public sealed unsafe partial class LuaState
 
     private long _memoryLimit;
     private TimeSpan _callTimeLimit;
+    private nint _shim;
+
+    /// <summary>The shim's record of the state (moonfold_pcall's first argument).</summary>
+    internal nint Shim => _shim;
 
     /// <summary>
     /// Bytes the state may hold (0: no limit). An allocation by a script that would pass it fails with
@@ -36,8 +40,8 @@ public sealed unsafe partial class LuaState
     public long MemoryUsed => (long)LuaApi.moonfold_memoryused(Live);
 
     /// <summary>
-    /// Raised when the state's memory has passed 90% of <see cref="MemoryLimit"/>, once the call from the
-    /// host during which it happened has returned (or when the limit is set below that). It is raised again
+    /// Raised when the state's memory has passed 90% of <see cref="MemoryLimit"/> (or the limit was set
+    /// below that), once the call from the host during which it happened has returned. It is raised again
     /// only after usage has fallen below 75%.
     /// </summary>
     public event Action<LuaState>? MemoryNearLimit;
@@ -67,10 +71,11 @@ public sealed unsafe partial class LuaState
     /// </summary>
     private int ProtectedCall(nint l, int nargs, int nresults, int errfunc)
     {
-        var status = LuaApi.moonfold_pcall(l, nargs, nresults, errfunc);
+        var result = LuaApi.moonfold_pcall(_shim, l, nargs, nresults, errfunc);
+        var status = result & (LuaApi.NearLimit - 1);
         if (status == LuaApi.ErrMem)
             _ = LuaApi.lua_gc(l, LuaApi.GcCollect, 0);
-        if (LuaApi.moonfold_poll(l) != 0)
+        if (result >= LuaApi.NearLimit)
             MemoryNearLimit?.Invoke(this);
         return status;
     }

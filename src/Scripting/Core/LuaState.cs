@@ -39,6 +39,7 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_l == 0)
             throw new InvalidOperationException("The Lua state could not be created: out of memory.");
         _id = StateRegistry.Add(this);
+        _shim = LuaApi.moonfold_shimof(_l);
         MemoryLimit = DefaultMemoryLimit;
         CallTimeLimit = DefaultCallTimeLimit;
         if (LuaApi.moonfold_openlibs(_l) != LuaApi.Ok)

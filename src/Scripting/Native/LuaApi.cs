@@ -46,6 +46,9 @@ public static unsafe partial class LuaApi
     public const int ErrMem = 4;
     public const int ErrErr = 5;
 
+    /// <summary>Added to moonfold_pcall's status when the state has passed 90% of its memory limit.</summary>
+    public const int NearLimit = 0x100;
+
     public const int GcCollect = 2;
     public const int GcCount = 3;
 
@@ -108,7 +111,8 @@ public static unsafe partial class LuaApi
     [LibraryImport(Shim)] public static partial nint moonfold_newstate();
     [LibraryImport(Shim)] public static partial void moonfold_close(nint l);
     [LibraryImport(Shim)] public static partial int moonfold_openlibs(nint l);
-    [LibraryImport(Shim)] public static partial int moonfold_pcall(nint l, int nargs, int nresults, int errfunc);
+    // status | NearLimit; shim is moonfold_shimof(l), fetched once per state
+    [LibraryImport(Shim)] public static partial int moonfold_pcall(nint shim, nint l, int nargs, int nresults, int errfunc);
     // refuses binary chunks (status ErrSyntax, message on the stack)
     [LibraryImport(Shim)] public static partial int moonfold_loadbuffer(nint l, byte* buff, nuint size, byte* name);
     [LibraryImport(Shim)] public static partial void moonfold_pushtraceback(nint l);
@@ -116,7 +120,7 @@ public static unsafe partial class LuaApi
     // limits and the near-limit flag: plain reads and writes of the shim's record
     [LibraryImport(Shim), SuppressGCTransition] public static partial void moonfold_setmemorylimit(nint l, nuint limit);
     [LibraryImport(Shim), SuppressGCTransition] public static partial nuint moonfold_memoryused(nint l);
-    [LibraryImport(Shim), SuppressGCTransition] public static partial int moonfold_poll(nint l);
+    [LibraryImport(Shim), SuppressGCTransition] public static partial nint moonfold_shimof(nint l);
     [LibraryImport(Shim), SuppressGCTransition] public static partial void moonfold_settimelimit(nint l, long milliseconds);
     [LibraryImport(Shim)] public static partial int moonfold_shim_version();
     // reads only: never allocates, never collects

@@ -32,7 +32,7 @@ public static class LuaCoroutineRunner
             }
             catch (LuaScriptException e)
             {
-                state.Log.Error(e.Message + "\n" + e.Traceback);
+                state.Log.Error(e.LogText);
             }
         }
     }
@@ -50,7 +50,7 @@ public static class LuaCoroutineRunner
             }
             catch (LuaScriptException e)
             {
-                state.Log.Error(e.Message + "\n" + e.Traceback);
+                state.Log.Error(e.LogText);
             }
         }
     }

@@ -152,13 +152,10 @@ size_t moonfold_memoryused(lua_State *L)
     return moonfold_shim_of(L)->used;
 }
 
-/* Returns 1 once after usage has passed 90% of the limit (again after it fell below 75%), else 0. */
-int moonfold_poll(lua_State *L)
+/* The state's record, which moonfold_pcall takes so that a call from the host needs no lookup. */
+struct moonfold_shim *moonfold_shimof(lua_State *L)
 {
-    struct moonfold_shim *s = moonfold_shim_of(L);
-    int r = s->near_limit;
-    s->near_limit = 0;
-    return r;
+    return moonfold_shim_of(L);
 }
 
 /* ---- calls from the host ---- */
@@ -171,11 +168,12 @@ void moonfold_settimelimit(lua_State *L, long long milliseconds)
 
 /*
  * Every call from the host into a script goes through here (managed code has no other way to call Lua):
- * the outermost one starts the clock of the time limit, and the state is not exposed while it runs.
+ * the outermost one starts the clock of the time limit, and the state is not exposed while it runs. The
+ * result is lua_pcall's status, plus MOONFOLD_NEAR_LIMIT once after usage has passed 90% of the memory
+ * limit (again only after it fell below 75%), so the host learns of it without another call.
  */
-int moonfold_pcall(lua_State *L, int nargs, int nresults, int errfunc)
+int moonfold_pcall(struct moonfold_shim *s, lua_State *L, int nargs, int nresults, int errfunc)
 {
-    struct moonfold_shim *s = moonfold_shim_of(L);
     int exposed = s->exposed;
     int status;
     if (s->depth++ == 0) {
@@ -186,6 +184,10 @@ int moonfold_pcall(lua_State *L, int nargs, int nresults, int errfunc)
     status = lua_pcall(L, nargs, nresults, errfunc);
     s->exposed = exposed;
     s->depth--;
+    if (s->near_limit) {
+        s->near_limit = 0;
+        status |= MOONFOLD_NEAR_LIMIT;
+    }
     return status;
 }
 

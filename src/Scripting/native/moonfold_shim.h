@@ -12,6 +12,9 @@
  * that a runaway loop is stopped within a fraction of a millisecond of its limit. */
 #define MOONFOLD_HOOK_COUNT 10000
 
+/* Added to moonfold_pcall's status when the state has passed 90% of its memory limit. */
+#define MOONFOLD_NEAR_LIMIT 0x100
+
 /* Per state, so that every thread of the state finds it (lua_getallocf). */
 struct moonfold_shim {
     size_t used;          /* bytes allocated by the state */
@@ -19,7 +22,7 @@ struct moonfold_shim {
     size_t warn_at;       /* usage above this raises the near-limit flag (90% of the limit) */
     size_t rearm_at;      /* the flag is armed again once usage falls below this (75%) */
     int armed;
-    int near_limit;       /* set by the allocator, read and cleared by moonfold_poll */
+    int near_limit;       /* set by the allocator, passed on and cleared by moonfold_pcall */
     int exposed;          /* managed code is running between the shim and the state */
     int depth;            /* nesting of calls from the host into scripts */
     long long limit_ms;   /* longest call from the host; 0: no limit */
