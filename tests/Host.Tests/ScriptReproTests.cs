@@ -108,7 +108,7 @@ public sealed class ScriptReproTests : IDisposable
         var storm = BeatErrors;
         Assert.InRange(storm.Length, 10, 11);
         Assert.All(storm, e => Assert.StartsWith("UpdateBeat: main:2: storm 0.016", e));
-        Assert.All(storm, e => Assert.Contains("\nstack traceback:\n", e));
+        Assert.All(storm, e => Assert.Single(System.Text.RegularExpressions.Regex.Matches(e, "\nstack traceback:\n")));
         Assert.All(storm.Skip(1), e => Assert.Matches(@" \(repeated \d+ times\)\n", e));
         Assert.True(_t.Log.Messages.Count < 40, $"{_t.Log.Messages.Count} log lines");
         _t.World.Shutdown();

@@ -40,6 +40,8 @@ public sealed partial class BeatLooperTests : IDisposable
         Assert.StartsWith("UpdateBeat: test:1: first\nstack traceback:", errors[0]);
         Assert.StartsWith("UpdateBeat: test:3: attempt to index local 't' (a nil value)\nstack traceback:", errors[1]);
         Assert.Contains("test:3: in function <test:3>", errors[1]);
+        // the listener's own traceback, not a second one from where the event passed the error on
+        Assert.All(errors, e => Assert.Single(Regex.Matches(e, "stack traceback:")));
         Assert.DoesNotContain(errors, e => e.Contains("   at ", StringComparison.Ordinal)); // no C# stack for a script error
     }
 

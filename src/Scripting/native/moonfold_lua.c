@@ -21,6 +21,7 @@
  */
 #include <stdio.h>
 #include <stdlib.h>
+#include <string.h>
 #include <lauxlib.h>
 #include <lualib.h>
 #include "moonfold_shim.h"
@@ -196,8 +197,10 @@ int moonfold_pcall(struct moonfold_shim *s, lua_State *L, int nargs, int nresult
 static const char s_tracebackkey = 't';
 
 /* Message handler of every protected call the host makes: the message (error objects described, or
- * turned into text by their __tostring) plus the traceback. C, so it runs no instructions: the count
- * hook never interrupts it. Upvalue 1 is the standard debug.traceback. */
+ * turned into text by their __tostring) plus the traceback. A message that already carries one (an
+ * event's listener error or a coroutine's, raised again further out) keeps it, which points at the
+ * script that failed rather than at the code that passed the error on. C, so it runs no instructions:
+ * the count hook never interrupts it. Upvalue 1 is the standard debug.traceback. */
 static int moonfold_traceback(lua_State *L)
 {
     int t = lua_type(L, 1);
@@ -207,6 +210,8 @@ static int moonfold_traceback(lua_State *L)
         lua_replace(L, 1);
     }
     lua_settop(L, 1);
+    if (strstr(lua_tostring(L, 1), "\nstack traceback:") != NULL)
+        return 1;
     lua_pushvalue(L, lua_upvalueindex(1));
     lua_insert(L, 1);
     lua_pushinteger(L, 2);
