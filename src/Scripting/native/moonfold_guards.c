@@ -50,19 +50,7 @@ static int push_userdata_metatable(lua_State *L)
         return 1;
     lua_pop(L, 1);
     /* one copy per metatable, so that comparing two objects' metatables still tells their types apart */
-    lua_pushlightuserdata(L, (void *)&s_viewkey);
-    lua_rawget(L, LUA_REGISTRYINDEX);
-    if (!lua_istable(L, -1)) {
-        lua_pop(L, 1);
-        lua_createtable(L, 0, 4);
-        lua_createtable(L, 0, 1);
-        lua_pushliteral(L, "k");
-        lua_setfield(L, -2, "__mode");
-        lua_setmetatable(L, -2);
-        lua_pushlightuserdata(L, (void *)&s_viewkey);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, LUA_REGISTRYINDEX);
-    }
+    moonfold_pushweaktable(L, &s_viewkey);
     lua_pushvalue(L, mt);
     lua_rawget(L, -2);
     if (lua_istable(L, -1))

@@ -83,7 +83,12 @@ static const char s_hookkey = 'h';
 /* Pushes the table thread -> { fn, mask, count, instructions counted } of script hooks (weak keys). */
 static void push_hooktable(lua_State *L)
 {
-    lua_pushlightuserdata(L, (void *)&s_hookkey);
+    moonfold_pushweaktable(L, &s_hookkey);
+}
+
+void moonfold_pushweaktable(lua_State *L, const void *key)
+{
+    lua_pushlightuserdata(L, (void *)key);
     lua_rawget(L, LUA_REGISTRYINDEX);
     if (lua_istable(L, -1))
         return;
@@ -93,7 +98,7 @@ static void push_hooktable(lua_State *L)
     lua_pushliteral(L, "k");
     lua_setfield(L, -2, "__mode");
     lua_setmetatable(L, -2);
-    lua_pushlightuserdata(L, (void *)&s_hookkey);
+    lua_pushlightuserdata(L, (void *)key);
     lua_pushvalue(L, -2);
     lua_rawset(L, LUA_REGISTRYINDEX);
 }

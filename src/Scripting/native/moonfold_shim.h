@@ -43,6 +43,7 @@ void moonfold_hook(lua_State *L, lua_Debug *ar);
 int moonfold_guard_sethook(lua_State *L);
 int moonfold_guard_gethook(lua_State *L);
 lua_State *moonfold_getthread(lua_State *L, int *arg); /* the [thread] first argument of debug functions */
+void moonfold_pushweaktable(lua_State *L, const void *key); /* registry[key], made with weak keys if absent */
 
 /* moonfold_guards.c: the standard functions scripts get in place of the originals */
 void moonfold_install_guards(lua_State *L, int debug);
