@@ -35,11 +35,13 @@ foreach (var make in all)
     var outcomes = new SortedDictionary<string, long>(StringComparer.Ordinal);
     var clock = Stopwatch.StartNew();
     var lastReport = 0.0;
-    long n = 0;
+    long n = 0, slowest = 0;
+    var slowestTime = TimeSpan.Zero;
     while (inputs is { } max ? n < max : clock.Elapsed.TotalSeconds < seconds)
     {
         var rng = new Random(unchecked((seed * 1_000_003) + (int)n));
         string outcome;
+        var started = Stopwatch.GetTimestamp();
         try
         {
             outcome = target.Run(rng);
@@ -58,6 +60,9 @@ foreach (var make in all)
             Console.WriteLine($"  {target.Name} input {n}: {state.Top} values left on the stack");
             state.ClearStack();
         }
+        var took = Stopwatch.GetElapsedTime(started);
+        if (took > slowestTime)
+            (slowest, slowestTime) = (n, took);
         outcomes[outcome] = outcomes.GetValueOrDefault(outcome) + 1;
         n++;
         if (n % 5000 == 0 && (double)state.DoStringResults("return 1 + 1")[0]! != 2)
@@ -71,6 +76,7 @@ foreach (var make in all)
     total += n;
     var parts = string.Join(", ", outcomes.Select(o => $"{o.Key} {o.Value}"));
     Console.WriteLine($"{target.Name}: {n} inputs in {clock.Elapsed.TotalSeconds:F0} s ({parts}); " +
+        $"slowest input {slowest} ({slowestTime.TotalMilliseconds:F0} ms); " +
         $"state memory {state.MemoryUsed / 1024} KiB, process {Environment.WorkingSet >> 20} MiB");
 }
 Console.WriteLine($"seed {seed}: {total} inputs, {faults} host faults, no crash");

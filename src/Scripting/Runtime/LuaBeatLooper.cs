@@ -7,8 +7,8 @@ namespace Moonfold.Scripting;
 /// Fires the scripts' beat events: "UpdateBeat" once per frame, "LateUpdateBeat" after every component's
 /// update, "FixedUpdateBeat" once per physics step. In its first frame it fetches the three tables; a
 /// missing one is an error ("Lua table {0} not exists") after which the looper removes itself. Script
-/// errors in a beat are logged with their Lua tracebacks, every failing listener's (the first first), an
-/// error that repeats every frame at most once per second with its count (<see cref="ScriptErrorReporter"/>);
+/// errors in a beat are logged with their Lua tracebacks, every failing listener's in order, and an error
+/// that repeats every frame at most once per second with its count (<see cref="ScriptErrorReporter"/>);
 /// the next beat fires as usual.
 /// </summary>
 public sealed class LuaBeatLooper : Behaviour

@@ -50,7 +50,7 @@ static void install_hook(lua_State *L1, const struct moonfold_shim *s, int scrip
 /*
  * Raises "script ran too long" once the current call from the host has run past the limit. A script may
  * catch the error with pcall and go on; it is then told again, each time sooner, until it runs out of
- * places to catch it, so the call ends within a few thousand instructions of the first strike. The
+ * places to catch it, so the call ends within about ten thousand instructions of the first strike. The
  * host's error handler is C, so it runs no instructions and is never interrupted itself.
  */
 static void check_deadline(lua_State *L, struct moonfold_shim *s, int level)
