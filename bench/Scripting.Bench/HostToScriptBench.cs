@@ -7,7 +7,8 @@ namespace Moonfold.Scripting.Bench;
 
 /// <summary>
 /// The host invoking a script-backed VoidDelegateXArgs, against the bare minimum: a protected call of an
-/// empty Lua function straight through the C API. Allocation columns are managed bytes per call.
+/// empty Lua function straight through the shim's protected call (the only way the host calls into Lua,
+/// which keeps the memory and time limits). Allocation columns are managed bytes per call.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob(RuntimeMoniker.Net10_0)]
@@ -53,7 +54,7 @@ public class HostToScriptBench
     {
         var l = _state.Handle;
         _empty.Push(l);
-        return LuaApi.lua_pcall(l, 0, 0, 0);
+        return LuaApi.moonfold_pcall(_state.Shim, l, 0, 0, 0);
     }
 
     // The same three values pushed straight through the C API: what any binding must at least pay.
@@ -65,7 +66,7 @@ public class HostToScriptBench
         LuaApi.lua_pushnumber(l, 3.5);
         LuaApi.lua_pushboolean(l, 1);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _handleRef);
-        return LuaApi.lua_pcall(l, 3, 0, 0);
+        return LuaApi.moonfold_pcall(_state.Shim, l, 3, 0, 0);
     }
 
     // The least the binding's own call does, straight through the C API: the traceback handler below the
@@ -77,7 +78,7 @@ public class HostToScriptBench
         var l = _state.Handle;
         _state.PushErrorHandler(l);
         _empty.Push(l);
-        var status = LuaApi.lua_pcall(l, 0, 0, -2);
+        var status = LuaApi.moonfold_pcall(_state.Shim, l, 0, 0, -2);
         LuaApi.lua_pop(l, 1);
         return status;
     }
@@ -91,7 +92,7 @@ public class HostToScriptBench
         LuaApi.lua_pushnumber(l, 3.5);
         LuaApi.lua_pushboolean(l, 1);
         _state.PushObject(l, _three[2]);
-        var status = LuaApi.lua_pcall(l, 3, 0, -5);
+        var status = LuaApi.moonfold_pcall(_state.Shim, l, 3, 0, -5);
         LuaApi.lua_pop(l, 1);
         return status;
     }

@@ -78,6 +78,10 @@ internal static class LuaTreeConversion
         return true;
     }
 
+    /// <summary>
+    /// Pushes a tree value. Keys that would read as nil are left out; a NaN key throws (with the partly
+    /// built table popped) instead of letting lua_rawset raise "table index is NaN" through managed frames.
+    /// </summary>
     public static void Push(LuaState state, nint l, object? value, int depth = 0)
     {
         if (depth > kMaxDepth || LuaApi.lua_checkstack(l, 3) == 0)
@@ -110,7 +114,17 @@ internal static class LuaTreeConversion
                 {
                     if (v is null)
                         continue;
+                    if (LuaState.IsNaN(k))
+                    {
+                        LuaApi.lua_pop(l, 1);
+                        throw new ArgumentException(LuaState.NaNKeyMessage);
+                    }
                     Push(state, l, k, depth + 1);
+                    if (LuaApi.lua_type(l, -1) == LuaApi.TNil)
+                    {
+                        LuaApi.lua_pop(l, 1);
+                        continue;
+                    }
                     Push(state, l, v, depth + 1);
                     LuaApi.lua_rawset(l, -3);
                 }

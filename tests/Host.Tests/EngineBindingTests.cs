@@ -40,7 +40,7 @@ public sealed class EngineBindingTests : IDisposable
         _h.Run("Engine.Object.Destroy(go)");
         _h.World.RunFrame(1f / 60f);
         Assert.True(go.IsDestroyed);
-        Assert.Equal([true, true, true], _h.Eval("return IsNull(go), Engine.GameObject.Find('Doomed') == nil, getmetatable(go).__eq(go, nil)"));
+        Assert.Equal([true, true, false], _h.Eval("return IsNull(go), Engine.GameObject.Find('Doomed') == nil, go == nil"));
         var e = Assert.Throws<LuaScriptException>(() => _h.Run("go:SetActive(false)"));
         Assert.Contains("destroyed GameObject", e.Message);
     }

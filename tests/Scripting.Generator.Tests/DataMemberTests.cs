@@ -54,11 +54,26 @@ public sealed class DataMemberTests
     [InlineData("b.limit = 1", "chunk:1: cannot set 'limit' on Box: no such writable field or property")]
     [InlineData("b.Name = 'x'", "chunk:1: cannot set 'Name' on Box: no such writable field or property")]
     [InlineData("b.Weight = 'heavy'", "chunk:1: invalid value for 'Box.Weight' (number expected, got string)")]
-    [InlineData("local v = getmetatable(b).__index({}, 'count') return v", "chunk:1: bad self to 'Box.count' (Box expected, got table)")]
+    [InlineData("local v = boxmt.__index({}, 'count') return v", "chunk:1: bad self to 'Box.count' (Box expected, got table)")]
     public void AccessorsReadAndWriteThroughAState(string script, string expected)
     {
         using var state = s_box.StateWith("Box");
         state.DoString("b = Box.Make()");
+        ExposeHandleMetatable(state, "b", "boxmt");
         Assert.Equal(expected, GeneratorRun.Outcome(state, script));
+    }
+
+    // Scripts cannot reach a handle's metatable (getmetatable gives "locked"); the test hands it over to
+    // call an accessor with a receiver the metamethods would never pass.
+    private static void ExposeHandleMetatable(LuaState state, string handle, string global)
+    {
+        var l = state.Handle;
+        LuaState.PushString(l, handle);
+        Native.LuaApi.lua_rawget(l, Native.LuaApi.GlobalsIndex);
+        Assert.Equal(1, Native.LuaApi.lua_getmetatable(l, -1));
+        LuaState.PushString(l, global);
+        Native.LuaApi.lua_insert(l, -2);
+        Native.LuaApi.lua_rawset(l, Native.LuaApi.GlobalsIndex);
+        Native.LuaApi.lua_pop(l, 1);
     }
 }

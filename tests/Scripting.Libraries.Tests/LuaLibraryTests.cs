@@ -72,4 +72,22 @@ public sealed class LuaLibraryTests : IDisposable
         var e = Assert.Throws<LuaScriptException>(() => other.DoString("pb.encode('google.protobuf.Timestamp', {})"));
         Assert.Contains("google.protobuf.Timestamp", e.Message);
     }
+
+    [Fact]
+    public void RequireFindsTheOpenedLibraries()
+    {
+        Assert.Equal([true, true], Eval("return require('struct') == struct, require('pb') == pb"));
+    }
+
+    // A map<double, int32> entry whose key is NaN: Lua's "table index is NaN" would have been raised from
+    // inside the conversion, through managed frames.
+    [Fact]
+    public void ADecodedNaNMapKeyIsAScriptError()
+    {
+        _state["schema"] = ProtobufTestSchemas.Set(ProtobufTestSchemas.DoubleKeyedMap());
+        Assert.Equal([true, 2.0], Eval("return pb.load(schema), pb.decode('dm.Doubles', '\\10\\11\\9\\0\\0\\0\\0\\0\\0\\240\\63\\16\\2').m[1]"));
+        var e = Assert.Throws<LuaScriptException>(() => _state.DoString("pb.decode('dm.Doubles', '\\10\\11\\9\\0\\0\\0\\0\\0\\0\\248\\127\\16\\1')", "test"));
+        Assert.Equal("test:1: decode: a map key of the dm.Doubles message is NaN, which a Lua table cannot hold", e.Message);
+        Assert.Equal([3.0], Eval("return struct.size('<i2b')"));
+    }
 }

@@ -100,6 +100,18 @@ internal static class ProtobufTestSchemas
         return file;
     }
 
+    // package dm (proto3): message Doubles { map<double, int32> m = 1; }. protoc refuses double map keys,
+    // but a hand-made schema can have them, and then a decoded key can be NaN.
+    public static FileDescriptorProto DoubleKeyedMap()
+    {
+        var file = new FileDescriptorProto { Name = "dm.proto", Package = "dm", Syntax = "proto3" };
+        var doubles = new DescriptorProto { Name = "Doubles" };
+        doubles.NestedType.Add(MapEntry("MEntry", FieldType.Double, FieldType.Int32, null));
+        doubles.Field.Add(Field("m", 1, FieldType.Message, Label.Repeated, ".dm.Doubles.MEntry"));
+        file.MessageType.Add(doubles);
+        return file;
+    }
+
     public static byte[] Set(params FileDescriptorProto[] files)
     {
         var set = new FileDescriptorSet();

@@ -69,6 +69,25 @@ public sealed class BeatEventTests : IDisposable
     }
 
     [Fact]
+    public void EveryFailingListenerIsReportedAndTheFirstIsRaised()
+    {
+        _lua.Run("""
+            count = 0
+            UpdateBeat:Add(function() error('first') end)
+            UpdateBeat:Add(function() count = count + 1 end)
+            UpdateBeat:Add(function() error('second') end)
+            UpdateBeat:Add(function() error({ code = 3 }) end)
+            """);
+        var e = Assert.Throws<LuaScriptException>(() => Fire("UpdateBeat"));
+        Assert.Equal("test:2: first", e.Message);
+        Assert.Equal(["test:4: second", "(error object is a table value)"], e.FurtherErrors.Select(f => f.Message));
+        Assert.All(e.FurtherErrors.Take(1), f => Assert.Contains("test:4", f.Traceback));
+        Assert.Equal([1.0, 3.0, "test:2: first"], _lua.Eval("return count, #UpdateBeat.errors, (UpdateBeat.errors[1]:gsub('\\n.*', ''))"));
+        // a script firing an event itself still gets the first error, as it always has
+        Assert.Equal([false, "test:2: first"], _lua.Eval("local ok, err = pcall(UpdateBeat.Fire, UpdateBeat) return ok, (err:gsub('\\n.*', ''))"));
+    }
+
+    [Fact]
     public void FrameTimesAreVisibleToListeners()
     {
         _lua.State.SetFrameTimes(0.25, 0.5);

@@ -49,12 +49,26 @@ public sealed class BindingTests : IDisposable
         var thing = new Thing();
         _lua.State["t"] = thing;
         thing.IsDestroyed = true;
-        Assert.Equal([true, true, false, true], _lua.Eval(
-            "return getmetatable(t).__eq(t, nil), IsNull(t), t == nil, TestHost.Keep(t) == nil"));
+        Assert.Equal([true, false, true], _lua.Eval("return IsNull(t), t == nil, TestHost.Keep(t) == nil"));
         var e = Assert.Throws<LuaScriptException>(() => _lua.Run("t:Add(1)"));
         Assert.Equal("test:1: bad self to 'Thing.Add' (Thing expected, got a destroyed Thing)", e.Message);
         Assert.Equal(0, thing.HostCalls);
         Assert.False(_lua.Eval<bool>("IsNull(TestHost.NewThing('live'))"));
+    }
+
+    // Equality is identity: a destroyed object is still itself, and two destroyed objects are two. Only
+    // IsNull (Lua's == never asks __eq about nil) treats a destroyed one as none.
+    [Fact]
+    public void DestroyedObjectsCompareByIdentity()
+    {
+        var a = new Thing();
+        var b = new Thing();
+        _lua.State["a"] = a;
+        _lua.State["b"] = b;
+        _lua.State["a2"] = a;
+        a.IsDestroyed = b.IsDestroyed = true;
+        Assert.Equal([false, true, true, true, false, false], _lua.Eval(
+            "return a == b, a == a2, a ~= b, IsNull(a) and IsNull(b), a == nil, a == TestHost.NewThing('live')"));
     }
 
     [Fact]
@@ -79,7 +93,12 @@ public sealed class BindingTests : IDisposable
     [InlineData("TestHost.Keep(old)")]
     public void AHandleWhoseSlotWasReusedStaysReleased(string code)
     {
-        _lua.Run("old = TestHost.NewThing('old'); getmetatable(old).__gc(old); new = TestHost.NewThing('new')");
+        var l = _lua.State.Handle;
+        _lua.Run("old = TestHost.NewThing('old')");
+        Moonfold.Scripting.LuaState.PushGlobal(l, "old");
+        _lua.State.ReleaseHandle(l, -1); // the finalizer's work, while the script still holds the handle
+        Moonfold.Scripting.Native.LuaApi.lua_pop(l, 1);
+        _lua.Run("new = TestHost.NewThing('new')");
         Assert.Equal(1, _lua.State.HandleCount);
         var e = Assert.Throws<LuaScriptException>(() => _lua.Run(code));
         Assert.EndsWith("Cannot use object after it has been released.)", e.Message);
@@ -150,9 +169,19 @@ public sealed class BindingTests : IDisposable
         Assert.Equal([2.0], _lua.Eval("local t = {'x'} TestHost.Append(t, 'y') return #t + 1")); // a table is still taken as a new list
 
         // a released list's items and count fail at the script's line
-        _lua.Run("getmetatable(l).__gc(l)");
+        var state = _lua.State.Handle;
+        Moonfold.Scripting.LuaState.PushGlobal(state, "l");
+        _lua.State.ReleaseHandle(state, -1); // the finalizer's work, while the script still holds the list
+        Moonfold.Scripting.Native.LuaApi.lua_pop(state, 1);
         foreach (var read in new[] { "local x = l[0]", "local n = #l" })
             Assert.Equal("test:1: Cannot use object after it has been released.", Assert.Throws<LuaScriptException>(() => _lua.Run(read)).Message);
+    }
+
+    [Fact]
+    public void ADictionaryKeyThatReadsAsNilIsLeftOut()
+    {
+        // keys 1 and a destroyed object: a table cannot hold the second
+        Assert.Equal([1.0, 1.0], _lua.Eval("local n, t = 0, TestHost.Keyed(false) for _ in pairs(t) do n = n + 1 end return n, t[1]"));
     }
 
     [Fact]

@@ -29,6 +29,8 @@ public sealed class ErrorCrossingTests : IDisposable
         { "local co = coroutine.wrap(function() coroutine.yield() TestHost.Throw('after yield') end) co() co()", "test:1: after yield" },
         { "TestHost.Call(function() coroutine.yield() end)", "attempt to yield across metamethod/C-call boundary" },
         { "coroutine.wrap(function() TestHost.Call(function() TestHost.Call(function() error('cb in coroutine') end) end) end)()", "test:1: cb in coroutine" },
+        // lua_rawset would raise "table index is NaN" from inside the host's conversion
+        { "local t = TestHost.Keyed(true)", "test:1: NaN cannot be a table key" },
     };
 
     [Theory]

@@ -497,7 +497,7 @@ internal sealed unsafe class PbDecoder
             return;
         }
         LuaApi.lua_pushvalue(l, -2);
-        if (LuaApi.lua_pcall(l, 1, 1, 0) != 0) throw PbLua.ScriptError(l);
+        if (_context.State.ProtectedCallFromLibrary(l, 1, 1) != 0) throw PbLua.ScriptError(l);
         if (LuaApi.lua_type(l, -1) == LuaApi.TNil) LuaApi.lua_settop(l, -2);
         else LuaApi.lua_replace(l, -2);
     }

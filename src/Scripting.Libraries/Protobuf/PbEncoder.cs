@@ -20,6 +20,7 @@ internal sealed unsafe class PbEncoder
     private nint _l;
     private PbWriter _w = null!;
     private PbOptions _options = null!;
+    private PbContext _context = null!;
     private PbDatabase _db = null!;
     private int _names;
     private int _hooks;
@@ -30,6 +31,7 @@ internal sealed unsafe class PbEncoder
     {
         _l = l;
         _w = writer;
+        _context = context;
         _options = context.Options;
         _db = db;
         _useHooks = _options.EncodeHooks && db.Schema.EncodeHooks.Count > 0;
@@ -304,7 +306,7 @@ internal sealed unsafe class PbEncoder
             return;
         }
         LuaApi.lua_pushvalue(l, -2);
-        if (LuaApi.lua_pcall(l, 1, 1, 0) != 0) throw PbLua.ScriptError(l);
+        if (_context.State.ProtectedCallFromLibrary(l, 1, 1) != 0) throw PbLua.ScriptError(l);
         if (LuaApi.lua_type(l, -1) == LuaApi.TNil) LuaApi.lua_settop(l, -2);
         else LuaApi.lua_replace(l, -2);
     }

@@ -51,14 +51,14 @@ public sealed class ScriptCallback : IDisposable
     public void Invoke()
     {
         var l = BeginNoResults(0);
-        LuaState.CallWithHandlerBelow(l, SelfCount);
+        State.CallWithHandlerBelow(l, SelfCount);
     }
 
     public void Invoke<T1>(T1 a1)
     {
         var l = BeginNoResults(0);
         State.PushValue(l, a1);
-        LuaState.CallWithHandlerBelow(l, SelfCount + 1);
+        State.CallWithHandlerBelow(l, SelfCount + 1);
     }
 
     public void Invoke<T1, T2>(T1 a1, T2 a2)
@@ -66,7 +66,7 @@ public sealed class ScriptCallback : IDisposable
         var l = BeginNoResults(0);
         State.PushValue(l, a1);
         State.PushValue(l, a2);
-        LuaState.CallWithHandlerBelow(l, SelfCount + 2);
+        State.CallWithHandlerBelow(l, SelfCount + 2);
     }
 
     public void Invoke<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
@@ -75,7 +75,7 @@ public sealed class ScriptCallback : IDisposable
         State.PushValue(l, a1);
         State.PushValue(l, a2);
         State.PushValue(l, a3);
-        LuaState.CallWithHandlerBelow(l, SelfCount + 3);
+        State.CallWithHandlerBelow(l, SelfCount + 3);
     }
 
     /// <summary>
@@ -94,7 +94,7 @@ public sealed class ScriptCallback : IDisposable
         foreach (var a in args)
             State.PushAny(l, a);
         // no results wanted: the protected call drops whatever the function returns
-        LuaState.CallWithHandlerBelow(l, SelfCount + args.Length);
+        State.CallWithHandlerBelow(l, SelfCount + args.Length);
     }
 
     public TResult InvokeResult<TResult>()

@@ -7,15 +7,21 @@ namespace Moonfold.Scripting;
 /// <summary>The binding's own native entries: handle metamethods, print, the module loader.</summary>
 internal static class Entries
 {
+    // Lua asks __eq only about two different userdata, never about nil: equality is identity, so two
+    // handles are equal when they hold the same object, destroyed or not (two destroyed objects are not
+    // one). Only when the metamethod is called with nil directly does a destroyed object stand for none,
+    // as it does for IsNull.
     [UnmanagedCallersOnly]
     public static int Eq(nint l, nint s)
     {
         try
         {
             var state = LuaState.FromHandle(s);
-            var a = Target(state, l, 1);
-            var b = Target(state, l, 2);
-            bool equal = a is null ? b is null : ReferenceEquals(a, b);
+            bool equal;
+            if (LuaState.IsNil(l, 1) || LuaState.IsNil(l, 2))
+                equal = NoneOrDestroyed(state, l, 1) && NoneOrDestroyed(state, l, 2);
+            else
+                equal = state.TryGetHandleTarget(l, 1, out var a) && state.TryGetHandleTarget(l, 2, out var b) && ReferenceEquals(a, b);
             LuaApi.lua_pushboolean(l, equal ? 1 : 0);
             return 1;
         }
@@ -25,15 +31,9 @@ internal static class Entries
         }
     }
 
-    // null stands for nil, a destroyed object and a released handle alike
-    private static object? Target(LuaState state, nint l, int index)
-    {
-        if (LuaApi.lua_type(l, index) is LuaApi.TNil or LuaApi.TNone)
-            return null;
-        if (!state.TryGetHandleTarget(l, index, out var o))
-            return new object(); // some other value: equal to nothing but itself, and rawequal was already false
-        return ObjectLifetime.IsDestroyed(o!) ? null : o;
-    }
+    // nil, a destroyed object and a released handle
+    private static bool NoneOrDestroyed(LuaState state, nint l, int index) =>
+        LuaState.IsNil(l, index) || (LuaApi.lua_type(l, index) == LuaApi.TUserdata && state.IsDestroyedHandle(l, index));
 
     [UnmanagedCallersOnly]
     public static int ToStringEntry(nint l, nint s)
@@ -195,9 +195,15 @@ internal static class Entries
             int status;
             fixed (byte* p = bytes)
             fixed (byte* n = chunk)
-                status = LuaApi.luaL_loadbuffer(l, p, (nuint)bytes.Length, n);
+                status = LuaApi.moonfold_loadbuffer(l, p, (nuint)bytes.Length, n);
             if (status != LuaApi.Ok)
             {
+                if (LuaState.IsBinaryChunk(bytes))
+                {
+                    var message = LuaState.ReadString(l, -1);
+                    LuaApi.lua_pop(l, 1);
+                    return LuaState.Error(l, $"error loading module '{name}' from the host loader: {message}");
+                }
                 // the compile error (on the stack) becomes the error of require
                 return LuaState.RaiseAsIs;
             }

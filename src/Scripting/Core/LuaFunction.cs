@@ -16,14 +16,14 @@ public sealed class LuaFunction : LuaRef
     public void Call()
     {
         var l = BeginNoResults();
-        LuaState.CallWithHandlerBelow(l, 0);
+        State.CallWithHandlerBelow(l, 0);
     }
 
     public void Call<T1>(T1 a1)
     {
         var l = BeginNoResults();
         State.PushValue(l, a1);
-        LuaState.CallWithHandlerBelow(l, 1);
+        State.CallWithHandlerBelow(l, 1);
     }
 
     public void Call<T1, T2>(T1 a1, T2 a2)
@@ -31,7 +31,7 @@ public sealed class LuaFunction : LuaRef
         var l = BeginNoResults();
         State.PushValue(l, a1);
         State.PushValue(l, a2);
-        LuaState.CallWithHandlerBelow(l, 2);
+        State.CallWithHandlerBelow(l, 2);
     }
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
@@ -40,7 +40,7 @@ public sealed class LuaFunction : LuaRef
         State.PushValue(l, a1);
         State.PushValue(l, a2);
         State.PushValue(l, a3);
-        LuaState.CallWithHandlerBelow(l, 3);
+        State.CallWithHandlerBelow(l, 3);
     }
 
     /// <summary>Calls with any arguments and returns all results converted to .NET.</summary>

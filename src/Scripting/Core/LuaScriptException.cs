@@ -15,6 +15,12 @@ public sealed class LuaScriptException : Exception, IScriptError
     public string Traceback { get; }
 
     /// <summary>
+    /// Errors of the same firing of an event that came after this one (several listeners failed): this
+    /// one is what the firing raised, these are reported beside it. Empty for any other error.
+    /// </summary>
+    public IReadOnlyList<LuaScriptException> FurtherErrors { get; init; } = [];
+
+    /// <summary>
     /// The error as the log shows it: the message ("chunk:line: text"), then the traceback's lines
     /// ("stack traceback:", then one line per call: chunk, line and function). A syntax error has no
     /// traceback (nothing ran). Only a host exception behind the error (opening a library) adds a host stack.

@@ -42,13 +42,48 @@ public sealed unsafe partial class LuaState
         LuaApi.lua_pop(l, 1);
     }
 
-    /// <summary>Fires an event table (e.g. UpdateBeat): every listener runs; the first error is thrown afterwards.</summary>
+    /// <summary>
+    /// Fires an event table (e.g. UpdateBeat): every listener runs; the first error is thrown afterwards,
+    /// with the errors of the other failing listeners of this firing in its
+    /// <see cref="LuaScriptException.FurtherErrors"/>.
+    /// </summary>
     public void FireEvent(LuaTable eventTable)
     {
         var l = Live;
         DrainReleases();
         eventTable.Push(l);
-        CallProtected(l, 0, 0);
+        try
+        {
+            CallProtected(l, 0, 0);
+        }
+        catch (LuaScriptException e)
+        {
+            var further = ReadFurtherErrors(l, eventTable);
+            if (further.Count == 0)
+                throw;
+            throw new LuaScriptException(e.Message, e.Traceback, e) { FurtherErrors = further };
+        }
+    }
+
+    // The event's `errors` list (events.lua) after a failed firing: the first is the one raised.
+    private static List<LuaScriptException> ReadFurtherErrors(nint l, LuaTable eventTable)
+    {
+        var further = new List<LuaScriptException>();
+        eventTable.Push(l);
+        PushString(l, "errors");
+        LuaApi.lua_rawget(l, -2);
+        if (LuaApi.lua_type(l, -1) == LuaApi.TTable)
+        {
+            var n = (int)LuaApi.lua_objlen(l, -1);
+            for (var i = 2; i <= n; i++)
+            {
+                LuaApi.lua_rawgeti(l, -1, i);
+                further.Add(LuaScriptException.FromHandlerText(ReadErrorText(l, -1)));
+                LuaApi.lua_pop(l, 1);
+            }
+        }
+        LuaApi.lua_pop(l, 2);
+        return further;
     }
 
     /// <summary>Resumes coroutines whose wait (seconds of game time or frames) is over.</summary>

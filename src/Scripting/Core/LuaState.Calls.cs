@@ -8,7 +8,7 @@ public sealed unsafe partial class LuaState
     /// <summary>Runs a chunk of Lua source; a syntax or runtime error comes back as a <see cref="LuaScriptException"/>.</summary>
     public void DoString(string code, string chunkName = "chunk") => DoBytes(Encoding.UTF8.GetBytes(code), chunkName);
 
-    /// <summary>Runs a chunk given as bytes (UTF-8 source or Lua bytecode).</summary>
+    /// <summary>Runs a chunk of Lua source given as UTF-8 bytes; a precompiled chunk is refused.</summary>
     public void DoBytes(ReadOnlySpan<byte> chunk, string chunkName = "chunk")
     {
         var l = Live;
@@ -100,6 +100,7 @@ public sealed unsafe partial class LuaState
         }
         set
         {
+            ArgumentNullException.ThrowIfNull(global); // a nil key would raise inside lua_rawset
             var l = Live;
             PushString(l, global);
             PushAny(l, value);
@@ -111,7 +112,7 @@ public sealed unsafe partial class LuaState
     public void CollectGarbage()
     {
         var l = Live;
-        // lua_gc can run __gc metamethods; ours never raise, and a script-made __gc cannot exist (no newproxy)
+        // lua_gc can run __gc metamethods: ours never raise, and no script can make one (native/moonfold_guards.c)
         _ = LuaApi.lua_gc(l, LuaApi.GcCollect, 0);
         DrainReleases();
     }
@@ -134,14 +135,19 @@ public sealed unsafe partial class LuaState
         var nameBytes = Encoding.UTF8.GetBytes(chunkName + "\0");
         fixed (byte* p = chunk)
         fixed (byte* n = nameBytes)
-            status = LuaApi.luaL_loadbuffer(l, p, (nuint)chunk.Length, n);
+            status = LuaApi.moonfold_loadbuffer(l, p, (nuint)chunk.Length, n);
         if (status != LuaApi.Ok)
         {
             var text = ReadErrorText(l, -1);
             LuaApi.lua_pop(l, 1);
+            if (IsBinaryChunk(chunk))
+                text = chunkName.TrimStart('@', '=') + ": " + text;
             throw new LuaScriptException(text);
         }
     }
+
+    /// <summary>True for bytes that Lua would read as a precompiled chunk (the shim refuses those).</summary>
+    internal static bool IsBinaryChunk(ReadOnlySpan<byte> chunk) => chunk.Length > 0 && chunk[0] == 0x1B;
 
     /// <summary>
     /// Protected call of the function below <paramref name="nargs"/> arguments, with the traceback handler.
@@ -153,7 +159,7 @@ public sealed unsafe partial class LuaState
         var fnIndex = LuaApi.lua_gettop(l) - nargs;
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _errorHandlerRef);
         LuaApi.lua_insert(l, fnIndex);
-        var status = LuaApi.lua_pcall(l, nargs, nresults, fnIndex);
+        var status = ProtectedCall(l, nargs, nresults, fnIndex);
         if (status == LuaApi.Ok)
         {
             LuaApi.lua_remove(l, fnIndex);
@@ -173,9 +179,9 @@ public sealed unsafe partial class LuaState
     /// handler (from <see cref="PushErrorHandler"/>) right below the function: two API calls fewer than
     /// <see cref="CallProtected"/>. Afterwards the stack is as it was before the handler was pushed.
     /// </summary>
-    internal static void CallWithHandlerBelow(nint l, int nargs)
+    internal void CallWithHandlerBelow(nint l, int nargs)
     {
-        var status = LuaApi.lua_pcall(l, nargs, 0, -(nargs + 2));
+        var status = ProtectedCall(l, nargs, 0, -(nargs + 2));
         if (status == LuaApi.Ok)
         {
             LuaApi.lua_pop(l, 1);

@@ -291,6 +291,7 @@ public sealed unsafe partial class LuaState
             return;
         }
         var count = items is ICollection c ? c.Count : 0;
+        EnsureStack(l, 3);
         LuaApi.lua_createtable(l, count, 0);
         var i = 0;
         foreach (var item in items)
@@ -300,7 +301,10 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>A dictionary as a table of its keys and values.</summary>
+    /// <summary>
+    /// A dictionary as a table of its keys and values. A key that reads as nil in Lua (a destroyed object)
+    /// leaves its entry out; a NaN key cannot index a table and is refused before Lua would raise.
+    /// </summary>
     public void PushDictionary(nint l, IDictionary? dict)
     {
         if (dict is null)
@@ -308,13 +312,45 @@ public sealed unsafe partial class LuaState
             LuaApi.lua_pushnil(l);
             return;
         }
+        EnsureStack(l, 4);
         LuaApi.lua_createtable(l, 0, dict.Count);
         foreach (DictionaryEntry entry in dict)
         {
+            if (IsNaN(entry.Key))
+            {
+                LuaApi.lua_pop(l, 1);
+                throw new ArgumentException(NaNKeyMessage);
+            }
             PushAny(l, entry.Key);
+            if (LuaApi.lua_type(l, -1) == LuaApi.TNil)
+            {
+                LuaApi.lua_pop(l, 1);
+                continue;
+            }
             PushAny(l, entry.Value);
             LuaApi.lua_rawset(l, -3);
         }
+    }
+
+    /// <summary>What a host function says when a key it would store is NaN.</summary>
+    public const string NaNKeyMessage = "NaN cannot be a table key";
+
+    /// <summary>
+    /// True for a NaN number: lua_rawset raises "table index is NaN" for such a key, through managed frames,
+    /// so every table made from .NET values checks its keys with this first.
+    /// </summary>
+    public static bool IsNaN(object? key) => key switch
+    {
+        double d => double.IsNaN(d),
+        float f => float.IsNaN(f),
+        _ => false,
+    };
+
+    /// <summary>Room for <paramref name="n"/> more values, or an exception (nested values deeper than Lua's stack).</summary>
+    public static void EnsureStack(nint l, int n)
+    {
+        if (LuaApi.lua_checkstack(l, n) == 0)
+            throw new InvalidOperationException("value nested too deeply for the Lua stack");
     }
 
     // ---- generic ----

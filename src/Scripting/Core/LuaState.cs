@@ -35,14 +35,17 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ArgumentNullException.ThrowIfNull(libraries);
         _ownerThread = Environment.CurrentManagedThreadId;
-        _l = LuaApi.luaL_newstate();
+        _l = LuaApi.moonfold_newstate();
         if (_l == 0)
             throw new InvalidOperationException("The Lua state could not be created: out of memory.");
         _id = StateRegistry.Add(this);
+        _shim = LuaApi.moonfold_shimof(_l);
+        MemoryLimit = DefaultMemoryLimit;
+        CallTimeLimit = DefaultCallTimeLimit;
         if (LuaApi.moonfold_openlibs(_l) != LuaApi.Ok)
         {
             var message = ReadErrorText(_l, -1);
-            LuaApi.lua_close(_l);
+            LuaApi.moonfold_close(_l);
             _l = 0;
             StateRegistry.Remove(_id);
             throw new LuaScriptException("opening the Lua standard libraries failed: " + message);
@@ -110,7 +113,7 @@ public sealed unsafe partial class LuaState : IDisposable
         DisposeRuntime();
         var l = _l;
         _l = 0;
-        LuaApi.lua_close(l);
+        LuaApi.moonfold_close(l);
         _objects.Clear();
         StateRegistry.Remove(_id);
         _pendingReleases.Clear();
@@ -131,6 +134,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushEntry(l, &Entries.MakeDelegate); SetField(l, -2, "makedelegate");
         PushEntry(l, &Entries.ListItem); SetField(l, -2, "listitem");
         PushEntry(l, &Entries.ListCount); SetField(l, -2, "listcount");
+        LuaApi.moonfold_pushtraceback(l); SetField(l, -2, "traceback");
         _coreRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
         // handles table: one userdata per object slot, weak so that script-side garbage goes away

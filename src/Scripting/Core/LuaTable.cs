@@ -24,6 +24,7 @@ public sealed class LuaTable : LuaRef
         }
         set
         {
+            ArgumentNullException.ThrowIfNull(key); // a nil key would raise inside lua_rawset
             var l = State.Live;
             Push(l);
             LuaState.PushString(l, key);

@@ -1,23 +1,12 @@
--- Binding core: class tables, handle metatables, the error handler and script-facing helpers.
+-- Binding core: class tables, handle metatables and script-facing helpers.
 -- Runs once per state, before anything is registered; `core` holds the binding's native entries.
 local core = ...
 
-local rawget, rawset, setmetatable, getmetatable = rawget, rawset, setmetatable, getmetatable
+local rawget, rawset, setmetatable = rawget, rawset, setmetatable
 local type, tostring, error, pairs = type, tostring, error, pairs
-local traceback = debug.traceback
 
--- Error handler of every protected call made by the host: the message plus a traceback.
-function core.traceback(e)
-  if type(e) ~= "string" and type(e) ~= "number" then
-    local mt = getmetatable(e)
-    if mt and mt.__tostring then
-      e = tostring(e)
-    else
-      e = "(error object is a " .. type(e) .. " value)"
-    end
-  end
-  return traceback(e, 2)
-end
+-- core.traceback, the message handler of every protected call made by the host, is the native shim's
+-- (C, so the time limit's count hook never interrupts it).
 
 local function namespace_table(ns)
   if ns == nil then return _G end
@@ -89,8 +78,10 @@ function core.defineclass(def)
     __gc = core.gc,
     __len = def.list and core.listcount or nil,
     __name = name,
+    -- scripts never get the metatable itself: rewriting its __gc could make a finalizer raise inside an
+    -- allocation made by host code, and calling its __gc would release a handle still in use
+    __metatable = "locked",
   }
-  cls.mt = mt
 
   local t = {}
   for k, v in pairs(methods) do t[k] = v end
@@ -147,9 +138,11 @@ core.objectmt = {
   __gc = core.gc,
   __index = function() return nil end,
   __name = "object",
+  __metatable = "locked",
 }
 
--- Lua's == never asks __eq about nil, so scripts test destroyed objects with IsNull.
+-- Lua's == never asks __eq about nil, so scripts test destroyed objects with IsNull. (== between two
+-- handles is identity: two destroyed objects are not equal to each other.)
 local isdestroyed = core.isdestroyed
 function IsNull(o)
   return o == nil or (type(o) == "userdata" and isdestroyed(o))
@@ -166,7 +159,8 @@ function print(...)
 end
 
 -- A userdata with a script-defined __gc could raise from inside any allocation, including one made by
--- host code; the binding cannot allow that, so scripts do not get newproxy.
+-- host code; the binding cannot allow that, so scripts do not get newproxy (and the shim's guards keep
+-- them from giving any other userdata a finalizer of their own).
 newproxy = nil
 
 -- Modules: the host's loader comes right after package.preload.

@@ -1,10 +1,15 @@
 -- Event tables: listeners added with Add(fn, self) and removed with Remove(fn, self), called in order of
 -- addition when the event fires. Listeners may be added and removed while the event fires: a removed one
 -- is skipped at once, an added one first runs at the next firing. An error in one listener does not stop
--- the others; the first error (with its traceback) is raised after all have run.
+-- the others; the first error (with its traceback) is raised after all have run, and every error of the
+-- firing, the first included, is in the event's field `errors` until the next firing (the host reports
+-- them all for the beats).
 local core = ...
 
-local xpcall, error, setmetatable, traceback = xpcall, error, setmetatable, debug.traceback
+local xpcall, error, setmetatable = xpcall, error, setmetatable
+-- the message plus a traceback from the failing listener down (error objects other than strings stay as
+-- they are); C, so the time limit's count hook cannot interrupt it
+local handler = debug.traceback
 
 local Event = {}
 Event.__index = Event
@@ -59,22 +64,23 @@ function Event:Count()
   return n
 end
 
-local function handler(e) return traceback(e, 2) end
-
 function Event:Fire()
   local list, n = self.list, self.count
-  local first_error
+  local errors
   self.firing = self.firing + 1
   for i = 1, n do
     local h = list[i]
     if not h.removed then
       local ok, err = xpcall(h.call, handler)
-      if not ok and first_error == nil then first_error = err end
+      if not ok then
+        if errors == nil then errors = { err } else errors[#errors + 1] = err end
+      end
     end
   end
   self.firing = self.firing - 1
   if self.firing == 0 and self.dirty then compact(self) end
-  if first_error ~= nil then error(first_error, 0) end
+  self.errors = errors
+  if errors ~= nil then error(errors[1], 0) end
 end
 
 Event.__call = Event.Fire

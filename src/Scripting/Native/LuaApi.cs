@@ -6,9 +6,15 @@ namespace Moonfold.Scripting.Native;
 /// <summary>
 /// The Lua 5.1 C API as used by the binding and by the libraries a state opens (<see cref="ILuaLibrary"/>).
 /// Calls marked SuppressGCTransition neither allocate nor run the collector, so they can never re-enter
-/// managed code; everything else keeps the normal transition. Nothing here raises a Lua error except on
-/// memory exhaustion: the raising functions (lua_error, lua_call, lua_gettable and friends) are
-/// deliberately absent.
+/// managed code; everything else keeps the normal transition. Nothing here raises a Lua error: the raising
+/// functions (lua_error, lua_call, lua_gettable, lua_concat and friends) are deliberately absent, the
+/// shim's allocator never refuses memory while managed code is running, and the collector runs no
+/// finalizer a script could make raise (native/moonfold_guards.c). What still raises is a table key that
+/// is nil or NaN: lua_rawset refuses both, so callers check keys that do not come from a string first.
+/// The state is made, closed and called through the shim (moonfold_newstate, moonfold_close,
+/// moonfold_pcall, moonfold_loadbuffer), so lua_newstate, lua_close, lua_pcall, lua_resume and
+/// luaL_loadbuffer are absent too: the shim's memory limit, time limit and text-only loading hold for
+/// every call.
 /// </summary>
 public static unsafe partial class LuaApi
 {
@@ -43,6 +49,9 @@ public static unsafe partial class LuaApi
     /// <summary>Bytes enough for a lua_Debug record (about 120 on 64-bit platforms).</summary>
     public const int DebugRecordSize = 256;
 
+    /// <summary>Added to moonfold_pcall's status when the state has passed 90% of its memory limit.</summary>
+    public const int NearLimit = 0x100;
+
     public const int GcCollect = 2;
     public const int GcCount = 3;
 
@@ -52,8 +61,6 @@ public static unsafe partial class LuaApi
     public static int UpvalueIndex(int i) => GlobalsIndex - i;
 
     // State
-    [LibraryImport(Library)] public static partial nint luaL_newstate();
-    [LibraryImport(Library)] public static partial void lua_close(nint l);
     [LibraryImport(Library)] public static partial nint lua_newthread(nint l);
     [LibraryImport(Library)] public static partial int lua_gc(nint l, int what, int data);
 
@@ -99,18 +106,27 @@ public static unsafe partial class LuaApi
     [LibraryImport(Library)] public static partial int lua_next(nint l, int idx);
 
     // Calls
-    [LibraryImport(Library)] public static partial int lua_pcall(nint l, int nargs, int nresults, int errfunc);
-    [LibraryImport(Library)] public static partial int lua_resume(nint l, int narg);
     [LibraryImport(Library)] public static partial int lua_status(nint l);
     // fills only the activation record's call index: never allocates
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_getstack(nint l, int level, void* ar);
-    [LibraryImport(Library)] public static partial int luaL_loadbuffer(nint l, byte* buff, nuint size, byte* name);
     [LibraryImport(Library)] public static partial int luaL_ref(nint l, int t);
     [LibraryImport(Library)] public static partial void luaL_unref(nint l, int t, int reference);
 
-    // Shim
-    [LibraryImport(Shim)] public static partial void moonfold_pushentry(nint l, nint entry, nint state);
+    // Shim: the state, calls into scripts and chunk loading
+    [LibraryImport(Shim)] public static partial nint moonfold_newstate();
+    [LibraryImport(Shim)] public static partial void moonfold_close(nint l);
     [LibraryImport(Shim)] public static partial int moonfold_openlibs(nint l);
+    // status | NearLimit; shim is moonfold_shimof(l), fetched once per state
+    [LibraryImport(Shim)] public static partial int moonfold_pcall(nint shim, nint l, int nargs, int nresults, int errfunc);
+    // refuses binary chunks (status ErrSyntax, message on the stack)
+    [LibraryImport(Shim)] public static partial int moonfold_loadbuffer(nint l, byte* buff, nuint size, byte* name);
+    [LibraryImport(Shim)] public static partial void moonfold_pushtraceback(nint l);
+    [LibraryImport(Shim)] public static partial void moonfold_pushentry(nint l, nint entry, nint state);
+    // limits and the near-limit flag: plain reads and writes of the shim's record
+    [LibraryImport(Shim), SuppressGCTransition] public static partial void moonfold_setmemorylimit(nint l, nuint limit);
+    [LibraryImport(Shim), SuppressGCTransition] public static partial nuint moonfold_memoryused(nint l);
+    [LibraryImport(Shim), SuppressGCTransition] public static partial nint moonfold_shimof(nint l);
+    [LibraryImport(Shim), SuppressGCTransition] public static partial void moonfold_settimelimit(nint l, long milliseconds);
     [LibraryImport(Shim)] public static partial int moonfold_shim_version();
     // reads only: never allocates, never collects
     [LibraryImport(Shim), SuppressGCTransition] public static partial int moonfold_getfields(nint l, int idx, int* keys, int n, double* values);

@@ -6,8 +6,10 @@ namespace Moonfold.Scripting;
 /// <summary>
 /// Fires the scripts' beat events: "UpdateBeat" once per frame, "LateUpdateBeat" after every component's
 /// update, "FixedUpdateBeat" once per physics step. In its first frame it fetches the three tables; a
-/// missing one is an error ("Lua table {0} not exists") after which the looper removes itself. A script
-/// error in a beat is thrown from that step (the engine logs it); the next beat fires as usual.
+/// missing one is an error ("Lua table {0} not exists") after which the looper removes itself. Script
+/// errors in a beat are logged with their Lua tracebacks, every failing listener's in order, and an error
+/// that repeats every frame at most once per second with its count (<see cref="ScriptErrorReporter"/>);
+/// the next beat fires as usual.
 /// </summary>
 public sealed class LuaBeatLooper : Behaviour
 {
@@ -16,6 +18,7 @@ public sealed class LuaBeatLooper : Behaviour
     private LuaTable? _update;
     private LuaTable? _lateUpdate;
     private LuaTable? _fixedUpdate;
+    private readonly ScriptErrorReporter _errors = new();
 
     /// <summary>The state whose beats this looper fires; set right after adding the component.</summary>
     public LuaState? State { get; set; }
@@ -50,14 +53,14 @@ public sealed class LuaBeatLooper : Behaviour
             return;
         State.Profiler.NextFrame();
         State.SetFrameTimes(Time.DeltaTime, Time.UnscaledDeltaTime);
-        State.FireEvent(_update);
+        Fire(_update, "UpdateBeat");
     }
 
     protected override void LateUpdate()
     {
         if (_lateUpdate is null || State is null || State.IsDisposed)
             return;
-        State.FireEvent(_lateUpdate);
+        Fire(_lateUpdate, "LateUpdateBeat");
     }
 
     protected override void FixedUpdate()
@@ -65,11 +68,27 @@ public sealed class LuaBeatLooper : Behaviour
         if (_fixedUpdate is null || State is null || State.IsDisposed)
             return;
         State.SetFixedTime(Time.FixedDeltaTime);
-        State.FireEvent(_fixedUpdate);
+        Fire(_fixedUpdate, "FixedUpdateBeat");
+    }
+
+    // A script error is the script's and is logged in its terms; anything else is a host fault and is
+    // thrown for the engine to log with its stack.
+    private void Fire(LuaTable beat, string name)
+    {
+        try
+        {
+            State!.FireEvent(beat);
+        }
+        catch (LuaScriptException e)
+        {
+            _errors.Report(State!.Log, name, e, Time.UnscaledTotalTime);
+        }
     }
 
     protected override void OnDestroy()
     {
+        if (State is not null)
+            _errors.Flush(State.Log);
         // the tables' references go back to the state now, on the main thread
         if (State is { IsDisposed: false })
         {

@@ -87,4 +87,14 @@ public static partial class TestHost
 
     [LuaMember]
     public static int Count(LuaState state) => state.HandleCount;
+
+    /// <summary>A dictionary whose keys a Lua table can hold only in part: 1, NaN (refused) and a destroyed object (left out).</summary>
+    [LuaMember]
+    public static Dictionary<object, int> Keyed(bool withNaN)
+    {
+        var keys = new Dictionary<object, int> { [1.0] = 1, [new Thing { IsDestroyed = true }] = 2 };
+        if (withNaN)
+            keys[double.NaN] = 3;
+        return keys;
+    }
 }
