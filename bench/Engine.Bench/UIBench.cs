@@ -49,7 +49,7 @@ public class UIBench
         _world.Screen.Width = 1920;
         _world.Screen.Height = 1080;
         _input = InputSystem.Of(_world);
-        var font = Font.Default ?? new Font("Fixed", []);
+        var font = Font.Default ?? Font.MeasuringOnly("Fixed");
         var skin = new Sprite(Texture2D.Solid(32, 32, Color.White, "Skin"), new Rect(0, 0, 32, 32)) { Border = new Vector4(8, 8, 8, 8) };
         var icons = new Sprite(Texture2D.Solid(16, 16, Color.White, "Icons"), new Rect(0, 0, 16, 16));
 

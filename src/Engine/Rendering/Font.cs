@@ -33,6 +33,18 @@ public sealed class Font
         FontCheck.Check(Data);
     }
 
+    // A face with no glyphs that measures with the fixed fallback metrics: layout tests that want widths
+    // they can count by hand use it. It draws nothing.
+    private Font(string name)
+    {
+        Name = name;
+        Data = [];
+        _metrics = FontMetrics.Fallback;
+    }
+
+    /// <summary>A font that only measures (half an em for narrow characters, an em for wide ones) and draws nothing.</summary>
+    internal static Font MeasuringOnly(string name) => new(name);
+
     /// <summary>A font read from a file; a bad one fails with one message naming the file and what is wrong.</summary>
     public static Font Load(string displayPath, byte[] data)
     {

@@ -15,7 +15,7 @@ namespace Moonfold.Engine.Tests.UI;
 public sealed class UIFixture : IDisposable
 {
     /// <summary>A face without tables: texts measure with the fixed fallback metrics (narrow 0.55, wide 1).</summary>
-    public static readonly Font FixedFont = new("Fixed", []);
+    public static readonly Font FixedFont = Font.MeasuringOnly("Fixed");
 
     public UIFixture(int width = 1920, int height = 1080)
     {
