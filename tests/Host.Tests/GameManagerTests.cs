@@ -302,7 +302,7 @@ public class GameManagerTests : IDisposable
             ["OnSceneWasLoaded: main:1: scene 0 failed", "stack traceback:", "main:1: in function 'explode'"] },
         { "function Main() end function OnInitOk() end function OnApplicationQuit() explode('quit failed') end",
             ["OnApplicationQuit: main:1: quit failed", "stack traceback:", "main:1: in function 'explode'"] },
-        { "UpdateBeat:Add(function() explode('beat failed') end)", ["LuaBeatLooper.Update on 'GameController': main:1: beat failed", "stack traceback:", "main:1: in function 'explode'"] },
+        { "UpdateBeat:Add(function() explode('beat failed') end)", ["UpdateBeat: main:1: beat failed", "stack traceback:", "main:1: in function 'explode'"] },
         { "function Main() ticker.onTick = function() explode('callback failed') end end",
             ["Ticker.Update on 'ticker': main:1: callback failed", "stack traceback:", "main:1: in function 'explode'"] },
         { "coroutine.start(function() coroutine.step() explode('routine failed') end)",

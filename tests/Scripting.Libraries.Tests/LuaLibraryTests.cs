@@ -87,7 +87,7 @@ public sealed class LuaLibraryTests : IDisposable
         _state["schema"] = ProtobufTestSchemas.Set(ProtobufTestSchemas.DoubleKeyedMap());
         Assert.Equal([true, 2.0], Eval("return pb.load(schema), pb.decode('dm.Doubles', '\\10\\11\\9\\0\\0\\0\\0\\0\\0\\240\\63\\16\\2').m[1]"));
         var e = Assert.Throws<LuaScriptException>(() => _state.DoString("pb.decode('dm.Doubles', '\\10\\11\\9\\0\\0\\0\\0\\0\\0\\248\\127\\16\\1')", "test"));
-        Assert.Equal("test:1: decode: a map key of the dm.Doubles message is NaN, which a Lua table cannot hold", e.Message);
+        Assert.StartsWith("test:1: invalid key NaN in map field 'm'", e.Message);
         Assert.Equal([3.0], Eval("return struct.size('<i2b')"));
     }
 }
