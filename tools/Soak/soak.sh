@@ -25,6 +25,8 @@ keys=(Space A D W S Escape Enter Tab LeftShift)
   f=0
   while [ $f -lt $frames ]; do
     x=$((RANDOM % 1280)); y=$((RANDOM % 720))
+    # The title menu's Quit button (bottom right, screen origin bottom left) would end the run early.
+    if [ $x -gt 900 ] && [ $y -lt 140 ]; then y=$((y + 140)); fi
     echo "{\"frame\": $f, \"event\": {\"type\": \"mouseMove\", \"x\": $x, \"y\": $y}}"
     case $((RANDOM % 6)) in
       0) echo "{\"frame\": $f, \"event\": {\"type\": \"mouseButton\", \"button\": 0, \"down\": true}}"
