@@ -9,7 +9,7 @@ using Moonfold.Engine.Randomness;
 namespace Moonfold.Engine.Bench;
 
 /// <summary>
-/// One ray cast among 10,000 colliders (boxes, spheres and capsules, rotated and scaled, scattered
+/// One ray cast among 10,000 or 100,000 colliders (boxes, spheres and capsules, rotated and scaled, scattered
 /// through a 200-unit cube): a nearest hit, a miss that runs the whole length, and every hit.
 /// </summary>
 [MemoryDiagnoser]
@@ -22,6 +22,9 @@ public class RaycastBench
     private Ray[] _rays = null!;
     private int _next;
 
+    [Params(10000, 100000)]
+    public int Colliders { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -29,7 +32,7 @@ public class RaycastBench
         _world.Log.ConsoleEnabled = false;
         _scene = PhysicsScene.Of(_world);
         var rng = new RandomSource(99);
-        for (int i = 0; i < 10000; i++)
+        for (int i = 0; i < Colliders; i++)
         {
             var go = new GameObject("c" + i);
             go.Transform.Position = new Vector3(rng.Range(-100f, 100f), rng.Range(-100f, 100f), rng.Range(-100f, 100f));
