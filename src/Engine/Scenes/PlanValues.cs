@@ -27,7 +27,11 @@ internal static class PlanValues
         _ => value,
     };
 
-    public static object? Materialize(object? value, Dictionary<ObjectPlan, GameObject> built)
+    /// <summary>
+    /// The live value of a plan value. <paramref name="shared"/> holds the values of types marked
+    /// <see cref="SharedWhenEqualAttribute"/> built so far in this load; equal ones are reused.
+    /// </summary>
+    public static object? Materialize(object? value, Dictionary<ObjectPlan, GameObject> built, Dictionary<NestedValue, object>? shared = null)
     {
         switch (value)
         {
@@ -42,19 +46,24 @@ internal static class PlanValues
                 {
                     var array = Array.CreateInstance(l.ElementType, l.Items.Count);
                     for (int i = 0; i < l.Items.Count; i++)
-                        array.SetValue(Materialize(l.Items[i], built), i);
+                        array.SetValue(Materialize(l.Items[i], built, shared), i);
                     return array;
                 }
                 var list = (IList)Activator.CreateInstance(l.CollectionType)!;
                 foreach (var item in l.Items)
-                    list.Add(Materialize(item, built));
+                    list.Add(Materialize(item, built, shared));
                 return list;
             }
             case NestedValue n:
             {
+                bool share = shared is not null && n.Type.IsDefined(typeof(SharedWhenEqualAttribute), inherit: false);
+                if (share && shared!.TryGetValue(n, out var existing))
+                    return existing;
                 object target = Activator.CreateInstance(n.Type)!;
                 foreach (var m in n.Members)
-                    Assign(target, m.Member, Materialize(m.Value, built));
+                    Assign(target, m.Member, Materialize(m.Value, built, shared));
+                if (share)
+                    shared![n] = target;
                 return target;
             }
             default:
@@ -89,5 +98,87 @@ internal static class PlanValues
                         yield return r;
                 break;
         }
+    }
+}
+
+/// <summary>
+/// Equality of plan values by content: nested values by type and the last value given for each member
+/// (in any order), lists item by item, references by target, anything else by <see cref="object.Equals(object, object)"/>.
+/// </summary>
+internal sealed class PlanValueComparer : IEqualityComparer<NestedValue>
+{
+    public static readonly PlanValueComparer Instance = new();
+
+    public bool Equals(NestedValue? x, NestedValue? y) => ValueEquals(x, y);
+
+    public int GetHashCode(NestedValue obj)
+    {
+        var hash = new HashCode();
+        hash.Add(obj.Type);
+        foreach (var m in Normalized(obj))
+        {
+            hash.Add(m.Member.Name, StringComparer.Ordinal);
+            hash.Add(ValueHash(m.Value));
+        }
+        return hash.ToHashCode();
+    }
+
+    private static int ValueHash(object? v) => v switch
+    {
+        null => 0,
+        NestedValue n => n.Type.GetHashCode(),
+        ListValue l => HashCode.Combine(l.CollectionType, l.Items.Count),
+        ObjectRef r => HashCode.Combine(r.TargetType, r.Target),
+        _ => v.GetHashCode(),
+    };
+
+    private static bool ValueEquals(object? a, object? b)
+    {
+        if (ReferenceEquals(a, b))
+            return true;
+        switch (a, b)
+        {
+            case (NestedValue x, NestedValue y):
+            {
+                if (x.Type != y.Type)
+                    return false;
+                var mx = Normalized(x);
+                var my = Normalized(y);
+                if (mx.Count != my.Count)
+                    return false;
+                for (int i = 0; i < mx.Count; i++)
+                {
+                    if (!Equals(mx[i].Member, my[i].Member) || !ValueEquals(mx[i].Value, my[i].Value))
+                        return false;
+                }
+                return true;
+            }
+            case (ListValue x, ListValue y):
+            {
+                if (x.CollectionType != y.CollectionType || x.Items.Count != y.Items.Count)
+                    return false;
+                for (int i = 0; i < x.Items.Count; i++)
+                {
+                    if (!ValueEquals(x.Items[i], y.Items[i]))
+                        return false;
+                }
+                return true;
+            }
+            case (ObjectRef x, ObjectRef y):
+                return x.TargetType == y.TargetType && x.Target is not null && ReferenceEquals(x.Target, y.Target);
+            default:
+                return a is not null && b is not null && a is not NestedValue and not ListValue and not ObjectRef && a.Equals(b);
+        }
+    }
+
+    // Each member's last value, by member name: what assigning the members in file order leaves.
+    private static List<MemberValue> Normalized(NestedValue n)
+    {
+        var last = new Dictionary<MemberInfo, MemberValue>();
+        foreach (var m in n.Members)
+            last[m.Member] = m;
+        var list = last.Values.ToList();
+        list.Sort((p, q) => string.CompareOrdinal(p.Member.Name, q.Member.Name));
+        return list;
     }
 }
