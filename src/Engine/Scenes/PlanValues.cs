@@ -113,14 +113,15 @@ internal sealed class PlanValueComparer : IEqualityComparer<NestedValue>
 
     public int GetHashCode(NestedValue obj)
     {
-        var hash = new HashCode();
-        hash.Add(obj.Type);
-        foreach (var m in Normalized(obj))
+        // Order-free: a sum over each member's last value.
+        int sum = 0;
+        var members = obj.Members;
+        for (int i = 0; i < members.Count; i++)
         {
-            hash.Add(m.Member.Name, StringComparer.Ordinal);
-            hash.Add(ValueHash(m.Value));
+            if (IsLast(members, i))
+                sum += HashCode.Combine(members[i].Member, ValueHash(members[i].Value));
         }
-        return hash.ToHashCode();
+        return HashCode.Combine(obj.Type, sum);
     }
 
     private static int ValueHash(object? v) => v switch
@@ -140,15 +141,14 @@ internal sealed class PlanValueComparer : IEqualityComparer<NestedValue>
         {
             case (NestedValue x, NestedValue y):
             {
-                if (x.Type != y.Type)
+                if (x.Type != y.Type || DistinctCount(x.Members) != DistinctCount(y.Members))
                     return false;
-                var mx = Normalized(x);
-                var my = Normalized(y);
-                if (mx.Count != my.Count)
-                    return false;
-                for (int i = 0; i < mx.Count; i++)
+                for (int i = 0; i < x.Members.Count; i++)
                 {
-                    if (!Equals(mx[i].Member, my[i].Member) || !ValueEquals(mx[i].Value, my[i].Value))
+                    if (!IsLast(x.Members, i))
+                        continue;
+                    int j = LastIndexOf(y.Members, x.Members[i].Member);
+                    if (j < 0 || !ValueEquals(x.Members[i].Value, y.Members[j].Value))
                         return false;
                 }
                 return true;
@@ -171,14 +171,27 @@ internal sealed class PlanValueComparer : IEqualityComparer<NestedValue>
         }
     }
 
-    // Each member's last value, by member name: what assigning the members in file order leaves.
-    private static List<MemberValue> Normalized(NestedValue n)
+    // Members are few: plain scans, no allocation per comparison.
+    private static bool IsLast(List<MemberValue> members, int index) => LastIndexOf(members, members[index].Member) == index;
+
+    private static int LastIndexOf(List<MemberValue> members, MemberInfo member)
     {
-        var last = new Dictionary<MemberInfo, MemberValue>();
-        foreach (var m in n.Members)
-            last[m.Member] = m;
-        var list = last.Values.ToList();
-        list.Sort((p, q) => string.CompareOrdinal(p.Member.Name, q.Member.Name));
-        return list;
+        for (int i = members.Count - 1; i >= 0; i--)
+        {
+            if (Equals(members[i].Member, member))
+                return i;
+        }
+        return -1;
+    }
+
+    private static int DistinctCount(List<MemberValue> members)
+    {
+        int n = 0;
+        for (int i = 0; i < members.Count; i++)
+        {
+            if (IsLast(members, i))
+                n++;
+        }
+        return n;
     }
 }
