@@ -9,8 +9,9 @@ using Moonfold.Engine.Randomness;
 namespace Moonfold.Engine.Bench;
 
 /// <summary>
-/// One ray cast among 10,000 colliders (boxes, spheres and capsules, rotated and scaled, scattered
-/// through a 200-unit cube): a nearest hit, a miss that runs the whole length, and every hit.
+/// One ray cast among 10,000 or 100,000 colliders (boxes, spheres and capsules, rotated and scaled, scattered
+/// through a 200-unit cube): a nearest hit, a cast along an empty layer, the nearest on a layer holding one
+/// collider in a hundred, and every hit.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -21,6 +22,10 @@ public class RaycastBench
     private PhysicsScene _scene = null!;
     private Ray[] _rays = null!;
     private int _next;
+    private const int kSparseLayer = 8;
+
+    [Params(10000, 100000)]
+    public int Colliders { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -29,9 +34,10 @@ public class RaycastBench
         _world.Log.ConsoleEnabled = false;
         _scene = PhysicsScene.Of(_world);
         var rng = new RandomSource(99);
-        for (int i = 0; i < 10000; i++)
+        for (int i = 0; i < Colliders; i++)
         {
-            var go = new GameObject("c" + i);
+            // One in a hundred on a layer of its own, for casts that look for a sparse layer.
+            var go = new GameObject("c" + i) { Layer = i % 100 == 0 ? kSparseLayer : Layers.Default };
             go.Transform.Position = new Vector3(rng.Range(-100f, 100f), rng.Range(-100f, 100f), rng.Range(-100f, 100f));
             go.Transform.Rotation = MathUtil.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), 0f);
             go.Transform.LocalScale = new Vector3(rng.Range(0.5f, 2f));
@@ -60,6 +66,9 @@ public class RaycastBench
 
     [Benchmark]
     public bool MissAlongAnEmptyLayer() => _scene.Raycast(NextRay(), out _, float.PositiveInfinity, 1 << 30);
+
+    [Benchmark]
+    public bool NearestOnASparseLayer() => _scene.Raycast(NextRay(), out _, float.PositiveInfinity, 1 << kSparseLayer);
 
     [Benchmark]
     public int AllHits() => _scene.RaycastAll(NextRay()).Length;

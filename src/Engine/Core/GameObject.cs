@@ -58,9 +58,15 @@ public sealed class GameObject : EngineObject
         {
             if (value is < 0 or >= Layers.Count)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+            if (_layer == value)
+                return;
             _layer = value;
+            LayerChanged?.Invoke(this);
         }
     }
+
+    /// <summary>Raised after <see cref="Layer"/> changes (physics keeps per-layer data up to date).</summary>
+    internal event Action<GameObject>? LayerChanged;
 
     public Transform Transform { get; private set; }
 

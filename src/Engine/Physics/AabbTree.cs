@@ -9,6 +9,8 @@ namespace Moonfold.Engine.Physics;
 /// Dynamic bounding-volume tree over collider bounds. Leaves hold slightly enlarged boxes so that small
 /// moves do not touch the tree; larger moves remove and re-insert the leaf. Insertion picks the sibling
 /// by surface-area cost and rotations keep the tree balanced, so a ray visits O(log n) nodes.
+/// Every node keeps the union of its leaves' layer bits, so a masked search skips whole subtrees
+/// holding none of the wanted layers.
 /// </summary>
 internal sealed class AabbTree
 {
@@ -37,6 +39,7 @@ internal sealed class AabbTree
         public int Left;
         public int Right;
         public int Height;
+        public int Layers;
         public Collider? Item;
 
         public readonly bool IsLeaf => Left == kNull;
@@ -91,12 +94,13 @@ internal sealed class AabbTree
         _count--;
     }
 
-    public int Insert(Collider item, in Bounds bounds)
+    public int Insert(Collider item, in Bounds bounds, int layers)
     {
         int leaf = Allocate();
         var m = new Vector3(Margin);
         _nodes[leaf].Min = bounds.Min - m;
         _nodes[leaf].Max = bounds.Max + m;
+        _nodes[leaf].Layers = layers;
         _nodes[leaf].Item = item;
         InsertLeaf(leaf);
         LeafCount++;
@@ -140,6 +144,19 @@ internal sealed class AabbTree
         _nodes[leaf].Item = item;
         InsertLeaf(leaf);
         return leaf;
+    }
+
+    /// <summary>Sets a leaf's layer bits and the unions above it.</summary>
+    public void SetLayers(int leaf, int layers)
+    {
+        _nodes[leaf].Layers = layers;
+        for (int index = _nodes[leaf].Parent; index != kNull; index = _nodes[index].Parent)
+        {
+            int union = _nodes[_nodes[index].Left].Layers | _nodes[_nodes[index].Right].Layers;
+            if (union == _nodes[index].Layers)
+                break;
+            _nodes[index].Layers = union;
+        }
     }
 
     /// <summary>How many of the last move's lengths a re-inserted box reaches ahead.</summary>
@@ -186,6 +203,7 @@ internal sealed class AabbTree
         _nodes[newParent].Min = Vector3.Min(lmin, _nodes[sibling].Min);
         _nodes[newParent].Max = Vector3.Max(lmax, _nodes[sibling].Max);
         _nodes[newParent].Height = _nodes[sibling].Height + 1;
+        _nodes[newParent].Layers = _nodes[sibling].Layers | _nodes[leaf].Layers;
         _nodes[newParent].Left = sibling;
         _nodes[newParent].Right = leaf;
         _nodes[sibling].Parent = newParent;
@@ -215,6 +233,7 @@ internal sealed class AabbTree
             _nodes[index].Height = 1 + Math.Max(_nodes[left].Height, _nodes[right].Height);
             _nodes[index].Min = Vector3.Min(_nodes[left].Min, _nodes[right].Min);
             _nodes[index].Max = Vector3.Max(_nodes[left].Max, _nodes[right].Max);
+            _nodes[index].Layers = _nodes[left].Layers | _nodes[right].Layers;
             index = _nodes[index].Parent;
         }
     }
@@ -305,9 +324,11 @@ internal sealed class AabbTree
         _nodes[a].Min = Vector3.Min(_nodes[al].Min, _nodes[ar].Min);
         _nodes[a].Max = Vector3.Max(_nodes[al].Max, _nodes[ar].Max);
         _nodes[a].Height = 1 + Math.Max(_nodes[al].Height, _nodes[ar].Height);
+        _nodes[a].Layers = _nodes[al].Layers | _nodes[ar].Layers;
         _nodes[up].Min = Vector3.Min(_nodes[a].Min, _nodes[keep].Min);
         _nodes[up].Max = Vector3.Max(_nodes[a].Max, _nodes[keep].Max);
         _nodes[up].Height = 1 + Math.Max(_nodes[a].Height, _nodes[keep].Height);
+        _nodes[up].Layers = _nodes[a].Layers | _nodes[keep].Layers;
         return up;
     }
 
@@ -487,6 +508,7 @@ internal sealed class AabbTree
         _nodes[node].Min = Vector3.Min(_nodes[left].Min, _nodes[right].Min);
         _nodes[node].Max = Vector3.Max(_nodes[left].Max, _nodes[right].Max);
         _nodes[node].Height = 1 + Math.Max(_nodes[left].Height, _nodes[right].Height);
+        _nodes[node].Layers = _nodes[left].Layers | _nodes[right].Layers;
         _nodes[left].Parent = node;
         _nodes[right].Parent = node;
         return node;
@@ -498,13 +520,13 @@ internal sealed class AabbTree
     }
 
     /// <summary>
-    /// Walks the leaves whose boxes the ray enters before <paramref name="maxDistance"/>; the visitor
-    /// returns a new (shorter) limit, which prunes the rest of the walk.
+    /// Walks the leaves on the layers of <paramref name="layerMask"/> whose boxes the ray enters before
+    /// <paramref name="maxDistance"/>; the visitor returns a new (shorter) limit, which prunes the rest of the walk.
     /// </summary>
-    public void Raycast<TVisitor>(Vector3 origin, Vector3 direction, float maxDistance, ref TVisitor visitor)
+    public void Raycast<TVisitor>(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, ref TVisitor visitor)
         where TVisitor : struct, IRayVisitor
     {
-        if (_root == kNull)
+        if (_root == kNull || (_nodes[_root].Layers & layerMask) == 0)
             return;
         var inv = PhysicsMath.SafeInverse(direction);
         var o4 = origin.AsVector128();
@@ -534,13 +556,14 @@ internal sealed class AabbTree
             if (top + 2 > kStackSize)
             {
                 // A pathological tree: finish this subtree with a heap stack.
-                RaycastSlow(id, origin, inv, ref maxDistance, ref visitor);
+                RaycastSlow(id, origin, inv, layerMask, ref maxDistance, ref visitor);
                 continue;
             }
             // Push the nearer child last so it is visited first and the limit shrinks sooner.
             int l = n.Left, r = n.Right;
-            bool hl = RayNode(o4, inv4, nodes[l].VMin, nodes[l].VMax, maxDistance, out float tl);
-            bool hr = RayNode(o4, inv4, nodes[r].VMin, nodes[r].VMax, maxDistance, out float tr);
+            float tl = 0f, tr = 0f;
+            bool hl = (nodes[l].Layers & layerMask) != 0 && RayNode(o4, inv4, nodes[l].VMin, nodes[l].VMax, maxDistance, out tl);
+            bool hr = (nodes[r].Layers & layerMask) != 0 && RayNode(o4, inv4, nodes[r].VMin, nodes[r].VMax, maxDistance, out tr);
             if (hl && hr)
             {
                 if (tl <= tr)
@@ -589,7 +612,7 @@ internal sealed class AabbTree
         return enter <= b.ToScalar() && enter <= maxDistance;
     }
 
-    private void RaycastSlow<TVisitor>(int start, Vector3 origin, Vector3 inv, ref float maxDistance, ref TVisitor visitor)
+    private void RaycastSlow<TVisitor>(int start, Vector3 origin, Vector3 inv, int layerMask, ref float maxDistance, ref TVisitor visitor)
         where TVisitor : struct, IRayVisitor
     {
         var stack = new Stack<int>();
@@ -598,7 +621,7 @@ internal sealed class AabbTree
         {
             int id = stack.Pop();
             ref var n = ref _nodes[id];
-            if (!PhysicsMath.RayAabb(origin, inv, n.Min, n.Max, maxDistance, out _))
+            if ((n.Layers & layerMask) == 0 || !PhysicsMath.RayAabb(origin, inv, n.Min, n.Max, maxDistance, out _))
                 continue;
             if (n.IsLeaf)
             {
@@ -610,8 +633,8 @@ internal sealed class AabbTree
         }
     }
 
-    /// <summary>Every leaf whose box touches the query box.</summary>
-    public void Query(Vector3 min, Vector3 max, List<Collider> results)
+    /// <summary>Every leaf on the layers of <paramref name="layerMask"/> whose box touches the query box.</summary>
+    public void Query(Vector3 min, Vector3 max, int layerMask, List<Collider> results)
     {
         if (_root == kNull)
             return;
@@ -626,7 +649,7 @@ internal sealed class AabbTree
         {
             int id = stack[--top];
             ref var n = ref nodes[id];
-            if (!Vector128.LessThanOrEqualAll(n.VMin, qmax) || !Vector128.GreaterThanOrEqualAll(n.VMax, qmin))
+            if ((n.Layers & layerMask) == 0 || !Vector128.LessThanOrEqualAll(n.VMin, qmax) || !Vector128.GreaterThanOrEqualAll(n.VMax, qmin))
                 continue;
             if (n.IsLeaf)
             {
@@ -635,7 +658,7 @@ internal sealed class AabbTree
             }
             if (top + 2 > kStackSize)
             {
-                QuerySlow(id, min, max, results);
+                QuerySlow(id, min, max, layerMask, results);
                 continue;
             }
             stack[top++] = n.Right;
@@ -643,7 +666,7 @@ internal sealed class AabbTree
         }
     }
 
-    private void QuerySlow(int start, Vector3 min, Vector3 max, List<Collider> results)
+    private void QuerySlow(int start, Vector3 min, Vector3 max, int layerMask, List<Collider> results)
     {
         var stack = new Stack<int>();
         stack.Push(start);
@@ -651,7 +674,7 @@ internal sealed class AabbTree
         {
             int id = stack.Pop();
             ref var n = ref _nodes[id];
-            if (n.Min.X > max.X || n.Min.Y > max.Y || n.Min.Z > max.Z || n.Max.X < min.X || n.Max.Y < min.Y || n.Max.Z < min.Z)
+            if ((n.Layers & layerMask) == 0 || n.Min.X > max.X || n.Min.Y > max.Y || n.Min.Z > max.Z || n.Max.X < min.X || n.Max.Y < min.Y || n.Max.Z < min.Z)
                 continue;
             if (n.IsLeaf)
             {

@@ -21,6 +21,7 @@ public abstract class Collider : Behaviour
     internal GameObject? Owner;
     private PhysicsScene? _scene;
     private Action<Transform>? _onMoved;
+    private Action<GameObject>? _onLayerChanged;
 
     /// <summary>The world-space box around the shape.</summary>
     public Bounds Bounds
@@ -59,6 +60,8 @@ public abstract class Collider : Behaviour
         Owner = GameObject;
         _onMoved ??= _ => _scene?.MarkDirty(this);
         Transform.WorldInvalidated += _onMoved;
+        _onLayerChanged ??= _ => _scene?.LayerChanged(this);
+        GameObject.LayerChanged += _onLayerChanged;
         RefreshShape();
         _scene.Add(this);
     }
@@ -67,6 +70,8 @@ public abstract class Collider : Behaviour
     {
         if (_onMoved is not null)
             Transform.WorldInvalidated -= _onMoved;
+        if (_onLayerChanged is not null)
+            GameObject.LayerChanged -= _onLayerChanged;
         _scene?.Remove(this);
         _scene = null;
     }

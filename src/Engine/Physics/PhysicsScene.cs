@@ -43,8 +43,17 @@ public sealed class PhysicsScene
     {
         if (c.Leaf >= 0)
             return;
-        c.Leaf = _tree.Insert(c, c.WorldBounds);
+        c.Leaf = _tree.Insert(c, c.WorldBounds, LayerBit(c));
     }
+
+    /// <summary>The owner's layer changed: the tree's layer unions follow.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        if (c.Leaf >= 0)
+            _tree.SetLayers(c.Leaf, LayerBit(c));
+    }
+
+    private static int LayerBit(Collider c) => 1 << c.Owner!.Layer;
 
     internal void Remove(Collider c)
     {
@@ -99,7 +108,7 @@ public sealed class PhysicsScene
             return false;
         SyncTransforms();
         var v = new NearestVisitor(ray.Origin, ray.Direction, layerMask);
-        _tree.Raycast(ray.Origin, ray.Direction, maxDistance, ref v);
+        _tree.Raycast(ray.Origin, ray.Direction, maxDistance, layerMask, ref v);
         if (v.Best is null)
             return false;
         hit = new RaycastHit(ray.GetPoint(v.Distance), v.Normal, v.Distance, v.Best);
@@ -123,7 +132,7 @@ public sealed class PhysicsScene
         SyncTransforms();
         int start = results.Count;
         var v = new AllVisitor(ray, layerMask, results);
-        _tree.Raycast(ray.Origin, ray.Direction, maxDistance, ref v);
+        _tree.Raycast(ray.Origin, ray.Direction, maxDistance, layerMask, ref v);
         results.Sort(start, results.Count - start, HitDistanceComparer.Instance);
         return results.Count - start;
     }
@@ -209,7 +218,7 @@ public sealed class PhysicsScene
         SyncTransforms();
         shape.GetBounds(out var min, out var max);
         _candidates.Clear();
-        _tree.Query(min, max, _candidates);
+        _tree.Query(min, max, mask, _candidates);
         var results = new List<Collider>();
         foreach (var c in _candidates)
         {
@@ -261,7 +270,7 @@ public sealed class PhysicsScene
             {
                 var b = own.WorldBounds;
                 _candidates.Clear();
-                _tree.Query(b.Min, b.Max, _candidates);
+                _tree.Query(b.Min, b.Max, Layers.AllLayers, _candidates);
                 foreach (var other in _candidates)
                 {
                     if (ReferenceEquals(other, own) || other.Transform.IsChildOf(bodyTransform))

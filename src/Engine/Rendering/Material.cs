@@ -1,5 +1,6 @@
 using System.Numerics;
 using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Engine.Rendering;
 
@@ -7,8 +8,10 @@ namespace Moonfold.Engine.Rendering;
 /// A shader (by name, see <see cref="ShaderNames"/>) and its named properties: colours, floats,
 /// vectors and textures with their offset and scale. Renderers share materials; a renderer's
 /// <see cref="Renderer.Material"/> makes a private copy the first time it is read.
-/// Scene data can give a material inline: <c>{"shader": "Lit", "color": [1, 0, 0], "mainTexture": "Textures/Grass.png"}</c>.
+/// Scene data can give a material inline: <c>{"shader": "Lit", "color": [1, 0, 0], "mainTexture": "Textures/Grass.png"}</c>;
+/// equal inline materials of one load are one instance, so their objects draw in one batch.
 /// </summary>
+[SharedWhenEqual]
 public sealed class Material
 {
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);

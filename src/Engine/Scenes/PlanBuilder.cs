@@ -27,8 +27,9 @@ internal static class PlanBuilder
                         b.SetEnabledSilently(cp.Enabled);
                 }
             }
+            var shared = new Dictionary<NestedValue, object>(PlanValueComparer.Instance);
             foreach (var (plan, go) in built)
-                AssignValues(file, plan, go, built);
+                AssignValues(file, plan, go, built, shared);
         }
         catch (Exception e)
         {
@@ -72,7 +73,7 @@ internal static class PlanBuilder
         return go;
     }
 
-    private static void AssignValues(string file, ObjectPlan plan, GameObject go, Dictionary<ObjectPlan, GameObject> built)
+    private static void AssignValues(string file, ObjectPlan plan, GameObject go, Dictionary<ObjectPlan, GameObject> built, Dictionary<NestedValue, object> shared)
     {
         // Components of one type on one object pair up in order.
         var used = new HashSet<Component>();
@@ -83,7 +84,7 @@ internal static class PlanBuilder
             {
                 try
                 {
-                    PlanValues.Assign(c, mv.Member, PlanValues.Materialize(mv.Value, built));
+                    PlanValues.Assign(c, mv.Member, PlanValues.Materialize(mv.Value, built, shared));
                 }
                 catch (Exception e)
                 {

@@ -267,6 +267,40 @@ public class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void MasksPruneByLayerAndFollowLayerChanges()
+    {
+        // Enough colliders for a tree several levels deep, all on the default layer but one.
+        for (int i = 0; i < 200; i++)
+            Box("wall" + i, new Vector3(i % 20 * 3f, i / 20 * 3f, 10));
+        var target = Box("target", new Vector3(0, 0, 20));
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        const int kEmpty = 1 << 12;
+
+        Assert.False(Scene.Raycast(ray, out _, float.PositiveInfinity, kEmpty));
+        Assert.Empty(Scene.RaycastAll(ray, float.PositiveInfinity, kEmpty));
+
+        // Moved onto a layer of its own after insertion: found through that layer alone, behind the walls.
+        target.GameObject.Layer = 12;
+        Assert.True(Scene.Raycast(ray, out var hit, float.PositiveInfinity, kEmpty));
+        Assert.Same(target, hit.Collider);
+        Assert.Equal(new Collider[] { target }, Scene.OverlapSphere(target.Transform.Position, 0.1f, kEmpty));
+        Assert.Equal("wall0", Scene.RaycastAll(ray)[0].GameObject!.Name);
+        Assert.DoesNotContain(Scene.RaycastAll(ray, float.PositiveInfinity, 1 << Layers.Default), h => h.Collider == target);
+
+        // And back: the layer is empty again.
+        target.GameObject.Layer = Layers.Default;
+        Assert.False(Scene.Raycast(ray, out _, float.PositiveInfinity, kEmpty));
+        Assert.Empty(Scene.OverlapSphere(target.Transform.Position, 0.1f, kEmpty));
+
+        // A layer change while disabled is picked up when the collider comes back.
+        target.Enabled = false;
+        target.GameObject.Layer = 12;
+        target.Enabled = true;
+        Assert.True(Scene.Raycast(ray, out hit, float.PositiveInfinity, kEmpty));
+        Assert.Same(target, hit.Collider);
+    }
+
+    [Fact]
     public void TreeAgreesWithTestingEveryColliderAfterMoves()
     {
         var rng = new RandomSource(1234);
@@ -293,7 +327,14 @@ public class RaycastTests : IDisposable
                 var origin = new Vector3(rng.Range(-60f, 60f), rng.Range(-60f, 60f), rng.Range(-60f, 60f));
                 var dir = new Vector3(rng.Range(-1f, 1f), rng.Range(-1f, 1f), rng.Range(-1f, 1f));
                 var ray = new Ray(origin, dir);
-                int mask = k % 2 == 0 ? Layers.DefaultRaycastLayers : 1 << 3;
+                // Layer 4 starts empty and fills only through layer changes.
+                int mask = (k % 4) switch
+                {
+                    0 => Layers.DefaultRaycastLayers,
+                    1 => 1 << 3,
+                    2 => 1 << 4,
+                    _ => (1 << 1) | (1 << 4),
+                };
                 Collider? expected = null;
                 float best = float.PositiveInfinity;
                 foreach (var c in colliders)
@@ -309,6 +350,9 @@ public class RaycastTests : IDisposable
                 if (got)
                     Assert.Equal(best, hit.Distance, 3);
             }
+            // Layer changes after insertion: the tree's per-node layer unions must follow.
+            for (int i = round; i < colliders.Count; i += 7)
+                colliders[i].GameObject.Layer = rng.Range(0, 5);
             if (round == 0)
             {
                 // Move a third of them far and wide, then check again.

@@ -59,6 +59,46 @@ public sealed class TextureAndMaterialFileTests : IDisposable
     }
 
     [Fact]
+    public void EqualInlineMaterialsOfOneLoadShareOneInstanceUntilWrittenThroughARenderer()
+    {
+        File.WriteAllBytes(Path.Combine(_t.Folder, "Dot.png"), Texture2D.Solid(2, 2, Color.Green).EncodeToPng());
+        static string Obj(string name, string material) =>
+            $$"""{ "name": "{{name}}", "components": [ { "type": "MeshFilter", "primitive": "Box" }, { "type": "MeshRenderer", "sharedMaterial": {{material}} } ] }""";
+        string[] objects =
+        [
+            Obj("A", """{ "shader": "Lit", "color": [1, 0, 0], "mainTexture": "Dot.png" }"""),
+            Obj("B", """{ "mainTexture": "Dot.png", "color": [1, 0, 0], "shader": "Lit" }"""), // same, other order
+            Obj("C", """{ "shader": "Lit", "color": [1, 0, 0] }"""), // no texture
+            Obj("D", """{ "shader": "Unlit", "color": [1, 0, 0], "mainTexture": "Dot.png" }"""),
+            Obj("E", """{ "shader": "Lit", "color": [0, 1, 0], "color": [1, 0, 0], "mainTexture": "Dot.png" }"""), // the last colour counts
+        ];
+        _t.WriteFile("Scenes/Same.scene.json", "{ \"objects\": [ " + string.Join(", ", objects) + " ] }");
+        _t.World.Scenes.LoadSceneNow("Same");
+        static MeshRenderer R(string name) => GameObject.Find(name)!.GetComponent<MeshRenderer>()!;
+        var (a, b, c, d, e) = (R("A"), R("B"), R("C"), R("D"), R("E"));
+
+        Assert.Same(a.SharedMaterial, b.SharedMaterial);
+        Assert.Same(a.SharedMaterial, e.SharedMaterial);
+        Assert.NotSame(a.SharedMaterial, c.SharedMaterial);
+        Assert.NotSame(a.SharedMaterial, d.SharedMaterial);
+        var shared = a.SharedMaterial!;
+        Assert.Equal(Color.Red, shared.Color);
+
+        // Writing through one renderer's own material copies it first.
+        a.Material.Color = Color.Blue;
+        Assert.NotSame(shared, a.SharedMaterial);
+        Assert.Equal(Color.Blue, a.SharedMaterial!.Color);
+        Assert.Same(shared, b.SharedMaterial);
+        Assert.Equal(Color.Red, b.SharedMaterial!.Color);
+
+        // Another load builds its own instance: a change to this one's shared material stays here.
+        shared.Color = Color.White;
+        _t.World.Scenes.LoadSceneNow("Same");
+        Assert.Equal(Color.Red, R("B").SharedMaterial!.Color);
+        Assert.Same(R("A").SharedMaterial, R("B").SharedMaterial);
+    }
+
+    [Fact]
     public void AMaterialWithAnUnknownShaderNamesTheFileAndTheChoices()
     {
         var e = Assert.Throws<InvalidDataException>(() => MaterialFile.Parse("""{"shader": "Toon"}""", "Materials/X.material.json", null));
