@@ -8,6 +8,8 @@ public static class BenchApi
 {
     public static float Sink;
 
+    [LuaMember] public static int Frame { get; set; } = 7;
+
     [LuaMember]
     public static void Noop()
     {

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Jobs;
 using Moonfold.Host.ScriptHost;
 using Moonfold.Scripting.Native;
 
@@ -11,7 +10,7 @@ namespace Moonfold.Scripting.Bench;
 /// which keeps the memory and time limits). Allocation columns are managed bytes per call.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob(RuntimeMoniker.Net10_0)]
+[Config(typeof(CallRatioConfig))]
 public class HostToScriptBench
 {
     private LuaState _state = null!;

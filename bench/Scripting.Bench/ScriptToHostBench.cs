@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Jobs;
 
 namespace Moonfold.Scripting.Bench;
 
@@ -8,12 +7,12 @@ namespace Moonfold.Scripting.Bench;
 /// C function math.abs. Allocation columns are managed bytes per call.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob(RuntimeMoniker.Net10_0)]
+[Config(typeof(CallRatioConfig))]
 public class ScriptToHostBench
 {
     private const int kCallsPerInvoke = 1000;
     private LuaState _state = null!;
-    private LuaFunction _abs = null!, _noop = null!, _vector = null!, _number = null!, _bool = null!, _handle = null!, _method = null!, _field = null!;
+    private LuaFunction _abs = null!, _noop = null!, _vector = null!, _number = null!, _bool = null!, _handle = null!, _method = null!, _field = null!, _static = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -32,6 +31,7 @@ public class ScriptToHostBench
             function loop_handle(n) local f, o = BenchApi.TakeHandle, obj for i = 1, n do f(o) end end
             function loop_method(n) local o = obj for i = 1, n do o:Touch() end end
             function loop_field(n) local o, x = obj for i = 1, n do x = o.Value end end
+            function loop_static(n) local c, x = BenchApi for i = 1, n do x = c.Frame end end
             """);
         _abs = _state.GetFunction("loop_abs")!;
         _noop = _state.GetFunction("loop_noop")!;
@@ -41,6 +41,7 @@ public class ScriptToHostBench
         _handle = _state.GetFunction("loop_handle")!;
         _method = _state.GetFunction("loop_method")!;
         _field = _state.GetFunction("loop_field")!;
+        _static = _state.GetFunction("loop_static")!;
     }
 
     [GlobalCleanup]
@@ -69,4 +70,7 @@ public class ScriptToHostBench
 
     [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
     public void HandleFieldRead() => _field.Call(kCallsPerInvoke);
+
+    [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
+    public void StaticPropertyRead() => _static.Call(kCallsPerInvoke);
 }

@@ -51,6 +51,41 @@ public sealed class BeatEventTests : IDisposable
         Assert.Equal(1.0, _lua.Eval<double>("UpdateBeat:Count()"));
     }
 
+    // Remove takes the oldest live listener of the same function and self (a pair added twice needs two
+    // removes), the others keep their order, and a pair never added, or already gone, reports false.
+    [Fact]
+    public void RemoveTakesTheOldestMatchingPairAndKeepsTheOrder()
+    {
+        _lua.Run("""
+            log = {}
+            local function f(self) log[#log + 1] = self and self.name or 'f' end
+            local function g() log[#log + 1] = 'g' end
+            local x, y = { name = 'x' }, { name = 'y' }
+            local e = event('e')
+            e:Add(f, x) e:Add(f) e:Add(g) e:Add(f, y) e:Add(f, x) e:Add(f)
+            local r = { e:Remove(f, x), e:Remove(f), e:Remove(g), e:Remove(g), e:Remove(f, {}), e:Remove(print) }
+            for i, v in ipairs(r) do r[i] = tostring(v) end
+            results = table.concat(r, ',')
+            e:Fire()
+            log[#log + 1] = '|'
+            -- enough removes to compact the list outside a firing, then adds after it
+            for i = 1, 50 do e:Add(g) end
+            for i = 1, 50 do e:Remove(g) end
+            e:Add(g)
+            e:Fire()
+            count = e:Count()
+            e:Clear()
+            cleared = { e:Count(), e:Remove(f, y) }
+            e:Add(g)
+            e:Fire()
+            """);
+        Assert.Equal("true,true,true,false,false,false",
+            _lua.Eval<string>("results"));
+        Assert.Equal("y,x,f,|,y,x,f,g,g", _lua.Eval<string>("table.concat(log, ',')"));
+        Assert.Equal(4.0, _lua.Eval<double>("count"));
+        Assert.Equal("0,false", _lua.Eval<string>("tostring(cleared[1]) .. ',' .. tostring(cleared[2])"));
+    }
+
     [Fact]
     public void AnErrorCarriesATracebackAndTheNextBeatStillFires()
     {

@@ -135,6 +135,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushEntry(l, &Entries.ListItem); SetField(l, -2, "listitem");
         PushEntry(l, &Entries.ListCount); SetField(l, -2, "listcount");
         LuaApi.moonfold_pushtraceback(l); SetField(l, -2, "traceback");
+        LuaApi.moonfold_setindexers(l);
         _coreRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
 
         // handles table: one userdata per object slot, weak so that script-side garbage goes away

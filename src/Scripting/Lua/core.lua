@@ -39,28 +39,13 @@ function core.defineclass(def)
     name = name, methods = methods, getters = def.getters or {}, setters = def.setters or {},
     sgetters = def.staticgetters or {}, ssetters = def.staticsetters or {}, base = nil,
   }
-  -- The lookups are written out inside the metamethods (no helper call in between), so that an accessor
-  -- entry runs directly below the metamethod and its errors point at the script's line. The member
-  -- tables have no metatables, so plain indexing is raw and costs no function call.
+  -- Reads go through the shim's lookups (core.classindex, core.staticindex), which find a member by the
+  -- record's numbered slots below and run a host accessor straight from the metamethod, so that its errors
+  -- point at the script's line and a read costs what a method call does. The member tables have no
+  -- metatables, so plain indexing is raw.
+  cls[1], cls[2], cls[4] = cls.methods, cls.getters, cls.sgetters
   local mt = {
-    __index = function(self, k)
-      local c = cls
-      repeat
-        local v = c.methods[k]
-        if v ~= nil then return v end
-        v = c.getters[k]
-        if v ~= nil then
-          local r = v(self)
-          return r
-        end
-        c = c.base
-      until c == nil
-      if item ~= nil and type(k) == "number" then
-        local r = item(self, k)
-        return r
-      end
-      return nil
-    end,
+    __index = core.classindex(cls, item),
     __newindex = function(self, k, v)
       local c = cls
       repeat
@@ -90,25 +75,9 @@ function core.defineclass(def)
     local instance_mt = { __index = t, __tostring = function() return name end }
     t.New = function() return setmetatable({}, instance_mt) end
   end
-  cls.table = t
+  cls.table, cls[5] = t, t
   setmetatable(t, {
-    __index = function(_, k)
-      local c = cls
-      repeat
-        local g = c.sgetters[k]
-        if g ~= nil then
-          local r = g()
-          return r
-        end
-        local b = c.base
-        if b ~= nil then
-          local v = rawget(b.table, k)
-          if v ~= nil then return v end
-        end
-        c = b
-      until c == nil
-      return nil
-    end,
+    __index = core.staticindex(cls),
     __newindex = function(_, k, v)
       local c = cls
       repeat
@@ -128,7 +97,7 @@ function core.defineclass(def)
 end
 
 function core.setbase(cls, base)
-  cls.base = base
+  cls.base, cls[3] = base, base
 end
 
 -- Metatable of handles whose class is not registered: identity, text and release only.

@@ -6,7 +6,7 @@
 -- them all for the beats).
 local core = ...
 
-local xpcall, error, setmetatable = xpcall, error, setmetatable
+local xpcall, error, setmetatable, next = xpcall, error, setmetatable, next
 -- the message plus a traceback from the failing listener down (error objects other than strings stay as
 -- they are); C, so the time limit's count hook cannot interrupt it
 local handler = debug.traceback
@@ -14,16 +14,31 @@ local handler = debug.traceback
 local Event = {}
 Event.__index = Event
 
+-- the key of a listener added without a self, in the index below
+local NO_SELF = {}
+
+-- list holds the listeners in order of addition, removed ones marked until the list is compacted (once per
+-- firing, or when they outnumber the live ones); index[fn][self or NO_SELF] is the queue, oldest first, of
+-- the listeners added with that pair, so Remove finds the oldest live one without scanning the list
 local function new_event(name)
-  return setmetatable({ name = name, list = {}, count = 0, firing = 0, dirty = false }, Event)
+  return setmetatable({ name = name, list = {}, count = 0, removed = 0, firing = 0, index = {} }, Event)
 end
 
 function Event:Add(fn, self_)
   assert(type(fn) == "function", "Event.Add: function expected")
   local call = fn
   if self_ ~= nil then call = function() return fn(self_) end end
+  local h = { fn = fn, self = self_, call = call, removed = false }
   self.count = self.count + 1
-  self.list[self.count] = { fn = fn, self = self_, call = call, removed = false }
+  self.list[self.count] = h
+  -- NaN never equals itself, so a listener with a NaN self cannot be removed: it needs no queue
+  if self_ ~= self_ then return end
+  local key = self_ == nil and NO_SELF or self_
+  local byself = self.index[fn]
+  if byself == nil then byself = {} self.index[fn] = byself end
+  local q = byself[key]
+  if q == nil then byself[key] = { first = 1, last = 1, h }
+  else q.last = q.last + 1 q[q.last] = h end
 end
 
 local function compact(e)
@@ -37,31 +52,41 @@ local function compact(e)
   end
   for i = n + 1, e.count do list[i] = nil end
   e.count = n
-  e.dirty = false
+  e.removed = 0
 end
 
 function Event:Remove(fn, self_)
-  local list = self.list
-  for i = 1, self.count do
-    local h = list[i]
-    if not h.removed and h.fn == fn and h.self == self_ then
-      h.removed = true
-      if self.firing > 0 then self.dirty = true else compact(self) end
-      return true
-    end
+  local byself = self.index[fn]
+  if byself == nil or self_ ~= self_ then return false end
+  local key = self_ == nil and NO_SELF or self_
+  local q = byself[key]
+  if q == nil then return false end
+  local h = q[q.first]
+  q[q.first] = nil
+  if q.first == q.last then
+    byself[key] = nil
+    if next(byself) == nil then self.index[fn] = nil end
+  else
+    q.first = q.first + 1
   end
-  return false
+  h.removed = true
+  self.removed = self.removed + 1
+  -- outside a firing, compact once the removed outnumber the live, which keeps both calls O(1) amortised
+  if self.firing == 0 and self.removed * 2 > self.count then compact(self) end
+  return true
 end
 
 function Event:Clear()
-  for i = 1, self.count do self.list[i].removed = true end
-  if self.firing > 0 then self.dirty = true else compact(self) end
+  for i = 1, self.count do
+    local h = self.list[i]
+    if not h.removed then h.removed = true self.removed = self.removed + 1 end
+  end
+  self.index = {}
+  if self.firing == 0 then compact(self) end
 end
 
 function Event:Count()
-  local n = 0
-  for i = 1, self.count do if not self.list[i].removed then n = n + 1 end end
-  return n
+  return self.count - self.removed
 end
 
 function Event:Fire()
@@ -78,7 +103,7 @@ function Event:Fire()
     end
   end
   self.firing = self.firing - 1
-  if self.firing == 0 and self.dirty then compact(self) end
+  if self.firing == 0 and self.removed > 0 then compact(self) end
   self.errors = errors
   if errors ~= nil then error(errors[1], 0) end
 end

@@ -122,6 +122,8 @@ public static unsafe partial class LuaApi
     [LibraryImport(Shim)] public static partial int moonfold_loadbuffer(nint l, byte* buff, nuint size, byte* name);
     [LibraryImport(Shim)] public static partial void moonfold_pushtraceback(nint l);
     [LibraryImport(Shim)] public static partial void moonfold_pushentry(nint l, nint entry, nint state);
+    // core.classindex and core.staticindex on the table on top: the native lookups behind class reads
+    [LibraryImport(Shim)] public static partial void moonfold_setindexers(nint l);
     // limits and the near-limit flag: plain reads and writes of the shim's record
     [LibraryImport(Shim), SuppressGCTransition] public static partial void moonfold_setmemorylimit(nint l, nuint limit);
     [LibraryImport(Shim), SuppressGCTransition] public static partial nuint moonfold_memoryused(nint l);

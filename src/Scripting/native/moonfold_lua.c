@@ -38,9 +38,10 @@ struct moonfold_closure {
     struct moonfold_shim *shim;
 };
 
-static int moonfold_trampoline(lua_State *L)
+/* Runs an entry with the stack as it stands. A negative count is an error whose message is on the stack:
+ * -1 is prefixed with the position at level `plain`, -3 (the caller's error) with the one at `caller`. */
+static int moonfold_runentry(lua_State *L, const struct moonfold_closure *c, int plain, int caller)
 {
-    const struct moonfold_closure *c = (const struct moonfold_closure *)lua_touserdata(L, lua_upvalueindex(1));
     struct moonfold_shim *s = c->shim;
     int exposed = s->exposed;
     int n;
@@ -50,11 +51,16 @@ static int moonfold_trampoline(lua_State *L)
     if (n >= 0)
         return n;
     if (n == -1 || n == -3) {
-        luaL_where(L, n == -1 ? 1 : 2);
+        luaL_where(L, n == -1 ? plain : caller);
         lua_insert(L, -2);
         lua_concat(L, 2);
     }
     return lua_error(L);
+}
+
+static int moonfold_trampoline(lua_State *L)
+{
+    return moonfold_runentry(L, (const struct moonfold_closure *)lua_touserdata(L, lua_upvalueindex(1)), 1, 2);
 }
 
 /* Pushes a C closure that calls the managed entry fn with the managed state handle. */
@@ -70,7 +76,7 @@ void moonfold_pushentry(lua_State *L, moonfold_entry fn, void *state)
 /* Version tag, so the managed side can tell a stale shim from a current one. */
 int moonfold_shim_version(void)
 {
-    return 3;
+    return 4;
 }
 
 /* ---- memory ---- */
@@ -290,4 +296,112 @@ void moonfold_newfields(lua_State *L, int mt, const int *keys, int n, const doub
         lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
         lua_setmetatable(L, -2);
     }
+}
+
+/* ---- class lookups ---- */
+
+/* Slots of a class record (core.defineclass keeps them beside its named fields): read with rawgeti, so a
+ * lookup hashes no strings but the key it was asked for. */
+enum { CLS_METHODS = 1, CLS_GETTERS = 2, CLS_BASE = 3, CLS_SGETTERS = 4, CLS_TABLE = 5 };
+
+/* Calls the accessor on top of the stack with the first nargs values below it as its arguments, and returns
+ * its one result. A host entry runs straight from here, with no call in between: the lookup is itself the
+ * metamethod the script's read called, so the script is level 1 for every error the entry raises. */
+static int moonfold_callaccessor(lua_State *L, int nargs)
+{
+    if (lua_tocfunction(L, -1) == moonfold_trampoline) {
+        const struct moonfold_closure *c;
+        lua_getupvalue(L, -1, 1);
+        /* the accessor stays in its member table, which keeps the closure record alive */
+        c = (const struct moonfold_closure *)lua_touserdata(L, -1);
+        lua_settop(L, nargs);
+        return moonfold_runentry(L, c, 1, 1);
+    }
+    lua_insert(L, 1);
+    lua_settop(L, nargs + 1);
+    lua_call(L, nargs, 1);
+    return 1;
+}
+
+/* __index of a class's handles (self, key): its methods, then its getters, then the base class's, then
+ * (upvalue 2, host lists) the list item for a number key. */
+static int moonfold_classindex(lua_State *L)
+{
+    lua_settop(L, 2);
+    lua_pushvalue(L, lua_upvalueindex(1));
+    for (;;) {
+        lua_rawgeti(L, 3, CLS_METHODS);
+        lua_pushvalue(L, 2);
+        lua_rawget(L, -2);
+        if (!lua_isnil(L, -1))
+            return 1;
+        lua_pop(L, 2);
+        lua_rawgeti(L, 3, CLS_GETTERS);
+        lua_pushvalue(L, 2);
+        lua_rawget(L, -2);
+        if (!lua_isnil(L, -1))
+            return moonfold_callaccessor(L, 1);
+        lua_pop(L, 2);
+        lua_rawgeti(L, 3, CLS_BASE);
+        if (lua_isnil(L, -1))
+            break;
+        lua_replace(L, 3);
+    }
+    if (lua_type(L, 2) == LUA_TNUMBER && !lua_isnil(L, lua_upvalueindex(2))) {
+        lua_pushvalue(L, lua_upvalueindex(2));
+        return moonfold_callaccessor(L, 2);
+    }
+    lua_pushnil(L);
+    return 1;
+}
+
+/* __index of a class table (table, key): its static getters, then the base class's static getters and
+ * table entries. */
+static int moonfold_staticindex(lua_State *L)
+{
+    lua_settop(L, 2);
+    lua_pushvalue(L, lua_upvalueindex(1));
+    for (;;) {
+        lua_rawgeti(L, 3, CLS_SGETTERS);
+        lua_pushvalue(L, 2);
+        lua_rawget(L, -2);
+        if (!lua_isnil(L, -1))
+            return moonfold_callaccessor(L, 0);
+        lua_pop(L, 2);
+        lua_rawgeti(L, 3, CLS_BASE);
+        if (lua_isnil(L, -1))
+            break;
+        lua_rawgeti(L, -1, CLS_TABLE);
+        lua_pushvalue(L, 2);
+        lua_rawget(L, -2);
+        if (!lua_isnil(L, -1))
+            return 1;
+        lua_pop(L, 2);
+        lua_replace(L, 3);
+    }
+    lua_pushnil(L);
+    return 1;
+}
+
+/* core.classindex(cls, item) and core.staticindex(cls): the lookups above bound to a class record. */
+static int moonfold_newclassindex(lua_State *L)
+{
+    lua_settop(L, 2);
+    lua_pushcclosure(L, moonfold_classindex, 2);
+    return 1;
+}
+
+static int moonfold_newstaticindex(lua_State *L)
+{
+    lua_settop(L, 1);
+    lua_pushcclosure(L, moonfold_staticindex, 1);
+    return 1;
+}
+
+void moonfold_setindexers(lua_State *L)
+{
+    lua_pushcfunction(L, moonfold_newclassindex);
+    lua_setfield(L, -2, "classindex");
+    lua_pushcfunction(L, moonfold_newstaticindex);
+    lua_setfield(L, -2, "staticindex");
 }
