@@ -119,10 +119,15 @@ public class CustomAssetBundleProviderTests : IDisposable
         };
     }
 
-    /// <summary>The file with its last byte changed, which breaks the padding of the last block.</summary>
+    /// <summary>
+    /// The file with its padding broken, every time: in CBC the last block's plain text is the previous
+    /// cipher block (or the IV) XOR-ed in, so flipping the high bit of that block's last byte turns the
+    /// padding length (1 to 16) into 129 to 144, which no padding can be. (Changing the last cipher byte
+    /// instead garbles the block at random and gives valid padding about once in 256 runs.)
+    /// </summary>
     internal static byte[] Damaged(byte[] file)
     {
-        file[^1] ^= 0x55;
+        file[^17] ^= 0x80;
         return file;
     }
 
