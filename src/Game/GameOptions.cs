@@ -20,7 +20,7 @@ public sealed class GameOptions
           --record PATH      write every input event of the run to PATH
           --fixed-delta S    count every frame as S seconds, at most 1/3 (repeatable runs for tests and
                              demos); headless frames then run as fast as they can
-          --report-allocations  log the bytes each windowed frame allocates from frame 61 on (needs a window)
+          --report-allocations  log the bytes each windowed frame allocates from frame 121 on (needs a window)
           --help             show this text
         """;
 
