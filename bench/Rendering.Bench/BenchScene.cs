@@ -43,4 +43,16 @@ internal static class BenchScene
         world.RunFrame(1f / 60f);
         return (world, cam);
     }
+
+    /// <summary>Turns every drawn object to the angle (degrees) about its vertical axis: all world matrices go stale.</summary>
+    public static void Turn(World world, float degrees)
+    {
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+        var renderers = RenderRegistry.Of(world).Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is { } r)
+                r.Transform.Rotation = rotation;
+        }
+    }
 }

@@ -8,7 +8,8 @@ namespace Moonfold.Rendering.Bench;
 /// <summary>
 /// The engine's side of drawing one camera: walking the renderers, culling, and grouping them by mesh
 /// and material into draw batches. Draw calls are printed in the set-up: they follow the distinct
-/// pairs, not the object count.
+/// pairs, not the object count. With <see cref="Moving"/> every object turns a little each frame, so
+/// every world matrix is worked out again, as in a scene that animates.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -24,6 +25,11 @@ public class DrawListBench
     [Params(5, 20)]
     public int Pairs { get; set; }
 
+    [Params(false, true)]
+    public bool Moving { get; set; }
+
+    private float _angle;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -36,6 +42,7 @@ public class DrawListBench
     public int BuildDrawList()
     {
         _world.MakeCurrent();
+        Move();
         _list.Build(_world, _camera);
         return _list.DrawCallCount;
     }
@@ -48,6 +55,7 @@ public class DrawListBench
     public int BuildAndPackInstances()
     {
         _world.MakeCurrent();
+        Move();
         _list.Build(_world, _camera);
         int n = 0;
         foreach (var batch in _list.Opaque)
@@ -60,6 +68,14 @@ public class DrawListBench
             n += src.Length;
         }
         return n;
+    }
+
+    private void Move()
+    {
+        if (!Moving)
+            return;
+        _angle += 1f;
+        BenchScene.Turn(_world, _angle);
     }
 
     private System.Numerics.Matrix4x4[] _packed = new System.Numerics.Matrix4x4[64];

@@ -8,10 +8,12 @@ using Raylib_cs;
 namespace Moonfold.Rendering.Bench;
 
 /// <summary>
-/// A whole drawn frame through the desktop renderer in a small window: traversal, grouping, instance
-/// matrices and the draw submission (plus whatever the GL driver does before the buffer swap).
-/// Needs a display; the set-up prints the draw calls the renderer issued.
+/// A whole drawn frame through the desktop renderer (the real <see cref="SceneRenderer"/>, as the game
+/// runs it): traversal, grouping, instance matrices and the draw submission (plus whatever the GL driver
+/// does before the buffer swap), in a small window and in the game's own 1280 x 720, still or with every
+/// object turning. Needs a display; the set-up prints the draw calls the renderer issued.
 /// </summary>
+[MemoryDiagnoser]
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class WindowFrameBench
 {
@@ -28,6 +30,14 @@ public class WindowFrameBench
     [Params(false, true)]
     public bool BoxesOnly { get; set; }
 
+    [Params("320x180", "1280x720")]
+    public string Size { get; set; } = "320x180";
+
+    [Params(false, true)]
+    public bool Moving { get; set; }
+
+    private float _angle;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -38,12 +48,17 @@ public class WindowFrameBench
             return;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 180, "Moonfold bench");
-        _world.Screen.Width = 320;
-        _world.Screen.Height = 180;
+        var size = Size.Split('x');
+        int width = int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture);
+        int height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture);
+        // Multisampled like the game's window, so the 1280 x 720 figure is the one a player pays.
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "Moonfold bench");
+        _world.Screen.Width = width;
+        _world.Screen.Height = height;
         _renderer = new SceneRenderer();
         Frame();
-        Console.WriteLine($"// {Objects} objects, {Pairs} pairs, boxes only {BoxesOnly}: {_renderer.LastDrawCalls} draw calls per frame");
+        Console.WriteLine($"// {Objects} objects, {Pairs} pairs, boxes only {BoxesOnly}, {Size}, moving {Moving}: {_renderer.LastDrawCalls} draw calls per frame");
     }
 
     [Benchmark]
@@ -52,6 +67,8 @@ public class WindowFrameBench
         if (_renderer is null)
             return 0;
         _world.MakeCurrent();
+        if (Moving)
+            BenchScene.Turn(_world, _angle += 1f);
         Raylib.BeginDrawing();
         _renderer.Render(_world);
         Raylib.EndDrawing();

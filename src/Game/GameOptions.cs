@@ -20,6 +20,7 @@ public sealed class GameOptions
           --record PATH      write every input event of the run to PATH
           --fixed-delta S    count every frame as S seconds, at most 1/3 (repeatable runs for tests and
                              demos); headless frames then run as fast as they can
+          --report-allocations  log the bytes each windowed frame allocates from frame 121 on (needs a window)
           --help             show this text
         """;
 
@@ -52,6 +53,8 @@ public sealed class GameOptions
 
     public float? FixedDelta { get; private set; }
 
+    public bool ReportAllocations { get; private set; }
+
     /// <summary>Parses the arguments; a bad command line gives null and the reason.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -73,6 +76,9 @@ public sealed class GameOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--report-allocations":
+                    o.ReportAllocations = true;
                     break;
                 case "--help" or "-h":
                     o.Help = true;

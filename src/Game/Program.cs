@@ -140,6 +140,7 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             FixedDelta = options.FixedDelta,
+            ReportAllocations = options.ReportAllocations,
         };
         foreach (var (frame, shot) in options.Screenshots)
             desktop.Screenshots[frame] = shot;

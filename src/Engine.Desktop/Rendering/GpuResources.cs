@@ -23,6 +23,7 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<Mesh, (RlMesh[] Parts, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, (RlTexture Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, int> _lastUsed = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _idle = new();
     private int _frame;
 
     /// <summary>Counts frames and releases copies that have not been used for a while.</summary>
@@ -31,10 +32,15 @@ internal sealed unsafe class GpuResources : IDisposable
         _frame++;
         if (_frame % kIdleFrames != 0)
             return;
-        foreach (var (key, used) in _lastUsed.ToList())
+        // The idle keys are gathered into a reused list first: the dictionary cannot change while it is walked.
+        _idle.Clear();
+        foreach (var (key, used) in _lastUsed)
         {
-            if (_frame - used < kIdleFrames)
-                continue;
+            if (_frame - used >= kIdleFrames)
+                _idle.Add(key);
+        }
+        foreach (var key in _idle)
+        {
             _lastUsed.Remove(key);
             if (key is Mesh m && _meshes.Remove(m, out var parts))
             {

@@ -81,7 +81,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var cameras = registry.Cameras;
         var volume = PostProcessVolume.Active(world);
         var profile = volume?.Profile;
-        bool post = profile is not null && profile.Settings.Any(s => s.Active) && volume!.Weight > 0;
+        bool post = profile is not null && profile.AnyActive && volume!.Weight > 0;
         // The profile applies to the main camera's picture and to the cameras drawn before it;
         // cameras drawn after it (insets, minimaps) go straight to the screen.
         var main = Camera.Main;
@@ -162,7 +162,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.Scissor(vx, vy, vw, vh);
 
         _drawList.Build(world, camera);
-        var sun = settings.SunLight is { IsActiveAndEnabled: true } s ? s : registry.Lights.FirstOrDefault(l => l.IsActiveAndEnabled);
+        var sun = settings.SunLight is { IsActiveAndEnabled: true } s ? s : FirstEnabled(registry.Lights);
         var lightDir = sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Direction);
 
         Clear(camera, settings, lightDir, width, height);
@@ -176,8 +176,13 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.SetMatrixProjection(RlConvert.ToRaylib(_drawList.Projection));
         Rlgl.SetMatrixModelView(RlConvert.ToRaylib(_drawList.View));
 
-        foreach (var batch in _drawList.Opaque)
+        // Indexed loops over the draw list: foreach over an IReadOnlyList boxes its enumerator every frame.
+        var opaque = _drawList.Opaque;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var batch = opaque[i];
             DrawInstances(batch.Mesh, batch.SubMesh, batch.Material, batch.Transforms);
+        }
 
         // What blends over the opaque picture, back to front and writing no depth, so that nothing
         // behind a clear or see-through part of a sprite, a text or a glass mesh is hidden.
@@ -200,13 +205,25 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableScissorTest();
     }
 
+    private static Light? FirstEnabled(IReadOnlyList<Light> lights)
+    {
+        for (int i = 0; i < lights.Count; i++)
+        {
+            if (lights[i].IsActiveAndEnabled)
+                return lights[i];
+        }
+        return null;
+    }
+
     private void DrawBlended()
     {
         // Sprites and text are immediate-mode quads in Raylib's batch; a run of them is flushed before
         // the next mesh so the order holds.
         bool quads = false;
-        foreach (var item in _drawList.Blended)
+        var blended = _drawList.Blended;
+        for (int i = 0; i < blended.Count; i++)
         {
+            var item = blended[i];
             if (item.Mesh is { } mesh)
             {
                 if (quads)
@@ -232,8 +249,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.EnableDepthMask();
         BeginQuads(kSolidCutoff);
-        foreach (var item in _drawList.Overlay)
-            DrawOverlayItem(item);
+        var overlay = _drawList.Overlay;
+        for (int i = 0; i < overlay.Count; i++)
+            DrawOverlayItem(overlay[i]);
         EndQuads();
         Rlgl.DisableDepthMask();
         Rlgl.ColorMask(true, true, true, true);
@@ -299,8 +317,10 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableDepthTest();
         var s = _shaders.Outline;
         float widest = 0;
-        foreach (var (item, outline) in _drawList.Outlines)
+        var outlines = _drawList.Outlines;
+        for (int i = 0; i < outlines.Count; i++)
         {
+            var (item, outline) = outlines[i];
             float k = outline.Strength;
             widest = MathF.Max(widest, outline.Width * (0.6f + 0.4f * k));
             ShaderLibrary.Set(s, "meshCenter", item.Mesh!.Bounds.Center);

@@ -13,6 +13,9 @@ namespace Moonfold.Engine.Desktop;
 /// </summary>
 internal static unsafe class WorldQuads
 {
+    // The widths of a text's lines, reused from text to text (drawing is on the main thread only).
+    private static float[] s_widths = new float[8];
+
     /// <summary>A quad from world corners bl, tl, tr, br with texture coordinates (GL, top row at t = 0).</summary>
     public static void Quad(RlTexture texture, Vector3 bl, Vector3 tl, Vector3 tr, Vector3 br, Vector2 uvMin, Vector2 uvMax, Raylib_cs.Color tint)
     {
@@ -55,13 +58,22 @@ internal static unsafe class WorldQuads
     /// <summary>Lays out and draws a text block; the outline is the text drawn offset in eight directions behind it.</summary>
     public static void Text(TextRenderer tr, RlFont font, in Matrix4x4 m)
     {
-        var lines = tr.Text.Split('\n');
+        // The lines are slices of the text, not copies, so a text drawn each frame allocates nothing.
+        var text = tr.Text;
         float scale = tr.CharacterSize / font.BaseSize;
         float lineHeight = font.BaseSize * scale * tr.LineSpacing;
-        var widths = new float[lines.Length];
-        for (int i = 0; i < lines.Length; i++)
-            widths[i] = LineWidth(font, lines[i]) * scale;
-        var size = new Vector2(widths.Length == 0 ? 0 : widths.Max(), lines.Length * lineHeight);
+        int lineCount = text.AsSpan().Count('\n') + 1;
+        if (s_widths.Length < lineCount)
+            s_widths = new float[Math.Max(lineCount, s_widths.Length * 2)];
+        var widths = s_widths.AsSpan(0, lineCount);
+        float widest = 0;
+        int n = 0;
+        foreach (var line in text.AsSpan().Split('\n'))
+        {
+            widths[n] = LineWidth(font, text.AsSpan()[line]) * scale;
+            widest = MathF.Max(widest, widths[n++]);
+        }
+        var size = new Vector2(widest, lineCount * lineHeight);
         var topLeft = tr.AnchorOffset(size);
 
         bool outline = tr.OutlineColor.A > 0 && tr.OutlineWidth > 0;
@@ -73,17 +85,19 @@ internal static unsafe class WorldQuads
             {
                 float a = k * MathF.PI / 4f;
                 var offset = new Vector2(MathF.Cos(a), MathF.Sin(a)) * w;
-                Lines(font, lines, widths, size.X, topLeft + offset, scale, lineHeight, tr.Alignment, m, oc, 0.002f);
+                Lines(font, text, widths, size.X, topLeft + offset, scale, lineHeight, tr.Alignment, m, oc, 0.002f);
             }
         }
-        Lines(font, lines, widths, size.X, topLeft, scale, lineHeight, tr.Alignment, m, RlConvert.ToRaylib(tr.Color), 0f);
+        Lines(font, text, widths, size.X, topLeft, scale, lineHeight, tr.Alignment, m, RlConvert.ToRaylib(tr.Color), 0f);
     }
 
-    private static void Lines(RlFont font, string[] lines, float[] widths, float blockWidth, Vector2 topLeft, float scale, float lineHeight,
+    private static void Lines(RlFont font, string text, ReadOnlySpan<float> widths, float blockWidth, Vector2 topLeft, float scale, float lineHeight,
         TextAlignment alignment, in Matrix4x4 m, Raylib_cs.Color tint, float behind)
     {
-        for (int i = 0; i < lines.Length; i++)
+        int i = -1;
+        foreach (var line in text.AsSpan().Split('\n'))
         {
+            i++;
             float x = topLeft.X + alignment switch
             {
                 TextAlignment.Center => (blockWidth - widths[i]) / 2,
@@ -91,7 +105,7 @@ internal static unsafe class WorldQuads
                 _ => 0,
             };
             float top = topLeft.Y - i * lineHeight;
-            foreach (var rune in lines[i].EnumerateRunes())
+            foreach (var rune in text.AsSpan()[line].EnumerateRunes())
             {
                 int index = Raylib.GetGlyphIndex(font, rune.Value);
                 var glyph = font.Glyphs[index];
@@ -116,7 +130,7 @@ internal static unsafe class WorldQuads
         }
     }
 
-    private static float LineWidth(RlFont font, string line)
+    private static float LineWidth(RlFont font, ReadOnlySpan<char> line)
     {
         float w = 0;
         foreach (var rune in line.EnumerateRunes())

@@ -49,6 +49,9 @@ public sealed class DesktopHost : IDisposable
 
     public IScreenCapture Capture => _capture;
 
+    /// <summary>What the frames of the last run allocated (counted with <see cref="DesktopOptions.ReportAllocations"/>).</summary>
+    public FrameAllocations Allocations { get; } = new();
+
     /// <summary>Called once per frame before the world runs (input devices hook in here).</summary>
     public event Action<World>? BeforeFrame;
 
@@ -67,8 +70,10 @@ public sealed class DesktopHost : IDisposable
         if (audio.Output is SilentAudioOutput && _options.Sound)
             audio.Output = sound = new RaylibAudioOutput();
         int frames = 0;
+        Allocations.Reset();
         while (!Raylib.WindowShouldClose() && !world.App.IsQuitRequested)
         {
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             ApplyScreenRequests(world);
             ReportScreen(world);
             float delta = _options.FixedDelta ?? (frames == 0 ? 1f / Math.Max(1, TargetFrameRate(world)) : Raylib.GetFrameTime());
@@ -77,14 +82,26 @@ public sealed class DesktopHost : IDisposable
             world.RunFrame(delta);
             frames++;
             bool last = _options.Frames > 0 && frames >= _options.Frames;
+            // A screenshot's encoding is not the frame's own cost: such frames are left out of the count.
+            bool shot = false;
             if (last && _options.ScreenshotPath is { } path)
+            {
                 ScreenshotWriter.Write(Capture, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), path);
+                shot = true;
+            }
             if (_options.Screenshots.TryGetValue(frames, out var stepPath))
+            {
                 ScreenshotWriter.Write(Capture, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), stepPath);
+                shot = true;
+            }
             Raylib.EndDrawing();
+            if (_options.ReportAllocations && !shot)
+                Allocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last)
                 break;
         }
+        if (_options.ReportAllocations)
+            world.Log.Info(Allocations.ToString());
         if (sound is not null)
         {
             audio.Output = new SilentAudioOutput();

@@ -26,4 +26,7 @@ public sealed class DesktopOptions
 
     /// <summary>Play sound through the sound device (without one, the output warns once and stays silent).</summary>
     public bool Sound { get; set; } = true;
+
+    /// <summary>Count the bytes each frame allocates on the main thread and log them when the loop ends.</summary>
+    public bool ReportAllocations { get; set; }
 }

@@ -97,8 +97,11 @@ public sealed class Camera : Behaviour
             var world = World.CurrentOrNull;
             if (world is null)
                 return null;
-            foreach (var c in RenderRegistry.Of(world).Cameras)
+            // Indexed: the renderer asks every frame, and foreach over the list interface boxes its enumerator.
+            var cameras = RenderRegistry.Of(world).Cameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
+                var c = cameras[i];
                 if (c.GameObject.Tag == MainCameraTag && c.IsActiveAndEnabled)
                     return c;
             }

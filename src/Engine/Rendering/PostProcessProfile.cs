@@ -17,7 +17,30 @@ public sealed class PostProcessProfile
 
     public IReadOnlyList<PostProcessEffectSettings> Settings => _settings;
 
-    public T? GetSetting<T>() where T : PostProcessEffectSettings => _settings.OfType<T>().FirstOrDefault();
+    public T? GetSetting<T>() where T : PostProcessEffectSettings
+    {
+        // A plain loop: the renderer asks for three kinds every frame, and LINQ would allocate each time.
+        foreach (var s in _settings)
+        {
+            if (s is T t)
+                return t;
+        }
+        return null;
+    }
+
+    /// <summary>Whether any effect of the profile is active.</summary>
+    public bool AnyActive
+    {
+        get
+        {
+            foreach (var s in _settings)
+            {
+                if (s.Active)
+                    return true;
+            }
+            return false;
+        }
+    }
 
     public bool TryGetSettings<T>(out T settings) where T : PostProcessEffectSettings
     {

@@ -42,21 +42,20 @@ public sealed class RenderSettings
     }
 
     /// <summary>The settings of a world, read from its active scene when first asked for.</summary>
-    public static RenderSettings Of(World world)
+    public static RenderSettings Of(World world) => world.GetService<RenderSettings>() ?? Create(world);
+
+    // Apart from Of so that the closure over the new settings is made only here: a lambda in Of would
+    // allocate its captured state on every call, and the renderer asks every frame.
+    private static RenderSettings Create(World world)
     {
-        var s = world.GetService<RenderSettings>();
-        if (s is null)
+        var s = new RenderSettings();
+        world.AddService(s);
+        world.Scenes.SceneLoaded += (scene, mode) =>
         {
-            s = new RenderSettings();
-            world.AddService(s);
-            var w = world;
-            world.Scenes.SceneLoaded += (scene, mode) =>
-            {
-                if (mode == LoadSceneMode.Single)
-                    s.ApplyScene(w, scene);
-            };
-            s.ApplyScene(world, world.Scenes.ActiveScene);
-        }
+            if (mode == LoadSceneMode.Single)
+                s.ApplyScene(world, scene);
+        };
+        s.ApplyScene(world, world.Scenes.ActiveScene);
         return s;
     }
 

@@ -51,16 +51,22 @@ public sealed class TextRenderer : Renderer
     /// <summary>A size estimate without the font's metrics: half an em for narrow characters, a full em for wide ones.</summary>
     public Vector2 EstimateSize()
     {
-        var lines = _text.Split('\n');
-        float widest = 0;
-        foreach (var line in lines)
+        // Walked in place: culling asks for the bounds of every text every frame.
+        float widest = 0, w = 0;
+        int lines = 1;
+        foreach (var ch in _text)
         {
-            float w = 0;
-            foreach (var ch in line)
-                w += ch < 0x1100 ? 0.55f : 1f;
-            widest = MathF.Max(widest, w);
+            if (ch == '\n')
+            {
+                widest = MathF.Max(widest, w);
+                w = 0;
+                lines++;
+                continue;
+            }
+            w += ch < 0x1100 ? 0.55f : 1f;
         }
-        return new Vector2(widest * CharacterSize, lines.Length * CharacterSize * LineSpacing);
+        widest = MathF.Max(widest, w);
+        return new Vector2(widest * CharacterSize, lines * CharacterSize * LineSpacing);
     }
 
     /// <summary>The offset of the text block's top-left corner from the object's origin for a block size.</summary>
