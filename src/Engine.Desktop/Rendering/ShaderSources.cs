@@ -307,6 +307,16 @@ internal static class ShaderSources
         uniform vec2 texelSize;
         uniform float width;
         out vec4 finalColor;
+
+        // Three rings of 16 directions, each ring turned half a step from the one inside it.
+        const vec2 kRing[48] = vec2[](
+            vec2(0.9808, 0.1951), vec2(0.8315, 0.5556), vec2(0.5556, 0.8315), vec2(0.1951, 0.9808), vec2(-0.1951, 0.9808), vec2(-0.5556, 0.8315), vec2(-0.8315, 0.5556), vec2(-0.9808, 0.1951),
+            vec2(-0.9808, -0.1951), vec2(-0.8315, -0.5556), vec2(-0.5556, -0.8315), vec2(-0.1951, -0.9808), vec2(0.1951, -0.9808), vec2(0.5556, -0.8315), vec2(0.8315, -0.5556), vec2(0.9808, -0.1951),
+            vec2(0.9239, 0.3827), vec2(0.7071, 0.7071), vec2(0.3827, 0.9239), vec2(0.0000, 1.0000), vec2(-0.3827, 0.9239), vec2(-0.7071, 0.7071), vec2(-0.9239, 0.3827), vec2(-1.0000, 0.0000),
+            vec2(-0.9239, -0.3827), vec2(-0.7071, -0.7071), vec2(-0.3827, -0.9239), vec2(-0.0000, -1.0000), vec2(0.3827, -0.9239), vec2(0.7071, -0.7071), vec2(0.9239, -0.3827), vec2(1.0000, -0.0000),
+            vec2(0.8315, 0.5556), vec2(0.5556, 0.8315), vec2(0.1951, 0.9808), vec2(-0.1951, 0.9808), vec2(-0.5556, 0.8315), vec2(-0.8315, 0.5556), vec2(-0.9808, 0.1951), vec2(-0.9808, -0.1951),
+            vec2(-0.8315, -0.5556), vec2(-0.5556, -0.8315), vec2(-0.1951, -0.9808), vec2(0.1951, -0.9808), vec2(0.5556, -0.8315), vec2(0.8315, -0.5556), vec2(0.9808, -0.1951), vec2(0.9808, 0.1951));
+
         void main()
         {
             if (texture(texture0, fragTexCoord).a > 0.5)
@@ -314,11 +324,10 @@ internal static class ShaderSources
             vec4 best = vec4(0.0);
             for (int ring = 1; ring <= 3; ring++)
             {
-                float r = width * float(ring) / 3.0;
+                vec2 step = width * float(ring) / 3.0 * texelSize;
                 for (int i = 0; i < 16; i++)
                 {
-                    float a = 6.2831853 * (float(i) + 0.5 * float(ring)) / 16.0;
-                    vec4 m = texture(texture0, fragTexCoord + vec2(cos(a), sin(a)) * r * texelSize);
+                    vec4 m = texture(texture0, fragTexCoord + kRing[(ring - 1) * 16 + i] * step);
                     if (m.a > best.a) best = m;
                 }
             }
