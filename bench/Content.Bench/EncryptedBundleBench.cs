@@ -11,7 +11,9 @@ namespace Moonfold.Content.Bench;
 
 /// <summary>
 /// Opening a 64 MB encrypted bundle (read, decrypt, open the archive) through the game's provider,
-/// against the openssl command decrypting the same ciphertext with the same key and vector.
+/// against the openssl command decrypting the same ciphertext with the same key and vector. The
+/// process's start-up flatters that ratio: for the cipher's raw speed compare the bundle's size over
+/// the mean with `openssl speed -evp aes-256-cbc -decrypt` on the same machine.
 /// </summary>
 [ShortRunJob]
 [MemoryDiagnoser]

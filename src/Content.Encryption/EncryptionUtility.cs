@@ -36,13 +36,7 @@ public static class EncryptionUtility
     /// </summary>
     public static byte[] Decrypt(byte[] data)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        if (data.Length < kHeaderSize + kBlockSize)
-            throw new CryptographicException($"An encrypted bundle is at least {kHeaderSize + kBlockSize} bytes long; this one has {data.Length}.");
-        var cipher = data.AsSpan(kHeaderSize);
-        if (cipher.Length % kBlockSize != 0)
-            throw new CryptographicException($"The ciphertext of an encrypted bundle is whole {kBlockSize}-byte blocks; this one has {cipher.Length} bytes.");
-
+        ReadOnlySpan<byte> cipher = CheckLayout(data);
         using var aes = CreateAes(data.AsSpan(0, kKeySize).ToArray());
         var iv = data.AsSpan(kKeySize, kIvSize);
 
@@ -61,6 +55,33 @@ public static class EncryptionUtility
     }
 
     /// <summary>
+    /// Decrypts an encrypted bundle file over its own bytes and returns the part of <paramref name="data"/>
+    /// that now holds the plain bundle (after the header), so opening a bundle needs no second buffer of
+    /// its size. Fails as <see cref="Decrypt"/> does; after a failure the contents of the array are undefined.
+    /// </summary>
+    public static ArraySegment<byte> DecryptInPlace(byte[] data)
+    {
+        var cipher = CheckLayout(data);
+        using var aes = CreateAes(data.AsSpan(0, kKeySize).ToArray());
+        // The vector is copied out: it sits just before the ciphertext and must not alias the output.
+        Span<byte> iv = stackalloc byte[kIvSize];
+        data.AsSpan(kKeySize, kIvSize).CopyTo(iv);
+        int length = aes.DecryptCbc(cipher, iv, cipher, PaddingMode.PKCS7);
+        return new ArraySegment<byte>(data, kHeaderSize, length);
+    }
+
+    private static Span<byte> CheckLayout(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length < kHeaderSize + kBlockSize)
+            throw new CryptographicException($"An encrypted bundle is at least {kHeaderSize + kBlockSize} bytes long; this one has {data.Length}.");
+        var cipher = data.AsSpan(kHeaderSize);
+        if (cipher.Length % kBlockSize != 0)
+            throw new CryptographicException($"The ciphertext of an encrypted bundle is whole {kBlockSize}-byte blocks; this one has {cipher.Length} bytes.");
+        return cipher;
+    }
+
+    /// <summary>
     /// Writes the decrypted copy of the file at <paramref name="path"/> where ".bundle" in the path becomes
     /// "_decrypted.bundle", replacing any file there. A path without ".bundle" is refused, since its copy
     /// would overwrite the encrypted file itself.
@@ -71,7 +92,7 @@ public static class EncryptionUtility
         var target = path.Replace(".bundle", "_decrypted.bundle", StringComparison.Ordinal);
         if (target == path)
             throw new ArgumentException($"The path '{path}' does not contain \".bundle\"; its decrypted copy would replace it.", nameof(path));
-        File.WriteAllBytes(target, Decrypt(File.ReadAllBytes(path)));
+        File.WriteAllBytes(target, DecryptInPlace(File.ReadAllBytes(path)));
     }
 
     /// <summary><paramref name="size"/> bytes from the cryptographic random generator.</summary>

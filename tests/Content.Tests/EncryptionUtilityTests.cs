@@ -25,6 +25,11 @@ public class EncryptionUtilityTests : IDisposable
         Assert.Equal(48 + (size / 16 + 1) * 16, file.Length);
         Assert.Equal(data, EncryptionUtility.Decrypt(file));
 
+        // In place: the plain bytes sit right after the header, in the file's own array.
+        var inPlace = EncryptionUtility.DecryptInPlace((byte[])file.Clone());
+        Assert.Equal(48, inPlace.Offset);
+        Assert.Equal(data, inPlace.ToArray());
+
         // The layout is plain AES-256-CBC under the stored key and vector, as other tools read it.
         using var aes = Aes.Create();
         aes.Key = file[..32];
@@ -59,6 +64,8 @@ public class EncryptionUtilityTests : IDisposable
             file = [.. file, .. new byte[length - file.Length]];
         var e = Assert.Throws<CryptographicException>(() => EncryptionUtility.Decrypt(file));
         Assert.Contains(message, e.Message);
+        e = Assert.Throws<CryptographicException>(() => EncryptionUtility.DecryptInPlace(file));
+        Assert.Contains(message, e.Message);
     }
 
     [Fact]
@@ -76,6 +83,7 @@ public class EncryptionUtilityTests : IDisposable
         aes.Key = file[..32];
         Assert.Equal(0xFC, aes.DecryptCbc(file.AsSpan(48), iv, PaddingMode.None)[^1]);
         Assert.Throws<CryptographicException>(() => EncryptionUtility.Decrypt(file));
+        Assert.Throws<CryptographicException>(() => EncryptionUtility.DecryptInPlace(file));
     }
 
     [Fact]

@@ -37,6 +37,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private readonly ShaderLibrary _shaders = new();
     private readonly FontCache _fonts = new();
     private readonly SceneTarget _sceneTarget = new(Multisamples);
+    private readonly DepthOfFieldPass _depthOfField = new();
     private readonly DrawList _drawList = new();
     private readonly ParticleQuads _particles = new();
     private readonly List<IOverlayPass> _overlays = new();
@@ -416,11 +417,17 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var dof = profile.GetSetting<DepthOfField>();
         var grading = profile.GetSetting<ColorGrading>();
         var vignette = profile.GetSetting<Vignette>();
-        ShaderLibrary.Set(s, "texelSize", new Vector2(1f / width, 1f / height));
-        ShaderLibrary.Set(s, "clipPlanes", new Vector2(camera?.NearClipPlane ?? 0.3f, camera?.FarClipPlane ?? 1000f));
-        ShaderLibrary.Set(s, "dof", dof is { Active: true }
+        var clipPlanes = new Vector2(camera?.NearClipPlane ?? 0.3f, camera?.FarClipPlane ?? 1000f);
+        var dofParams = dof is { Active: true }
             ? new Vector4(1, dof.FocusDistance, dof.FocalLength / Math.Clamp(dof.Aperture, 0.1f, 32f), dof.MaxBlur)
-            : Vector4.Zero);
+            : Vector4.Zero;
+        if (dofParams.X > 0)
+        {
+            _depthOfField.Render(_shaders, _sceneTarget.Color, _sceneTarget.Depth, clipPlanes, dofParams);
+            Rlgl.Viewport(0, 0, width, height);
+        }
+        ShaderLibrary.Set(s, "clipPlanes", clipPlanes);
+        ShaderLibrary.Set(s, "dof", dofParams);
         ShaderLibrary.Set(s, "tint", RlConvert.ToVector4(grading?.Tint ?? Color.White));
         ShaderLibrary.Set(s, "grading", grading is { Active: true }
             ? new Vector4(1, grading.Saturation, grading.Contrast, MathF.Pow(2f, grading.PostExposure))
@@ -429,6 +436,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         ShaderLibrary.Set(s, "vignetteColor", RlConvert.ToVector4(vignette?.Color ?? Color.Black));
         Raylib.BeginShaderMode(s);
         Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "depthTexture"), _sceneTarget.Depth);
+        if (dofParams.X > 0)
+            Raylib.SetShaderValueTexture(s, Raylib.GetShaderLocation(s, "blurTexture"), _depthOfField.Blurred);
         // Off-screen pictures are stored bottom row first: flip while drawing.
         var tex = _sceneTarget.Color;
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
@@ -497,6 +506,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _fonts.Dispose();
         _canvases.Dispose();
         _sceneTarget.Dispose();
+        _depthOfField.Dispose();
         if (_outlineMask.Id != 0)
             Raylib.UnloadRenderTexture(_outlineMask);
     }

@@ -16,6 +16,8 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         OutlineComposite = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.OutlineCompositeFragment);
         Cutout = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.CutoutFragment);
         Post = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.PostFragment);
+        DofPrefilter = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.DofPrefilterFragment);
+        DofBlur = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.DofBlurFragment);
         GuideMask = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.GuideMaskFragment);
     }
 
@@ -26,6 +28,10 @@ internal sealed unsafe class ShaderLibrary : IDisposable
     public Shader Cutout { get; }
 
     public Shader Post { get; }
+
+    public Shader DofPrefilter { get; }
+
+    public Shader DofBlur { get; }
 
     public Shader GuideMask { get; }
 
@@ -65,6 +71,8 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         Raylib.UnloadShader(Skybox);
         Raylib.UnloadShader(Outline);
         Raylib.UnloadShader(Post);
+        Raylib.UnloadShader(DofPrefilter);
+        Raylib.UnloadShader(DofBlur);
         Raylib.UnloadShader(Cutout);
         Raylib.UnloadShader(OutlineComposite);
         Raylib.UnloadShader(GuideMask);

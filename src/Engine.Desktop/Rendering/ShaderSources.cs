@@ -155,18 +155,86 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The circle of confusion from the depth texture: 0 sharp, 1 at the widest blur.</summary>
+    private const string kCircleOfConfusion = """
+        uniform sampler2D depthTexture;
+        uniform vec2 clipPlanes; // near, far
+        uniform vec4 dof;        // active, focus distance, focal length / aperture, max blur in pixels
+
+        float circleOfConfusion(vec2 uv)
+        {
+            float z = texture(depthTexture, uv).r * 2.0 - 1.0;
+            float n = clipPlanes.x, f = clipPlanes.y;
+            float d = 2.0 * n * f / (f + n - z * (f - n));
+            return clamp(abs(d - dof.y) / max(d, 1e-3) * dof.z * 0.1, 0.0, 1.0);
+        }
+
+        """;
+
     /// <summary>
-    /// The post-processing pass over the scene picture: depth of field (a gathered disc blur whose radius
-    /// follows each pixel's distance from the focus), colour grading, then the vignette.
+    /// Depth of field, first step, at half resolution: the scene's colour (the bilinear tap averages the
+    /// 2 x 2 pixels under it) with the circle of confusion in alpha, so the blur reads depth nowhere.
+    /// </summary>
+    public const string DofPrefilterFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        """ + kCircleOfConfusion + """
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb, circleOfConfusion(fragTexCoord));
+        }
+        """;
+
+    /// <summary>
+    /// Depth of field, second step, at half resolution: a gathered disc blur over a fixed kernel of two
+    /// rings, 6 taps at half the radius and 12 at the radius (the offsets are constants, not computed per tap) whose radius follows the centre's circle of
+    /// confusion; each tap weighs by its own, so sharp pixels nearer than the focus bleed less into
+    /// blurred ones.
+    /// </summary>
+    public const string DofBlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texelSize;  // of the full-resolution picture: the radius is in its pixels
+        uniform float maxBlur;
+        out vec4 finalColor;
+
+        const int kTaps = 18;
+        const vec2 kDisc[kTaps] = vec2[](
+            vec2(0.500, 0.000), vec2(0.250, 0.433), vec2(-0.250, 0.433), vec2(-0.500, 0.000), vec2(-0.250, -0.433), vec2(0.250, -0.433),
+            vec2(0.966, 0.259), vec2(0.707, 0.707), vec2(0.259, 0.966), vec2(-0.259, 0.966), vec2(-0.707, 0.707), vec2(-0.966, 0.259),
+            vec2(-0.966, -0.259), vec2(-0.707, -0.707), vec2(-0.259, -0.966), vec2(0.259, -0.966), vec2(0.707, -0.707), vec2(0.966, -0.259));
+
+        void main()
+        {
+            vec4 centre = texture(texture0, fragTexCoord);
+            float radius = centre.a * maxBlur;
+            vec3 sum = centre.rgb;
+            float weight = 1.0;
+            for (int i = 0; i < kTaps; i++)
+            {
+                vec4 t = texture(texture0, fragTexCoord + kDisc[i] * radius * texelSize);
+                float w = max(t.a, 0.2);
+                sum += t.rgb * w;
+                weight += w;
+            }
+            finalColor = vec4(sum / weight, centre.a);
+        }
+        """;
+
+    /// <summary>
+    /// The post-processing pass over the scene picture: depth of field (the blurred half-resolution
+    /// picture replaces the plain one where the pixel's circle of confusion is wider than half a pixel),
+    /// colour grading, then the vignette.
     /// </summary>
     public const string PostFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform sampler2D depthTexture;
-        uniform vec2 texelSize;
-        uniform vec2 clipPlanes; // near, far
-        uniform vec4 dof;        // active, focus distance, focal length / aperture, max blur in pixels
+        uniform sampler2D blurTexture;
         uniform vec4 tint;
         uniform vec4 grading;    // active, saturation, contrast, exposure multiplier
         uniform vec4 vignette;   // active, intensity, smoothness, unused
@@ -174,47 +242,15 @@ internal static class ShaderSources
         uniform float weight;    // how much of the processed picture replaces the plain one
         out vec4 finalColor;
 
-        float linearDepth(vec2 uv)
-        {
-            float z = texture(depthTexture, uv).r * 2.0 - 1.0;
-            float n = clipPlanes.x, f = clipPlanes.y;
-            return 2.0 * n * f / (f + n - z * (f - n));
-        }
-
-        float circleOfConfusion(vec2 uv)
-        {
-            float d = linearDepth(uv);
-            return clamp(abs(d - dof.y) / max(d, 1e-3) * dof.z * 0.1, 0.0, 1.0);
-        }
-
+        """ + kCircleOfConfusion + """
         void main()
         {
             vec3 plain = texture(texture0, fragTexCoord).rgb;
             vec3 c = plain;
             if (dof.x > 0.5)
             {
-                float coc = circleOfConfusion(fragTexCoord);
-                float radius = coc * dof.w;
-                if (radius > 0.5)
-                {
-                    vec3 sum = c;
-                    float weight = 1.0;
-                    for (int ring = 1; ring <= 3; ring++)
-                    {
-                        float r = radius * float(ring) / 3.0;
-                        int taps = ring * 8;
-                        for (int i = 0; i < taps; i++)
-                        {
-                            float a = 6.2831853 * (float(i) + 0.5 * float(ring)) / float(taps);
-                            vec2 uv = fragTexCoord + vec2(cos(a), sin(a)) * r * texelSize;
-                            // Sharp pixels nearer than the focus bleed less into blurred ones.
-                            float w = max(circleOfConfusion(uv), 0.2);
-                            sum += texture(texture0, uv).rgb * w;
-                            weight += w;
-                        }
-                    }
-                    c = sum / weight;
-                }
+                float radius = circleOfConfusion(fragTexCoord) * dof.w;
+                c = mix(plain, texture(blurTexture, fragTexCoord).rgb, smoothstep(0.5, 1.5, radius));
             }
             if (grading.x > 0.5)
             {
@@ -271,6 +307,16 @@ internal static class ShaderSources
         uniform vec2 texelSize;
         uniform float width;
         out vec4 finalColor;
+
+        // Three rings of 16 directions, each ring turned half a step from the one inside it.
+        const vec2 kRing[48] = vec2[](
+            vec2(0.9808, 0.1951), vec2(0.8315, 0.5556), vec2(0.5556, 0.8315), vec2(0.1951, 0.9808), vec2(-0.1951, 0.9808), vec2(-0.5556, 0.8315), vec2(-0.8315, 0.5556), vec2(-0.9808, 0.1951),
+            vec2(-0.9808, -0.1951), vec2(-0.8315, -0.5556), vec2(-0.5556, -0.8315), vec2(-0.1951, -0.9808), vec2(0.1951, -0.9808), vec2(0.5556, -0.8315), vec2(0.8315, -0.5556), vec2(0.9808, -0.1951),
+            vec2(0.9239, 0.3827), vec2(0.7071, 0.7071), vec2(0.3827, 0.9239), vec2(0.0000, 1.0000), vec2(-0.3827, 0.9239), vec2(-0.7071, 0.7071), vec2(-0.9239, 0.3827), vec2(-1.0000, 0.0000),
+            vec2(-0.9239, -0.3827), vec2(-0.7071, -0.7071), vec2(-0.3827, -0.9239), vec2(-0.0000, -1.0000), vec2(0.3827, -0.9239), vec2(0.7071, -0.7071), vec2(0.9239, -0.3827), vec2(1.0000, -0.0000),
+            vec2(0.8315, 0.5556), vec2(0.5556, 0.8315), vec2(0.1951, 0.9808), vec2(-0.1951, 0.9808), vec2(-0.5556, 0.8315), vec2(-0.8315, 0.5556), vec2(-0.9808, 0.1951), vec2(-0.9808, -0.1951),
+            vec2(-0.8315, -0.5556), vec2(-0.5556, -0.8315), vec2(-0.1951, -0.9808), vec2(0.1951, -0.9808), vec2(0.5556, -0.8315), vec2(0.8315, -0.5556), vec2(0.9808, -0.1951), vec2(0.9808, 0.1951));
+
         void main()
         {
             if (texture(texture0, fragTexCoord).a > 0.5)
@@ -278,11 +324,10 @@ internal static class ShaderSources
             vec4 best = vec4(0.0);
             for (int ring = 1; ring <= 3; ring++)
             {
-                float r = width * float(ring) / 3.0;
+                vec2 step = width * float(ring) / 3.0 * texelSize;
                 for (int i = 0; i < 16; i++)
                 {
-                    float a = 6.2831853 * (float(i) + 0.5 * float(ring)) / 16.0;
-                    vec4 m = texture(texture0, fragTexCoord + vec2(cos(a), sin(a)) * r * texelSize);
+                    vec4 m = texture(texture0, fragTexCoord + kRing[(ring - 1) * 16 + i] * step);
                     if (m.a > best.a) best = m;
                 }
             }

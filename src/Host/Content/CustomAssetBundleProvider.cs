@@ -40,10 +40,11 @@ public class CustomAssetBundleProvider : AssetBundleProvider
         // A bundle that does not decrypt (damaged, or not encrypted with this format) says so, with its
         // name and file: the cipher's own message ("Padding is invalid") names neither.
         var name = provideHandle.Location!.PrimaryKey;
-        byte[] plain;
+        // Decrypted over the bytes read, and the archive opened over them: one buffer of the bundle's size.
+        ArraySegment<byte> plain;
         try
         {
-            plain = EncryptionUtility.Decrypt(data);
+            plain = EncryptionUtility.DecryptInPlace(data);
         }
         catch (CryptographicException e)
         {
