@@ -486,19 +486,5 @@ internal sealed unsafe class PbDecoder
         return present;
     }
 
-    // Replaces the value on top with what the hook returns for it (nothing or nil keeps the value).
-    private void CallHook(int hooks, int id)
-    {
-        var l = _l;
-        LuaApi.lua_rawgeti(l, hooks, id);
-        if (LuaApi.lua_type(l, -1) != LuaApi.TFunction)
-        {
-            LuaApi.lua_settop(l, -2);
-            return;
-        }
-        LuaApi.lua_pushvalue(l, -2);
-        if (_context.State.ProtectedCallFromLibrary(l, 1, 1) != 0) throw PbLua.ScriptError(l);
-        if (LuaApi.lua_type(l, -1) == LuaApi.TNil) LuaApi.lua_settop(l, -2);
-        else LuaApi.lua_replace(l, -2);
-    }
+    private void CallHook(int hooks, int id) => PbLua.CallHook(_context.State, _l, hooks, id);
 }

@@ -23,6 +23,24 @@ internal static unsafe class PbLua
         return new ProtobufException(message, fromScript: true);
     }
 
+    /// <summary>
+    /// Calls the hook stored at <paramref name="id"/> of the hook table at <paramref name="hooks"/> with the
+    /// value on top, and replaces that value with what the hook returns (nothing or nil keeps the value).
+    /// </summary>
+    public static void CallHook(LuaState state, nint l, int hooks, int id)
+    {
+        LuaApi.lua_rawgeti(l, hooks, id);
+        if (LuaApi.lua_type(l, -1) != LuaApi.TFunction)
+        {
+            LuaApi.lua_settop(l, -2);
+            return;
+        }
+        LuaApi.lua_pushvalue(l, -2);
+        if (state.ProtectedCallFromLibrary(l, 1, 1) != 0) throw ScriptError(l);
+        if (LuaApi.lua_type(l, -1) == LuaApi.TNil) LuaApi.lua_settop(l, -2);
+        else LuaApi.lua_replace(l, -2);
+    }
+
     /// <summary>The bytes of a string argument, or null when it is not a string.</summary>
     public static bool TryGetBytes(nint l, int index, out ReadOnlySpan<byte> bytes)
     {
