@@ -21,6 +21,7 @@ public sealed class GameOptions
           --fixed-delta S    count every frame as S seconds, at most 1/3 (repeatable runs for tests and
                              demos); headless frames then run as fast as they can
           --report-allocations  log the bytes each windowed frame allocates from frame 121 on (needs a window)
+          --report-startup   log when the window opened and the first frames were shown (needs a window)
           --help             show this text
         """;
 
@@ -55,6 +56,8 @@ public sealed class GameOptions
 
     public bool ReportAllocations { get; private set; }
 
+    public bool ReportStartup { get; private set; }
+
     /// <summary>Parses the arguments; a bad command line gives null and the reason.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -76,6 +79,9 @@ public sealed class GameOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--report-startup":
+                    o.ReportStartup = true;
                     break;
                 case "--report-allocations":
                     o.ReportAllocations = true;

@@ -3,6 +3,7 @@ using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
+using Moonfold.Engine.Rendering;
 using Moonfold.Engine.Runtime;
 using Moonfold.Engine.Scenes;
 
@@ -141,6 +142,7 @@ public static class Program
             ScreenshotPath = options.ScreenshotPath,
             FixedDelta = options.FixedDelta,
             ReportAllocations = options.ReportAllocations,
+            ReportStartup = options.ReportStartup,
         };
         foreach (var (frame, shot) in options.Screenshots)
             desktop.Screenshots[frame] = shot;
@@ -149,6 +151,30 @@ public static class Program
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new GameStartException("DISPLAY: there is no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set); run under one, or with --headless");
+        // Opening the window (the graphics driver's start) is the longest step of start-up, so the content,
+        // the first scene and the scripts' start are made meanwhile on a thread of their own, which also
+        // runs the first frame: there the main script starts and asks for its first scene, which loads at
+        // the frame's end, so the window's first picture is that scene rather than the empty boot scene.
+        // The world is touched by that thread alone until it has finished.
+        bool firstFrameEarly = bootstrap.FirstFrameIsUnseen && RunsFirstFrameEarly(options);
+        var starting = WorldStart.Begin(world, () =>
+        {
+            var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
+            try
+            {
+                bootstrap.Start(world, options);
+                // The system font is read here too, unless the first frames would wait for it.
+                _ = Font.Default;
+                if (firstFrameEarly)
+                    world.RunFrame(options.FixedDelta ?? 1f / Math.Max(1, world.App.TargetFrameRate <= 0 ? 60 : world.App.TargetFrameRate));
+                return devices;
+            }
+            catch
+            {
+                devices.Dispose();
+                throw;
+            }
+        });
         DesktopHost host;
         try
         {
@@ -156,15 +182,23 @@ public static class Program
         }
         catch (InvalidOperationException e)
         {
+            // The window's failure is the one told; whatever the start did is shut down with the world.
+            starting.WaitIgnoringFailure()?.Dispose();
             throw new GameStartException($"DISPLAY {Environment.GetEnvironmentVariable("DISPLAY")}: {e.Message}", e);
         }
         using (host)
         {
-            using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
-            bootstrap.Start(world, options);
-            host.Run(world);
+            using var devices = starting.Wait();
+            host.Run(world, framesRun: firstFrameEarly ? 1 : 0);
         }
     }
+
+    /// <summary>
+    /// The first frame runs before the window is open, unseen, unless the run asks for that frame's picture
+    /// or ends with it.
+    /// </summary>
+    private static bool RunsFirstFrameEarly(GameOptions options) =>
+        options.Frames != 1 && !options.Screenshots.ContainsKey(1);
 
     /// <summary>Makes the component types of every Moonfold assembly known to scene data.</summary>
     private static void RegisterComponentAssemblies()

@@ -14,6 +14,9 @@ public sealed class SceneBootstrap : IGameBootstrap
 {
     public const string DefaultScene = "Placeholder";
 
+    // The named scene is loaded before the first frame, so that frame is its first picture.
+    public bool FirstFrameIsUnseen => false;
+
     public void Start(World world, GameOptions options)
     {
         var assets = GameContent.Install(world);

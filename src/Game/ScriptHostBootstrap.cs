@@ -18,6 +18,8 @@ public sealed class ScriptHostBootstrap(bool windowed) : IGameBootstrap
 {
     public const string BuildListFile = "build.json";
 
+    public bool FirstFrameIsUnseen => true;
+
     public void Start(World world, GameOptions options)
     {
         var assets = GameContent.Install(world);

@@ -21,6 +21,30 @@ public sealed class TitleScreenTests
         Assert.EndsWith("frames", log.TrimEnd().Split('\n')[^1].Trim().Split(' ')[^1]);
         Assert.Contains("OnApplicationQuit after", log);
 
+        AssertTitle(shot);
+    }
+
+    [SkippableFact]
+    public void TheWindowsFirstPictureIsTheTitle()
+    {
+        // The first frame (the main script asks for the title) runs while the window opens; the title,
+        // loaded at its end, is what the window shows first.
+        GameProcess.SkipWithoutDisplay();
+        var shot = Path.Combine(Path.GetTempPath(), $"moonfold-first-{Guid.NewGuid():N}.png");
+        var run = GameProcess.Run(s_timeout, "--windowed", "--frames", "3", "--report-startup", "--screenshot-at", $"2:{shot}");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
+
+        var log = File.ReadAllText(Path.Combine(run.DataFolder, "Moonfold.log"));
+        Assert.Contains("start-up: window open", log);
+        var shown = log.Split('\n').Where(l => l.Contains("start-up: frame", StringComparison.Ordinal)).ToArray();
+        Assert.Contains("start-up: frame 2 shown", shown[0], StringComparison.Ordinal);
+        Assert.Equal(2, shown.Length);
+        Assert.DoesNotContain("[error]", log);
+        AssertTitle(shot);
+    }
+
+    private static void AssertTitle(string shot)
+    {
         // The emblem's crescent (pale gold, from the encrypted bundle) sits in the middle of the screen,
         // and the moonlit ground (green) fills the lower part.
         var pic = new Picture(GameProcess.ReadPng(shot));

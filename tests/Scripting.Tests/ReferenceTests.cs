@@ -23,6 +23,26 @@ public sealed class ReferenceTests : IDisposable
         Assert.Equal(0, _lua.State.PendingReleases);
     }
 
+    [Fact]
+    public void AStateMadeOnAnotherThreadReleasesOnTheThreadThatAdoptsIt()
+    {
+        // The game's start-up makes the script state on a worker while the window opens, then runs it on
+        // the main thread: references dropped there must not wait forever for the worker.
+        LuaState? state = null;
+        var worker = new Thread(() => state = new LuaState());
+        worker.Start();
+        worker.Join();
+        using (state)
+        {
+            var fn = (LuaFunction)state!.DoStringResults("return function() end")[0]!;
+            fn.Dispose();
+            Assert.Equal(1, state.PendingReleases);
+            state.AdoptCurrentThread();
+            Assert.Equal(0, state.PendingReleases);
+            using var next = (LuaFunction)state.DoStringResults("return function() end")[0]!;
+        }
+    }
+
     private static void MakeGarbage(LuaState state)
     {
         for (var i = 0; i < 50; i++)

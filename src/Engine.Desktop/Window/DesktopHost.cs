@@ -35,6 +35,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        if (options.ReportStartup)
+            StartupReport.WindowOpened(Log.Current);
         _open = true;
         _windowedSize = (options.Width, options.Height);
         // Escape is a key like any other: a game may use it, and without one it does nothing.
@@ -55,8 +57,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called once per frame before the world runs (input devices hook in here).</summary>
     public event Action<World>? BeforeFrame;
 
-    /// <summary>Runs frames until the window closes, the game quits or the frame count is reached.</summary>
-    public int Run(World world)
+    /// <summary>
+    /// Runs frames until the window closes, the game quits or the frame count is reached.
+    /// <paramref name="framesRun"/> frames already ran before the window opened (they were not drawn);
+    /// the count of frames, screenshots and allocations goes on from there.
+    /// </summary>
+    public int Run(World world, int framesRun = 0)
     {
         world.Renderer = Renderer;
         world.AddService<IScreenCapture>(Capture);
@@ -69,14 +75,15 @@ public sealed class DesktopHost : IDisposable
         RaylibAudioOutput? sound = null;
         if (audio.Output is SilentAudioOutput && _options.Sound)
             audio.Output = sound = new RaylibAudioOutput();
-        int frames = 0;
+        int frames = framesRun;
+        bool firstShown = true;
         Allocations.Reset();
         while (!Raylib.WindowShouldClose() && !world.App.IsQuitRequested)
         {
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             ApplyScreenRequests(world);
             ReportScreen(world);
-            float delta = _options.FixedDelta ?? (frames == 0 ? 1f / Math.Max(1, TargetFrameRate(world)) : Raylib.GetFrameTime());
+            float delta = _options.FixedDelta ?? (firstShown ? 1f / Math.Max(1, TargetFrameRate(world)) : Raylib.GetFrameTime());
             BeforeFrame?.Invoke(world);
             Raylib.BeginDrawing();
             world.RunFrame(delta);
@@ -95,6 +102,9 @@ public sealed class DesktopHost : IDisposable
                 shot = true;
             }
             Raylib.EndDrawing();
+            if (_options.ReportStartup && frames - framesRun <= 3)
+                StartupReport.FrameShown(world.Log, frames);
+            firstShown = false;
             if (_options.ReportAllocations && !shot)
                 Allocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
             if (last)

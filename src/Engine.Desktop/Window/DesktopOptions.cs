@@ -29,4 +29,7 @@ public sealed class DesktopOptions
 
     /// <summary>Count the bytes each frame allocates on the main thread and log them when the loop ends.</summary>
     public bool ReportAllocations { get; set; }
+
+    /// <summary>Log when the window opened and the first three frames were shown, from the process start.</summary>
+    public bool ReportStartup { get; set; }
 }

@@ -44,6 +44,22 @@ public sealed partial class World : IDisposable
 
     public void MakeCurrent() => s_current = this;
 
+    /// <summary>
+    /// Raised by <see cref="AdoptCurrentThread"/>: what is bound to the thread that runs the world (a
+    /// script state's releases) moves with it.
+    /// </summary>
+    public event Action? ThreadAdopted;
+
+    /// <summary>
+    /// The calling thread runs the world from now on (a start-up made on another thread hands the world
+    /// over this way); the world becomes current on it.
+    /// </summary>
+    public void AdoptCurrentThread()
+    {
+        MakeCurrent();
+        ThreadAdopted?.Invoke();
+    }
+
     /// <summary>This world's log.</summary>
     public Logger Log { get; }
 

@@ -18,7 +18,7 @@ public sealed class Font
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
     ];
 
-    private static Font? s_default;
+    private static readonly Lazy<Font?> s_default = new(LoadDefault, LazyThreadSafetyMode.ExecutionAndPublication);
     private FontMetrics? _metrics;
 
     /// <summary>
@@ -66,29 +66,29 @@ public sealed class Font
     /// <summary>Vertical metrics, advances and the characters the face has, read on first use.</summary>
     public FontMetrics Metrics => _metrics ??= FontMetrics.Read(Data);
 
-    /// <summary>The system CJK font, or null when none of <see cref="DefaultFontPaths"/> exists.</summary>
-    public static Font? Default
+    /// <summary>
+    /// The system CJK font, or null when none of <see cref="DefaultFontPaths"/> exists. Read once, on first
+    /// use from any thread (the start-up reads it on a worker while the window opens).
+    /// </summary>
+    public static Font? Default => s_default.Value;
+
+    private static Font? LoadDefault()
     {
-        get
+        foreach (var path in DefaultFontPaths)
         {
-            if (s_default is not null)
-                return s_default;
-            foreach (var path in DefaultFontPaths)
+            if (File.Exists(path))
             {
-                if (File.Exists(path))
+                try
                 {
-                    try
-                    {
-                        return s_default = Load(path, File.ReadAllBytes(path));
-                    }
-                    catch (InvalidDataException e)
-                    {
-                        Log.Warning(e.Message);
-                    }
+                    return Load(path, File.ReadAllBytes(path));
+                }
+                catch (InvalidDataException e)
+                {
+                    Log.Warning(e.Message);
                 }
             }
-            return null;
         }
+        return null;
     }
 
     internal static Font? FromAddress(string address, byte[]? data) =>

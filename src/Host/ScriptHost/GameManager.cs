@@ -77,10 +77,14 @@ public sealed class GameManager : Behaviour
         StartMain();
         World.Scenes.SceneLoaded += OnSceneLoaded;
         World.App.Quitting += Shutdown;
+        World.ThreadAdopted += AdoptThread;
         SetCursorDefault();
     }
 
     private World World => GameObject.World;
+
+    // The state follows the world when the start-up hands it to the main thread.
+    private void AdoptThread() => State?.AdoptCurrentThread();
 
     public ILuaModuleLoader InitLoader() => new ScriptModuleLoader(World);
 
@@ -183,6 +187,7 @@ public sealed class GameManager : Behaviour
         HostState = HostState.ShuttingDown;
         World.Scenes.SceneLoaded -= OnSceneLoaded;
         World.App.Quitting -= Shutdown;
+        World.ThreadAdopted -= AdoptThread;
         try
         {
             using var quit = state.GetFunction("OnApplicationQuit");

@@ -13,7 +13,7 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     private nint _l;
     private int _id;
-    private readonly int _ownerThread;
+    private int _ownerThread;
     private int _errorHandlerRef = LuaApi.NoRef;
     private int _coreRef = LuaApi.NoRef;
     private bool _started;
@@ -87,6 +87,16 @@ public sealed unsafe partial class LuaState : IDisposable
     internal nint Live => _l != 0 ? _l : throw new ObjectDisposedException(nameof(LuaState));
 
     internal bool OnOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
+
+    /// <summary>
+    /// The calling thread runs the state from now on (references dropped elsewhere are released on it);
+    /// the state must not be in use on its former thread.
+    /// </summary>
+    public void AdoptCurrentThread()
+    {
+        _ownerThread = Environment.CurrentManagedThreadId;
+        DrainReleases();
+    }
 
     /// <summary>The managed state behind an entry's state argument.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

@@ -1,0 +1,1 @@
+function love.conf(t) t.window.width = 1280; t.window.height = 720; t.window.msaa = 4; t.modules.audio = false; t.modules.sound = false; t.modules.joystick = false end
