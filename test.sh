@@ -22,7 +22,9 @@ export LIBGL_ALWAYS_SOFTWARE=1
 dotnet build Moonfold.sln -c Release --nologo -v quiet || { echo "0 passed, 1 failed"; exit 1; }
 
 log=$(mktemp)
-dotnet test Moonfold.sln -c Release --no-build --nologo 2>&1 | tee "$log"
+# A shell started in the background ignores the interrupt signal and its children inherit that; the
+# games the tests start must hear it as a player's Ctrl+C, so it is restored for them.
+env --default-signal=INT dotnet test Moonfold.sln -c Release --no-build --nologo 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
 passed=0; failed=0; skipped=0

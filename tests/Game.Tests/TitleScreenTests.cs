@@ -20,6 +20,9 @@ public sealed class TitleScreenTests
         Assert.DoesNotContain("[error]", log);
         Assert.EndsWith("frames", log.TrimEnd().Split('\n')[^1].Trim().Split(' ')[^1]);
         Assert.Contains("OnApplicationQuit after", log);
+        // Without a sound card the run says so in one line, not in the sound library's dozens.
+        Assert.DoesNotContain("ALSA lib", run.Output + run.Error);
+        Assert.True(log.Split('\n').Count(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase)) <= 1, log);
 
         AssertTitle(shot);
     }

@@ -3,6 +3,7 @@
 local Game = {}
 
 local Menu = require("ui.menu")
+local Audio = require("audio")
 
 local TITLE_SCENE = "Title"
 
@@ -20,6 +21,7 @@ end
 
 function Game.OpenTitle()
   Engine.SceneManager.LoadScene(TITLE_SCENE)
+  Audio.PlayMusic("Title")
 end
 
 function Game.OnSceneLoaded(buildIndex)

@@ -1,6 +1,7 @@
 -- The title's menu: start the showcase, open the settings screen, or quit.
 
 local Settings = require("ui.settings")
+local Audio = require("audio")
 
 local Menu = {}
 
@@ -11,6 +12,7 @@ local function onClick(root, path, action)
   end
   UIEventManager.GetListener(t.GameObject).onClick = function(go)
     print("menu: " .. go.Name)
+    Audio.Play("Click")
     action()
   end
 end

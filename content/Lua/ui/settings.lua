@@ -1,6 +1,8 @@
 -- The settings screen of the title: full screen, frame rate, input mode, volume, text speed and the
 -- player's name, each kept in the settings store as soon as it changes. Escape closes the screen.
 
+local Audio = require("audio")
+
 local Settings = {}
 
 local VOLUME_KEY = "Volume"
@@ -73,13 +75,13 @@ function Settings.Bind(settingsPanel, menuPanel)
   end)
 
   local volume = savedVolume()
-  Engine.AudioListener.Volume = volume
+  Audio.SetVolume(volume)
   local sliderObject = find(panel, content .. "Volume/Slider")
   sliderObject:GetComponent("Slider"):SetValueWithoutNotify(volume)
   volumeLabel = find(panel, content .. "Volume/Value"):GetComponent("Text")
   volumeLabel.Value = percent(volume)
   UIEventManager.AddSliderListener(sliderObject, function(_, v)
-    Engine.AudioListener.Volume = v
+    Audio.SetVolume(v)
     volumeLabel.Value = percent(v)
     Util.PlayerPrefSetFloat(VOLUME_KEY, v)
   end)

@@ -26,7 +26,15 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         if (!Raylib.IsAudioDeviceReady())
         {
-            Raylib.InitAudioDevice();
+            // Without a sound card the system's sound library prints its whole configuration search,
+            // and Raylib a warning of its own; the warning below says it in one line.
+            QuietStandardError.Run(() =>
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                Raylib.InitAudioDevice();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                return true;
+            });
             _ownsDevice = true;
         }
         if (!Raylib.IsAudioDeviceReady())

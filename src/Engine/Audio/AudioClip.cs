@@ -2,11 +2,15 @@ namespace Moonfold.Engine.Audio;
 
 /// <summary>
 /// Decoded sound: interleaved float samples in -1..1, with its channel count and sample rate.
-/// Loaded from WAV or Ogg Vorbis bytes (<see cref="Load"/>), or made from samples.
+/// Loaded from WAV or Ogg Vorbis bytes (<see cref="Load"/>), or made from samples. A long Ogg Vorbis
+/// clip (music) is decoded on a worker after its load returns: it can play at once, since decoding
+/// runs far ahead of playback, and the frames not decoded yet play as silence without moving on.
 /// </summary>
 public sealed class AudioClip
 {
     private readonly float[] _data;
+    private volatile int _readyFrames;
+    private Task? _decoding;
 
     private AudioClip(string name, int channels, int frequency, float[] data)
     {
@@ -14,6 +18,7 @@ public sealed class AudioClip
         Channels = channels;
         Frequency = frequency;
         _data = data;
+        _readyFrames = data.Length / channels;
     }
 
     public string Name { get; set; }
@@ -30,6 +35,34 @@ public sealed class AudioClip
     public float Length => (float)Samples / Frequency;
 
     internal float[] Data => _data;
+
+    /// <summary>Sample frames decoded so far (all of them, but for a long clip still decoding).</summary>
+    internal int ReadyFrames => _readyFrames;
+
+    /// <summary>Whether every sample is decoded.</summary>
+    public bool IsLoaded => _decoding is null || _decoding.IsCompleted;
+
+    /// <summary>A clip of <paramref name="frames"/> frames that <paramref name="decode"/> fills on a worker, publishing its progress.</summary>
+    internal static AudioClip Decoding(string name, int channels, int frequency, int frames, Action<float[], Action<int>> decode)
+    {
+        var clip = new AudioClip(name, channels, frequency, new float[(long)frames * channels]) { _readyFrames = 0 };
+        clip._decoding = Task.Run(() =>
+        {
+            try
+            {
+                decode(clip._data, ready => clip._readyFrames = ready);
+            }
+            finally
+            {
+                // Whatever could not be decoded stays silent rather than holding playback for ever.
+                clip._readyFrames = clip.Samples;
+            }
+        });
+        return clip;
+    }
+
+    /// <summary>Waits until every sample is decoded (reading or writing samples waits so).</summary>
+    public void WaitLoaded() => _decoding?.GetAwaiter().GetResult();
 
     /// <summary>A clip from interleaved samples (copied); <paramref name="data"/> may be null for silence.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, float[]? data = null)
@@ -63,6 +96,7 @@ public sealed class AudioClip
     public bool GetData(float[] buffer, int offsetSamples)
     {
         ArgumentNullException.ThrowIfNull(buffer);
+        WaitLoaded();
         long start = (long)offsetSamples * Channels;
         if (offsetSamples < 0 || start > _data.Length)
             return false;
@@ -74,6 +108,7 @@ public sealed class AudioClip
     /// <summary>Overwrites interleaved samples starting at a sample frame.</summary>
     public bool SetData(float[] data, int offsetSamples)
     {
+        WaitLoaded();
         ArgumentNullException.ThrowIfNull(data);
         long start = (long)offsetSamples * Channels;
         if (offsetSamples < 0 || start > _data.Length)
@@ -84,7 +119,11 @@ public sealed class AudioClip
     }
 
     /// <summary>The clip as 16-bit PCM WAV bytes.</summary>
-    public byte[] EncodeWav() => WavDecoder.Encode16(_data, Channels, Frequency);
+    public byte[] EncodeWav()
+    {
+        WaitLoaded();
+        return WavDecoder.Encode16(_data, Channels, Frequency);
+    }
 
     public override string ToString() => $"{Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s)";
 }

@@ -16,6 +16,7 @@ public sealed class AudioSource : Behaviour
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _paused;
+    private AudioMixerGroup? _group;
 
     public AudioClip? Clip
     {
@@ -48,8 +49,31 @@ public sealed class AudioSource : Behaviour
 
     public bool PlayOnAwake { get; set; } = true;
 
-    /// <summary>The mixer group this source plays into; null plays at the master level.</summary>
-    public AudioMixerGroup? OutputAudioMixerGroup { get; set; }
+    /// <summary>
+    /// The mixer group this source plays into; null plays at the master level. Scene data names it by
+    /// <see cref="OutputMixer"/> and <see cref="OutputGroupName"/> instead.
+    /// </summary>
+    public AudioMixerGroup? OutputAudioMixerGroup
+    {
+        get
+        {
+            if (_group is null && OutputMixer is { } mixer && OutputGroupName is { Length: > 0 } name)
+            {
+                _group = mixer.FindGroup(name);
+                if (_group is null)
+                    Log.Warning($"The audio source on '{GameObject.GetPath()}': the mixer '{mixer.Name}' has no group \"{name}\"; it plays at the master level.");
+                OutputGroupName = null;
+            }
+            return _group;
+        }
+        set => _group = value;
+    }
+
+    /// <summary>The mixer that holds the group named by <see cref="OutputGroupName"/> (scene data).</summary>
+    public AudioMixer? OutputMixer { get; set; }
+
+    /// <summary>The name of the group of <see cref="OutputMixer"/> to play into (scene data).</summary>
+    public string? OutputGroupName { get; set; }
 
     /// <summary>Playing and not paused (a muted source still counts as playing).</summary>
     public bool IsPlaying => _voice is not null && !_paused;

@@ -129,9 +129,14 @@ public sealed class AudioSystem : IDisposable
         }
         double pos = v.Position;
         bool loop = v.Loop;
+        // A clip still decoding (music just loaded): what is not decoded yet is silence, and the voice
+        // waits there rather than skipping it.
+        int ready = v.Clip.ReadyFrames;
         for (int f = 0; f < frames; f++)
         {
             int i0 = (int)pos;
+            if (i0 + 1 >= ready && ready < length)
+                break;
             float frac = (float)(pos - i0);
             int i1 = i0 + 1;
             if (i1 >= length)
