@@ -3,6 +3,7 @@
 local Game = {}
 
 local Menu = require("ui.menu")
+local CameraStage = require("stages.camera_stage")
 
 local TITLE_SCENE = "Title"
 
@@ -36,6 +37,7 @@ function Game.OnSceneLoaded(buildIndex)
   UpdateBeat:Remove(spin)
   UpdateBeat:Add(spin)
   Menu.Open()
+  CameraStage.Open()
 end
 
 return Game
