@@ -47,8 +47,8 @@ public sealed class CamViewCtrl : Behaviour
     /// <summary>After <paramref name="waitTime"/>, changes the field of view to <paramref name="fieldOfView"/> over <paramref name="time"/>.</summary>
     public void Change(float time, float fieldOfView, float waitTime)
     {
-        // The camera refuses such a value only when it is reached, a frame at a time; refuse it here instead.
-        ValueRangeAttribute.Check(fieldOfView, 0, 180, exclusive: true, "field of view");
+        TransitionTimes.Check(time, waitTime);
+        TransitionTimes.CheckFieldOfView(fieldOfView);
         myFieldOfView = Cam.FieldOfView;
         targetFieldOfView = fieldOfView;
         timePass = 0f;
@@ -61,6 +61,8 @@ public sealed class CamViewCtrl : Behaviour
     /// <summary>Sets <paramref name="fieldOfView"/> at once, then after the wait changes back to the value before.</summary>
     public void ReverseChange(float time, float fieldOfView, float waitTime)
     {
+        TransitionTimes.Check(time, waitTime);
+        TransitionTimes.CheckFieldOfView(fieldOfView);
         myFieldOfView = Cam.FieldOfView;
         Cam.FieldOfView = fieldOfView;
         Change(time, myFieldOfView, waitTime);

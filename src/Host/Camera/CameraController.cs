@@ -97,6 +97,9 @@ public sealed class CameraController : Behaviour
     {
         var mover = Mover();
         var viewer = Viewer();
+        // Both shares are checked before either starts, so a refused focus leaves the camera as it was.
+        TransitionTimes.Check(time, waitTime);
+        TransitionTimes.CheckFieldOfView(fieldOfView);
         mover.Move(time, pos, Transform.EulerAngles, waitTime);
         viewer.Change(time, fieldOfView, waitTime);
     }
@@ -107,6 +110,8 @@ public sealed class CameraController : Behaviour
     {
         var mover = Mover();
         var viewer = Viewer();
+        TransitionTimes.Check(time, waitTime);
+        TransitionTimes.CheckFieldOfView(fieldOfView);
         mover.ReverseMove(time, pos, Transform.EulerAngles, waitTime);
         viewer.ReverseChange(time, fieldOfView, waitTime);
     }

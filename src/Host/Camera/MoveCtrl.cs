@@ -69,6 +69,7 @@ public sealed class MoveCtrl : Behaviour
     /// <summary>After <paramref name="waitTime"/>, moves to <paramref name="pos"/> and turns to <paramref name="angle"/> over <paramref name="time"/>.</summary>
     public void Move(float time, Vector3 pos, Vector3 angle, float waitTime)
     {
+        TransitionTimes.Check(time, waitTime);
         if (isFollowing)
             return;
         myPos = Transform.Position;
@@ -87,6 +88,7 @@ public sealed class MoveCtrl : Behaviour
     /// <summary>Jumps to <paramref name="pos"/> and <paramref name="angle"/>, then after the wait glides back to where the object stood.</summary>
     public void ReverseMove(float time, Vector3 pos, Vector3 angle, float waitTime)
     {
+        TransitionTimes.Check(time, waitTime);
         var fromPos = Transform.Position;
         var fromAngle = Transform.EulerAngles;
         myPos = fromPos;

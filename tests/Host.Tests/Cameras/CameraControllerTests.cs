@@ -167,6 +167,25 @@ public sealed class CameraControllerTests
         Assert.Equal(1, rig.Calls);
     }
 
+    // Such a transition would never end: the camera stuck and every later move or follow refused.
+    [Theory]
+    [InlineData("cam:Move(0/0, Vector3.New(2, 3, -4))", "time must be a number of seconds, at least 0 (got NaN)")]
+    [InlineData("cam:BattleFocus(1/0, Vector3.New(2, 3, -4), Vector3.New(0, 0, 0))", "time must be")]
+    [InlineData("cam:TalkFocus(1, Vector3.New(2, 3, -4), 30, 0/0)", "waitTime must be")]
+    [InlineData("cam:CommonFocus(-1, Vector3.New(2, 3, -4), 30)", "time must be")]
+    [InlineData("cam:CommonFocus(1, Vector3.New(2, 3, -4), 30, -0.5)", "waitTime must be")]
+    [InlineData("cam:TalkFocus(1, Vector3.New(2, 3, -4), 0/0)", "field of view")]
+    [InlineData("cam:CommonFocus(1, Vector3.New(2, 3, -4), 180)", "out of range")]
+    public void TimesAndFieldsOfViewThatCannotEndAreRefusedBeforeAnythingChanges(string call, string message)
+    {
+        using var rig = new CameraRig();
+        var e = Assert.Throws<LuaScriptException>(() => rig.H.Run(call));
+        Assert.Contains(message, e.Message);
+        Assert.False(rig.Move!.IsMoving || rig.View!.IsChanging);
+        rig.Frames(4);
+        Assert.Equal((0, CameraRig.StartPos, CameraRig.StartFieldOfView), (rig.Calls, rig.Position, rig.Camera.FieldOfView));
+    }
+
     [Theory]
     [InlineData("cam:BattleFocus(1, Vector3.New(2, 3, -4), Vector3.New(0, 0, 0))", "MoveCtrl")]
     [InlineData("cam:Restore()", "MoveCtrl")]
