@@ -39,13 +39,13 @@ public sealed class ShowcaseController : Behaviour
     private int _current;
     private int _frames;
 
-    public string CurrentProfileName => volume?.Profile?.Name ?? "";
+    public string CurrentProfileName => volume?.CurrentProfile?.Name ?? "";
 
     protected override void Start()
     {
         if (guideMask)
             SetGuideMask(true);
-        if (volume is not null && volume.Profile is { } p)
+        if (volume is not null && volume.SharedProfile is { } p)
             _current = Math.Max(0, profiles.IndexOf(p));
     }
 

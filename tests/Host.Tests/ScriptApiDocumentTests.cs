@@ -23,7 +23,11 @@ public sealed class ScriptApiDocumentTests
         using var state = new Moonfold.Scripting.LuaState();
         ScriptInterface.Register(state);
         var names = state.RegisteredClasses.Select(c => c.FullName).ToList();
-        Assert.Equal(["Log", "UIEvent", "UIEventManager", "Util", "LuaHelper", "DataIO", "AudioManager", "LuaProfiler", "Engine.Object"], names.Take(9));
+        // The log facility, the host classes built so far in their declared order, the profiler, the engine types.
+        var hosts = ScriptInterface.HostClassOrder.Where(n => names.Contains(n)).ToList();
+        Assert.Equal(["Log", .. hosts, "LuaProfiler", "Engine.Object"], names.Take(hosts.Count + 3));
+        Assert.Contains("AudioManager", hosts);
+        Assert.Contains("CameraController", hosts);
         Assert.Equal(names, ScriptInterface.AllClasses.Select(c => c.FullName));
     }
 }

@@ -4,6 +4,7 @@ local Game = {}
 
 local Menu = require("ui.menu")
 local Audio = require("audio")
+local CameraStage = require("stages.camera_stage")
 
 local TITLE_SCENE = "Title"
 
@@ -38,6 +39,7 @@ function Game.OnSceneLoaded(buildIndex)
   UpdateBeat:Remove(spin)
   UpdateBeat:Add(spin)
   Menu.Open()
+  CameraStage.Open()
 end
 
 return Game

@@ -1,4 +1,4 @@
--- The title's menu: start the showcase, open the settings screen, or quit.
+-- The title's menu: the camera stage, the showcase, the settings screen, or quit.
 
 local Settings = require("ui.settings")
 local Audio = require("audio")
@@ -21,7 +21,10 @@ end
 function Menu.Open()
   local canvas = Engine.GameObject.Find("UI")
   if IsNull(canvas) then return end
-  local menu = canvas.Transform:Find("Menu").GameObject
+  local menuTransform = canvas.Transform:Find("Menu")
+  if menuTransform == nil then return end -- another screen's canvas
+  local menu = menuTransform.GameObject
+  onClick(canvas, "Menu/Camera", function() Engine.SceneManager.LoadScene("CameraStage") end)
   onClick(canvas, "Menu/Start", function() Engine.SceneManager.LoadScene("Showcase") end)
   onClick(canvas, "Menu/Settings", function() Settings.Show() end)
   onClick(canvas, "Menu/Quit", function() Util.QuitGame() end)

@@ -81,7 +81,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var settings = RenderSettings.Of(world);
         var cameras = registry.Cameras;
         var volume = PostProcessVolume.Active(world);
-        var profile = volume?.Profile;
+        var profile = volume?.CurrentProfile;
         bool post = profile is not null && profile.AnyActive && volume!.Weight > 0;
         // The profile applies to the main camera's picture and to the cameras drawn before it;
         // cameras drawn after it (insets, minimaps) go straight to the screen.

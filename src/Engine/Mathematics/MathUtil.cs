@@ -108,6 +108,35 @@ public static class MathUtil
         return len <= maxDistance || len == 0f ? target : current + d / len * maxDistance;
     }
 
+    /// <summary>
+    /// One step of critically damped smoothing from <paramref name="current"/> towards <paramref name="target"/>:
+    /// it takes about <paramref name="smoothTime"/> seconds (at least 0.0001) to arrive, never moves faster
+    /// than <paramref name="maxSpeed"/>, and never passes the target (it stops there, with no velocity).
+    /// <paramref name="velocity"/> carries the motion from one step to the next.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        // A polynomial fit of e^-x, good over the steps a frame takes.
+        float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        float maxChange = maxSpeed * smoothTime;
+        float lengthSq = change.LengthSquared();
+        if (lengthSq > maxChange * maxChange)
+            change *= maxChange / MathF.Sqrt(lengthSq);
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * decay;
+        var result = current - change + (change + temp) * decay;
+        if (Vector3.Dot(target - current, result - target) > 0f)
+        {
+            result = target;
+            velocity = Vector3.Zero;
+        }
+        return result;
+    }
+
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1.1754944E-38f * 8f);
 }

@@ -4,4 +4,7 @@ namespace Moonfold.Engine.Rendering;
 public abstract class PostProcessEffectSettings
 {
     public bool Active { get; set; } = true;
+
+    /// <summary>An independent copy; the built-in effects hold only values, so a member-wise copy is whole.</summary>
+    public virtual PostProcessEffectSettings Clone() => (PostProcessEffectSettings)MemberwiseClone();
 }

@@ -61,6 +61,15 @@ public sealed class PostProcessProfile
 
     public void RemoveSettings<T>() where T : PostProcessEffectSettings => _settings.RemoveAll(s => s is T);
 
+    /// <summary>A profile of the same name with copies of every effect: changing one leaves the other as it was.</summary>
+    public PostProcessProfile Clone()
+    {
+        var copy = new PostProcessProfile { Name = Name };
+        foreach (var s in _settings)
+            copy._settings.Add(s.Clone());
+        return copy;
+    }
+
     public static PostProcessProfile Parse(string json, string source)
     {
         JsonDocument doc;

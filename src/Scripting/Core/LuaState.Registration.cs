@@ -79,6 +79,8 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_Camera, LuaClasses.Engine_Light, LuaClasses.Engine_Renderer, LuaClasses.Engine_SpriteRenderer,
         LuaClasses.Engine_TextRenderer, LuaClasses.Engine_Material, LuaClasses.Engine_Texture2D, LuaClasses.Engine_Sprite,
         LuaClasses.Engine_TextAsset, LuaClasses.System_List_string,
+        LuaClasses.Engine_PostProcessVolume, LuaClasses.Engine_PostProcessProfile, LuaClasses.Engine_PostProcessEffectSettings,
+        LuaClasses.Engine_DepthOfField, LuaClasses.Engine_ColorGrading, LuaClasses.Engine_Vignette,
         LuaClasses.Engine_Physics, LuaClasses.Engine_RaycastHit, LuaClasses.Engine_Collider, LuaClasses.Engine_BoxCollider,
         LuaClasses.Engine_SphereCollider, LuaClasses.Engine_CapsuleCollider, LuaClasses.Engine_MeshCollider,
         LuaClasses.Engine_KinematicBody, LuaClasses.Engine_AudioSource, LuaClasses.Engine_AudioClip, LuaClasses.Engine_AudioMixer,

@@ -1,3 +1,4 @@
+using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Rendering;
 using Moonfold.Engine.Scenes;
@@ -54,10 +55,56 @@ public sealed class PostProcessingTests : IDisposable
         Assert.Same(a, PostProcessVolume.Active(_t.World));
         a.Enabled = false;
         Assert.Same(b, PostProcessVolume.Active(_t.World));
-        // Switching depth of field changes the installed profile's own flag, not the volume.
+        // Switching depth of field changes the effect's own flag in the volume's profile, not the volume,
+        // and not the profile it was given.
         b.Profile!.GetSetting<DepthOfField>()!.Active = false;
         Assert.True(b.Enabled);
-        Assert.False(forest.GetSetting<DepthOfField>()!.Active);
+        Assert.False(b.CurrentProfile!.GetSetting<DepthOfField>()!.Active);
+        Assert.True(forest.GetSetting<DepthOfField>()!.Active);
+    }
+
+    [Fact]
+    public void AVolumeChangesItsOwnCopyOfEachProfileAndNeverTheCachedAsset()
+    {
+        _t.WriteFile("PostProcessing/Forest.profile.json", kForest);
+        _t.WriteFile("PostProcessing/Desert.profile.json", """{ "name": "Desert", "depthOfField": { "focusDistance": 20 } }""");
+        var forest = ((AssetSystem)_t.World.Assets).LoadAsset<PostProcessProfile>("PostProcessing/Forest.profile.json").Result!;
+        var desert = ((AssetSystem)_t.World.Assets).LoadAsset<PostProcessProfile>("PostProcessing/Desert.profile.json").Result!;
+        var volume = new GameObject("Volume").AddComponent<PostProcessVolume>();
+        var other = new GameObject("Other").AddComponent<PostProcessVolume>();
+        volume.Profile = forest;
+        other.Profile = forest;
+
+        // Reading what applies makes no copy; asking for the profile to change does, once.
+        Assert.Same(forest, volume.CurrentProfile);
+        Assert.False(volume.HasInstantiatedProfile);
+        var own = volume.Profile!;
+        Assert.NotSame(forest, own);
+        Assert.Same(own, volume.Profile);
+        Assert.Same(forest, volume.SharedProfile);
+        own.GetSetting<DepthOfField>()!.FocusDistance = 3f;
+        own.GetSetting<DepthOfField>()!.Active = false;
+        Assert.Equal(("Forest", 12f), (own.Name, own.GetSetting<ColorGrading>()!.Saturation));
+
+        // Away and back: the edits stay with this volume's forest.
+        volume.Profile = desert;
+        Assert.Equal(20f, volume.Profile!.GetSetting<DepthOfField>()!.FocusDistance);
+        volume.Profile = forest;
+        Assert.Same(own, volume.CurrentProfile);
+        Assert.Equal((false, 3f), (own.GetSetting<DepthOfField>()!.Active, own.GetSetting<DepthOfField>()!.FocusDistance));
+        // Its own copy handed back is installed as itself.
+        volume.Profile = desert;
+        volume.Profile = own;
+        Assert.Same(own, volume.Profile);
+        Assert.Same(forest, volume.SharedProfile);
+
+        // The cached asset, a second load of it and the other volume are as the file says.
+        var again = ((AssetSystem)_t.World.Assets).LoadAsset<PostProcessProfile>("PostProcessing/Forest.profile.json").Result!;
+        Assert.Same(forest, again);
+        foreach (var p in new[] { again, other.Profile!, desert })
+            Assert.True(p.GetSetting<DepthOfField>()!.Active);
+        Assert.Equal(8f, again.GetSetting<DepthOfField>()!.FocusDistance);
+        Assert.Equal(8f, other.Profile!.GetSetting<DepthOfField>()!.FocusDistance);
     }
 
     [Fact]
