@@ -124,14 +124,7 @@ public sealed class MeshCollider : Collider
     {
         if (_tris.Length == 0)
             return false;
-        if (_worldStale)
-        {
-            if (_world.Length != _local.Length)
-                _world = new Vector3[_local.Length];
-            for (int i = 0; i < _local.Length; i++)
-                _world[i] = Vector3.Transform(_local[i], LocalToWorld);
-            _worldStale = false;
-        }
+        EnsureWorldVertices();
         other.GetBounds(out var qmin, out var qmax);
         for (int i = 0; i < _tris.Length; i += 3)
         {
@@ -153,5 +146,38 @@ public sealed class MeshCollider : Collider
                 return true;
         }
         return false;
+    }
+
+    /// <summary>Contact points of a moving shape against every triangle its bounds (grown by the margin) reach.</summary>
+    internal void CollideTriangles(in WorldShape other, float margin, ContactBuffer buffer)
+    {
+        if (_tris.Length == 0)
+            return;
+        EnsureWorldVertices();
+        other.GetBounds(out var qmin, out var qmax);
+        qmin -= new Vector3(margin);
+        qmax += new Vector3(margin);
+        for (int i = 0; i < _tris.Length; i += 3)
+        {
+            var a = _world[_tris[i]];
+            var b = _world[_tris[i + 1]];
+            var c = _world[_tris[i + 2]];
+            var tmin = Vector3.Min(a, Vector3.Min(b, c));
+            var tmax = Vector3.Max(a, Vector3.Max(b, c));
+            if (tmin.X > qmax.X || tmin.Y > qmax.Y || tmin.Z > qmax.Z || tmax.X < qmin.X || tmax.Y < qmin.Y || tmax.Z < qmin.Z)
+                continue;
+            Narrowphase.ShapeTriangle(other, a, b, c, margin, buffer);
+        }
+    }
+
+    private void EnsureWorldVertices()
+    {
+        if (!_worldStale)
+            return;
+        if (_world.Length != _local.Length)
+            _world = new Vector3[_local.Length];
+        for (int i = 0; i < _local.Length; i++)
+            _world[i] = Vector3.Transform(_local[i], LocalToWorld);
+        _worldStale = false;
     }
 }
