@@ -99,6 +99,7 @@ public sealed partial class PhysicsScene
         {
             var rb = _rigidbodies[i];
             CollectColliders(rb.Transform, rb.Colliders);
+            // Placed by a script since the last step: it must look again at what holds it.
             bool moved = false;
             for (int c = 0; c < rb.Colliders.Count; c++)
             {
@@ -110,13 +111,21 @@ public sealed partial class PhysicsScene
             rb.X = t.Position;
             rb.Q = t.Rotation;
             if (!rb.IsDynamic)
-            {
                 PrepareKinematic(rb, dt);
-                continue;
-            }
-            // Placed by a script since the last step: it must look again at what holds it.
-            if (moved && rb.Sleeping)
+            else if (moved && rb.Sleeping)
                 rb.WakeUp();
+        }
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (!rb.IsDynamic && (rb.V != Vector3.Zero || rb.W != Vector3.Zero))
+                WakeAround(rb, dt);
+        }
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            var rb = _rigidbodies[i];
+            if (!rb.IsDynamic)
+                continue;
             if (rb.Sleeping)
             {
                 rb.InvMass = Vector3.Zero;
@@ -169,6 +178,24 @@ public sealed partial class PhysicsScene
         if (dq.W < 0f)
             dq = -dq;
         rb.W = new Vector3(dq.X, dq.Y, dq.Z) * (2f / dt);
+    }
+
+    // A moving kinematic body wakes the sleeping bodies it may reach in this step.
+    private void WakeAround(Rigidbody rb, float dt)
+    {
+        var reach = new Vector3(kMargin) + Vector3.Abs(rb.V) * dt + new Vector3(rb.W.Length() * dt);
+        for (int ci = 0; ci < rb.Colliders.Count; ci++)
+        {
+            var b = rb.Colliders[ci].WorldBounds;
+            _candidates.Clear();
+            _tree.Query(b.Min - reach, b.Max + reach, Layers.AllLayers, _candidates);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k].Body is { Sleeping: true } other)
+                    other.WakeUp();
+            }
+        }
+        _candidates.Clear();
     }
 
     private void FindBodyContacts(Rigidbody rb, float dt)
@@ -237,7 +264,8 @@ public sealed partial class PhysicsScene
         float vn = Vector3.Dot(RelativeVelocity(a, b, c.RA, c.RB), n);
         float bias = cp.Depth < 0f ? cp.Depth / dt : kBaumgarte / dt * MathF.Max(cp.Depth - kSlop, 0f);
         float e = MathF.Max(ca.Bounciness, cb.Bounciness);
-        if (e > 0f && vn < -kBounceThreshold && cp.Depth > -1e-3f)
+        // A bounce starts when the surface is reached within this step, gap or not.
+        if (e > 0f && vn < -kBounceThreshold && (cp.Depth > -1e-3f || vn * dt < cp.Depth))
             bias = MathF.Max(bias, -e * vn);
         c.Bias = bias;
         c.Pn = c.Pt1 = c.Pt2 = 0f;

@@ -320,6 +320,9 @@ public sealed partial class PhysicsScene
                 {
                     _nextContacts[key] = (own, other);
                     _order.Add(key);
+                    // Moved into a sleeping body: it wakes and answers in the next step.
+                    if (other.Body is { Sleeping: true } sleeper)
+                        sleeper.WakeUp();
                 }
             }
         }
