@@ -24,6 +24,7 @@ public sealed class CharacterController : Collider
     private float _slopeLimit = 45f;
     private float _stepOffset = 0.3f;
     private float _skinWidth = 0.08f;
+    private float _stepBase;
     private float _cosSlope = MathF.Cos(45f * MathF.PI / 180f);
 
     /// <summary>The capsule's centre in the object's space (by default its middle one unit above the feet).</summary>
@@ -122,13 +123,14 @@ public sealed class CharacterController : Collider
         bool wasGrounded = IsGrounded || (flags & CollisionFlags.Below) != 0;
         if ((flags & CollisionFlags.Sides) != 0 && wasGrounded && _stepOffset > 0f && horizontal.LengthSquared() > 1e-10f)
         {
+            _stepBase = start.Y + _center.Y - MathF.Max(_height * 0.5f, _radius);
             var stepFlags = CollisionFlags.None;
             var stepGround = Vector3.UnitY;
             var lifted = Slide(start, new Vector3(0f, _stepOffset, 0f), ref stepFlags, ref stepGround);
             float lift = lifted.Y - start.Y;
             stepFlags = CollisionFlags.None;
             var across = Slide(lifted, horizontal, ref stepFlags, ref stepGround);
-            var down = Slide(across, vertical - new Vector3(0f, lift + _skinWidth, 0f), ref stepFlags, ref stepGround);
+            var down = Slide(across, vertical - new Vector3(0f, lift + _skinWidth, 0f), ref stepFlags, ref stepGround, stepping: true);
             float progress = Horizontal(down - start).LengthSquared();
             float plain = Horizontal(end - start).LengthSquared();
             if (progress > plain + 1e-6f && (stepFlags & CollisionFlags.Below) != 0 && stepGround.Y >= _cosSlope - 1e-4f)
@@ -166,18 +168,18 @@ public sealed class CharacterController : Collider
     // Moves in pieces no longer than half the radius; after each piece pushes the capsule out of what
     // it overlaps: walkable ground straight up (so it neither slides down a slope nor sinks), steep
     // ground and walls sideways only (so it cannot climb them), ceilings along their normal.
-    private Vector3 Slide(Vector3 position, Vector3 motion, ref CollisionFlags flags, ref Vector3 ground)
+    private Vector3 Slide(Vector3 position, Vector3 motion, ref CollisionFlags flags, ref Vector3 ground, bool stepping = false)
     {
         float length = motion.Length();
         if (length < 1e-7f)
-            return Resolve(position, ref flags, ref ground);
+            return position;
         int pieces = Math.Max(1, (int)MathF.Ceiling(length / MathF.Max(_radius * 0.5f, 0.01f)));
         var piece = motion / pieces;
         for (int i = 0; i < pieces; i++)
         {
             position += piece;
             var before = position;
-            position = Resolve(position, ref flags, ref ground);
+            position = Resolve(position, piece, stepping, ref flags, ref ground);
             // Pushed back against the move: what is left of the move goes along the surface only.
             var push = position - before;
             if (push.LengthSquared() > 1e-12f && Vector3.Dot(push, piece) < 0f)
@@ -189,7 +191,8 @@ public sealed class CharacterController : Collider
         return position;
     }
 
-    private Vector3 Resolve(Vector3 position, ref CollisionFlags flags, ref Vector3 ground)
+    // One push per collider and pass, out of its deepest point (the others are stale once it moved).
+    private Vector3 Resolve(Vector3 position, Vector3 motion, bool stepping, ref CollisionFlags flags, ref Vector3 ground)
     {
         var scene = PhysicsScene.Of(GameObject.World);
         scene.SyncTransforms();
@@ -207,47 +210,71 @@ public sealed class CharacterController : Collider
                     continue;
                 _points.Count = 0;
                 Narrowphase.Collide(shape, other.Shape, 0f, _points);
+                int deepest = -1;
                 for (int p = 0; p < _points.Count; p++)
                 {
-                    var cp = _points.Points[p];
-                    if (cp.Depth <= 1e-5f)
-                        continue;
-                    var n = cp.Normal;
-                    Vector3 push;
-                    if (n.Y >= _cosSlope - 1e-4f && n.Y > 1e-3f)
+                    if (_points.Points[p].Depth > 1e-5f && (deepest < 0 || _points.Points[p].Depth > _points.Points[deepest].Depth))
+                        deepest = p;
+                }
+                if (deepest < 0)
+                    continue;
+                var cp = _points.Points[deepest];
+                var n = cp.Normal;
+                Vector3 push;
+                var surface = n;
+                if ((n.Y >= _cosSlope - 1e-4f && n.Y > 1e-3f) || (stepping && n.Y > 0.1f && IsLedgeEdge(other, cp, out surface)))
+                {
+                    // Ground counts when the move does not rise away from it.
+                    if (motion.Y <= 1e-6f)
                     {
                         flags |= CollisionFlags.Below;
-                        if (n.Y > ground.Y || ground == Vector3.UnitY)
-                            ground = n;
-                        push = new Vector3(0f, cp.Depth / n.Y, 0f);
+                        if (surface.Y > ground.Y || ground == Vector3.UnitY)
+                            ground = surface;
                     }
-                    else if (n.Y < -0.5f)
-                    {
-                        flags |= CollisionFlags.Above;
-                        push = n * cp.Depth;
-                    }
-                    else
-                    {
-                        flags |= CollisionFlags.Sides;
-                        var h = new Vector3(n.X, 0f, n.Z);
-                        float hl = h.Length();
-                        if (hl < 1e-4f)
-                            continue;
-                        // Steep ground holds the controller up while it is stopped by it.
-                        if (n.Y > 0.1f)
-                            flags |= CollisionFlags.Below;
-                        push = h / hl * (cp.Depth / hl);
-                    }
-                    position += push;
-                    shape = ShapeAt(position, _skinWidth);
-                    pushed = true;
+                    push = new Vector3(0f, cp.Depth / n.Y, 0f);
                 }
+                else if (n.Y < -0.5f)
+                {
+                    flags |= CollisionFlags.Above;
+                    push = n * cp.Depth;
+                }
+                else
+                {
+                    var h = new Vector3(n.X, 0f, n.Z);
+                    float hl = h.Length();
+                    if (hl < 1e-4f)
+                        continue;
+                    flags |= CollisionFlags.Sides;
+                    // Steep ground holds the controller up while it is stopped by it.
+                    if (n.Y > 0.1f && motion.Y <= 1e-6f)
+                        flags |= CollisionFlags.Below;
+                    push = h / hl * (cp.Depth / hl);
+                }
+                position += push;
+                shape = ShapeAt(position, _skinWidth);
+                pushed = true;
             }
             if (!pushed)
                 break;
         }
         _nearby.Clear();
         return position;
+    }
+
+    // Setting down after a step: the lower cap resting on the rim of walkable ground no higher than the
+    // step offset stands on it (the rim's rounded normal would otherwise read as a wall).
+    private bool IsLedgeEdge(Collider other, in ContactPoint cp, out Vector3 faceNormal)
+    {
+        faceNormal = cp.Normal;
+        if (cp.Point.Y > _stepBase + _stepOffset + _skinWidth)
+            return false;
+        var h = new Vector3(cp.Normal.X, 0f, cp.Normal.Z);
+        float hl = h.Length();
+        if (hl < 1e-4f)
+            return false;
+        var origin = cp.Point - h / hl * 0.02f + new Vector3(0f, 0.05f, 0f);
+        return other.RaycastShape(origin, -Vector3.UnitY, out float distance, out faceNormal)
+            && distance < 0.1f && faceNormal.Y >= _cosSlope - 1e-4f;
     }
 
     // The capsule with the object at position, grown by the skin.
