@@ -67,6 +67,9 @@ public sealed class MeshCollider : Collider
         CollisionMesh.Validate(_mesh.Vertices, _mesh.Triangles);
         _local = _mesh.Vertices.ToArray();
         _tris = _mesh.Triangles.ToArray();
+        // Made with the mesh, not at the first contact: a contact during play allocates nothing.
+        _world = new Vector3[_local.Length];
+        _worldStale = true;
         _meshVersion = _mesh.Version;
         if (_local.Length == 0)
         {

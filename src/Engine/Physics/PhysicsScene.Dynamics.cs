@@ -22,11 +22,11 @@ public sealed partial class PhysicsScene
 
     private const int kIterations = 10;
 
-    private readonly List<Rigidbody> _rigidbodies = new();
+    private readonly List<Rigidbody> _rigidbodies = new(64);
     private readonly ContactBuffer _points = new();
     private ContactConstraint[] _constraints = new ContactConstraint[256];
     private int _constraintCount;
-    private readonly Dictionary<long, (int Start, int Count)> _cache = new();
+    private readonly Dictionary<long, (int Start, int Count)> _cache = new(kPairCapacity);
     private CachedImpulse[] _cacheItems = new CachedImpulse[256];
     private int _stepStamp;
 

@@ -16,13 +16,16 @@ public sealed partial class PhysicsScene
     private readonly AabbTree _tree = new();
     private readonly List<Collider> _dirty = new();
     private readonly List<KinematicBody> _bodies = new();
-    private readonly List<Collider> _candidates = new();
+    private readonly List<Collider> _candidates = new(64);
     private readonly List<Collider> _bodyColliders = new();
     private readonly List<IContactHandler> _handlers = new();
-    private Dictionary<long, (Collider A, Collider B)> _contacts = new();
-    private Dictionary<long, (Collider A, Collider B)> _nextContacts = new();
-    private readonly List<long> _order = new();
-    private readonly List<(Collider A, Collider B)> _events = new();
+    private Dictionary<long, (Collider A, Collider B)> _contacts = new(kPairCapacity);
+    private Dictionary<long, (Collider A, Collider B)> _nextContacts = new(kPairCapacity);
+    private readonly List<long> _order = new(kPairCapacity);
+    private readonly List<(Collider A, Collider B)> _events = new(kPairCapacity);
+
+    // Room for the pairs of a small scene from the start, so settling bodies do not grow the tables mid-play.
+    private const int kPairCapacity = 256;
 
     private PhysicsScene(World world)
     {

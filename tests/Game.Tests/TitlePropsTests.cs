@@ -1,0 +1,55 @@
+namespace Moonfold.Game.Tests;
+
+/// <summary>The title's crates and eggs, as a player sees them: they drop onto the field and settle.</summary>
+public sealed class TitlePropsTests
+{
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(120);
+
+    // The crates' wood: orange-brown, green about two thirds of red, little blue (the tiles' colours are not).
+    private static bool IsWood((int R, int G, int B) c) => c.R > 60 && c.G > 0.55 * c.R && c.G < 0.78 * c.R && c.B < 0.45 * c.R;
+
+    [SkippableFact]
+    public void CratesAndEggsFallOntoTheFieldAndComeToRest()
+    {
+        GameProcess.SkipWithoutDisplay();
+        var folder = Directory.CreateTempSubdirectory("moonfold-props-").FullName;
+        try
+        {
+            string Shot(int frame) => Path.Combine(folder, $"frame{frame}.png");
+            var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "600",
+                "--screenshot-at", $"30:{Shot(30)}", "--screenshot-at", $"480:{Shot(480)}", "--screenshot-at", $"600:{Shot(600)}");
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
+            Assert.DoesNotContain("[error]", run.Log);
+            var early = new Picture(GameProcess.ReadPng(Shot(30)));
+            var settled = new Picture(GameProcess.ReadPng(Shot(480)));
+            var later = new Picture(GameProcess.ReadPng(Shot(600)));
+
+            // The field in front of the tiles, where the crates land (the sky above, the menu below right).
+            int x0 = 0, y0 = early.Height * 2 / 5, x1 = early.Width * 3 / 4, y1 = early.Height * 3 / 5;
+            int woodEarly = early.Count(x0, y0, x1, y1, IsWood);
+            int woodSettled = settled.Count(x0, y0, x1, y1, IsWood);
+            Assert.True(woodSettled > 4000, $"only {woodSettled} crate pixels on the field after eight seconds");
+            Assert.True(woodEarly < woodSettled / 4, $"{woodEarly} crate pixels on the field before they landed, {woodSettled} after");
+
+            // From eight to ten seconds nothing on the field moves (the emblem in the middle turns).
+            int moved = 0;
+            for (int y = y0; y < y1; y++)
+            {
+                for (int x = x0; x < x1; x++)
+                {
+                    if (x > early.Width * 2 / 5 && x < early.Width * 3 / 5)
+                        continue;
+                    var a = settled.At(x, y);
+                    var b = later.At(x, y);
+                    if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24)
+                        moved++;
+                }
+            }
+            Assert.True(moved < 20, $"{moved} pixels of the field changed after the props should have come to rest");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
