@@ -98,7 +98,7 @@ public sealed partial class PhysicsScene
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
             var rb = _rigidbodies[i];
-            CollectColliders(rb.Transform, rb.Colliders);
+            CollectBodyColliders(rb.Transform, rb.Colliders, root: true);
             // Placed by a script since the last step: it must look again at what holds it.
             bool moved = false;
             for (int c = 0; c < rb.Colliders.Count; c++)
@@ -156,28 +156,22 @@ public sealed partial class PhysicsScene
         }
     }
 
-    // A kinematic body's velocity is the move it makes in this step, so what it pushes gets that speed.
+    // A kinematic body moving to a target gets the velocity of that move, so what it pushes gets that
+    // speed; one placed through its transform is simply there (a teleport pushes nothing away).
     private static void PrepareKinematic(Rigidbody rb, float dt)
     {
         rb.InvMass = Vector3.Zero;
         rb.InvInertiaLocal = Vector3.Zero;
         rb.Sleeping = false;
-        if (!rb.KinematicPlaced)
+        rb.V = rb.HasMoveTarget ? (rb.MoveTarget - rb.X) / dt : Vector3.Zero;
+        rb.W = Vector3.Zero;
+        if (rb.HasRotationTarget)
         {
-            rb.LastKinematicPosition = rb.X;
-            rb.LastKinematicRotation = rb.Q;
-            rb.KinematicPlaced = true;
+            var dq = rb.RotationTarget * Quaternion.Conjugate(rb.Q);
+            if (dq.W < 0f)
+                dq = -dq;
+            rb.W = new Vector3(dq.X, dq.Y, dq.Z) * (2f / dt);
         }
-        var target = rb.HasMoveTarget ? rb.MoveTarget : rb.X;
-        var targetRotation = rb.HasRotationTarget ? rb.RotationTarget : rb.Q;
-        // Moved by its transform since the last step: that move is its velocity.
-        var from = rb.HasMoveTarget ? rb.X : rb.LastKinematicPosition;
-        var fromRotation = rb.HasRotationTarget ? rb.Q : rb.LastKinematicRotation;
-        rb.V = (target - from) / dt;
-        var dq = targetRotation * Quaternion.Conjugate(fromRotation);
-        if (dq.W < 0f)
-            dq = -dq;
-        rb.W = new Vector3(dq.X, dq.Y, dq.Z) * (2f / dt);
     }
 
     // A moving kinematic body wakes the sleeping bodies it may reach in this step.
@@ -239,6 +233,8 @@ public sealed partial class PhysicsScene
         }
         _candidates.Clear();
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static float Energy(Rigidbody rb) => 0.5f * (rb.V.LengthSquared() + rb.W.LengthSquared());
 
@@ -393,8 +389,6 @@ public sealed partial class PhysicsScene
                     rb.X = x;
                     rb.Q = q;
                 }
-                rb.LastKinematicPosition = rb.X;
-                rb.LastKinematicRotation = rb.Q;
                 continue;
             }
             if (rb.Sleeping)
@@ -402,6 +396,12 @@ public sealed partial class PhysicsScene
             float wMax = rb.MaxAngularVelocity;
             if (rb.W.LengthSquared() > wMax * wMax)
                 rb.W = Vector3.Normalize(rb.W) * wMax;
+            // A blown-up solve never reaches the transform: the body stops where it was.
+            if (!IsFinite(rb.V) || !IsFinite(rb.W))
+            {
+                rb.V = rb.W = Vector3.Zero;
+                continue;
+            }
             rb.X += rb.V * dt;
             var w = rb.W;
             var spin = new Quaternion(w.X, w.Y, w.Z, 0f) * rb.Q;
@@ -453,6 +453,28 @@ public sealed partial class PhysicsScene
             ra.WakeUp();
         if (b.Body is { Sleeping: true } rb)
             rb.WakeUp();
+    }
+
+    // A body's colliders: on its object and its children, except those under a rigid body of their own.
+    private static void CollectBodyColliders(Transform t, List<Collider> list, bool root)
+    {
+        var components = t.GameObject.Components;
+        if (!root)
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Rigidbody { IsActiveAndEnabled: true })
+                    return;
+            }
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { Leaf: >= 0 } col)
+                list.Add(col);
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectBodyColliders(children[i], list, root: false);
     }
 
     private void FindKinematicRigidbodyOverlaps()

@@ -5,9 +5,10 @@ namespace Moonfold.Engine.Physics;
 
 /// <summary>
 /// Puts its object under the physics scene's dynamics: gravity, forces, drag and contacts with every
-/// other collider move it in each fixed step, through its colliders (on its object and its children).
-/// A kinematic body is moved by its script (<see cref="MovePosition"/> or its transform) and pushes
-/// dynamic bodies without being pushed. A body that has stayed nearly still for a while sleeps: it costs
+/// other collider move it in each fixed step, through its colliders (on its object and its children, but
+/// not those under a rigid body of their own). A kinematic body is moved by its script: through
+/// <see cref="MovePosition"/> it pushes dynamic bodies with the speed of the move, without being pushed;
+/// placed through its transform it is simply there. A body that has stayed nearly still for a while sleeps: it costs
 /// nothing until something touches it, moves what it rests on, or a script wakes it. Contacts of its
 /// colliders reach the same <see cref="IContactHandler"/>s as those of a <see cref="KinematicBody"/>.
 /// The body turns about its transform's position.
@@ -45,9 +46,6 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 MoveTarget;
     internal bool HasRotationTarget;
     internal Quaternion RotationTarget = Quaternion.Identity;
-    internal Vector3 LastKinematicPosition;
-    internal Quaternion LastKinematicRotation = Quaternion.Identity;
-    internal bool KinematicPlaced;
     internal int Index;
     internal readonly List<Collider> Colliders = new(2);
 
@@ -83,7 +81,6 @@ public sealed class Rigidbody : Behaviour
             if (_isKinematic == value)
                 return;
             _isKinematic = value;
-            KinematicPlaced = false;
             V = W = Vector3.Zero;
             WakeUp();
         }
@@ -255,7 +252,6 @@ public sealed class Rigidbody : Behaviour
     {
         _scene = PhysicsScene.Of(GameObject.World);
         _scene.AddRigidbody(this);
-        KinematicPlaced = false;
         WakeUp();
     }
 
