@@ -66,7 +66,7 @@ public sealed class CharacterControllerTests : IDisposable
         Assert.Equal(1 | 4, (int)flags);
         // Straight at it, it does not move.
         _h.Run("walk(0, 0.05, 20)");
-        Assert.Equal(feet, Feet, new Tolerance(0.002f));
+        Assert.Equal(feet, Feet, new VectorTolerance(0.002f));
     }
 
     // A ramp rising along +x from the floor: walkable below the slope limit (45), a wall above it.
@@ -90,7 +90,7 @@ public sealed class CharacterControllerTests : IDisposable
             Assert.True(_h.Eval<bool>("hero.IsGrounded"));
             // Standing on the ramp, it does not slide back down.
             _h.Run("walk(0, 0, 30)");
-            Assert.Equal(feet, Feet, new Tolerance(0.01f));
+            Assert.Equal(feet, Feet, new VectorTolerance(0.01f));
         }
         else
             Assert.True(feet.Y < 0.3f && feet.X < 1.2f, $"climbed to {feet}");
@@ -106,12 +106,5 @@ public sealed class CharacterControllerTests : IDisposable
         var result = _h.Eval(move.StartsWith("hero:") ? "return " + move : move);
         Assert.Equal((double)flags, result[0]);
         Assert.Equal([(double)flags, grounded], _h.Eval("return hero.CollisionFlags, hero.IsGrounded"));
-    }
-
-    private sealed class Tolerance(float tolerance) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-
-        public int GetHashCode(Vector3 v) => 0;
     }
 }

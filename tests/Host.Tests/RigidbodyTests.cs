@@ -150,7 +150,7 @@ public sealed class RigidbodyTests : IDisposable
             """);
         Steps(50);
         var p = V3("rb.Position");
-        Assert.Equal(new Vector3(mx, my, mz), p, new Vector3Comparer(0.01f));
+        Assert.Equal(new Vector3(mx, my, mz), p, new VectorTolerance(0.01f));
         var forward = Vector3.Transform(Vector3.UnitZ, _h.Eval<Quaternion>("rb.Rotation"));
         Assert.Equal(turns, Vector3.Dot(forward, Vector3.UnitZ) < 0.99f);
     }
@@ -224,13 +224,6 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Contains(message, e.Message, StringComparison.OrdinalIgnoreCase);
         Steps(1);
         Assert.True(float.IsFinite(V3("rb.Position").Y));
-    }
-
-    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-
-        public int GetHashCode(Vector3 v) => 0;
     }
 }
 

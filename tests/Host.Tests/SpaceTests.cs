@@ -29,7 +29,7 @@ public sealed class SpaceTests : IDisposable
             t.EulerAngles = Vector3(0, 90, 0)
             """);
         _h.Run(call);
-        var tolerance = new Tolerance(1e-4f);
+        var tolerance = new VectorTolerance(1e-4f);
         Assert.Equal(new Vector3(px, py, pz), _h.Eval<Vector3>("t.Position"), tolerance);
         Assert.Equal(new Vector3(fx, fy, fz), _h.Eval<Vector3>("t.Forward"), tolerance);
         Assert.Equal(new Vector3(ux, uy, uz), _h.Eval<Vector3>("t.Up"), tolerance);
@@ -49,7 +49,7 @@ public sealed class SpaceTests : IDisposable
             child:Translate(Vector3(0, 0, 1), Engine.Space.Self)
             b = child.Position
             """);
-        var tolerance = new Tolerance(1e-4f);
+        var tolerance = new VectorTolerance(1e-4f);
         Assert.Equal(new Vector3(0, 0, 1), _h.Eval<Vector3>("a"), tolerance);
         Assert.Equal(new Vector3(1, 0, 1), _h.Eval<Vector3>("b"), tolerance);
     }
@@ -65,12 +65,5 @@ public sealed class SpaceTests : IDisposable
         var e = Assert.Throws<Moonfold.Scripting.LuaScriptException>(() => _h.Run("Engine.Screen.SleepTimeout = 0"));
         Assert.Contains("SleepTimeout.NeverSleep, SleepTimeout.SystemSetting or a number of seconds", e.Message);
         Assert.Equal(30.0, _h.Eval<double>("Engine.Screen.SleepTimeout"));
-    }
-
-    private sealed class Tolerance(float tolerance) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-
-        public int GetHashCode(Vector3 v) => 0;
     }
 }

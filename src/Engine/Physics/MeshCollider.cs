@@ -125,41 +125,51 @@ public sealed class MeshCollider : Collider
     /// <summary>Whether a box, sphere or capsule touches any triangle.</summary>
     internal bool OverlapsShape(in WorldShape other)
     {
-        if (_tris.Length == 0)
-            return false;
-        EnsureWorldVertices();
         other.GetBounds(out var qmin, out var qmax);
-        for (int i = 0; i < _tris.Length; i += 3)
-        {
-            var a = _world[_tris[i]];
-            var b = _world[_tris[i + 1]];
-            var c = _world[_tris[i + 2]];
-            var tmin = Vector3.Min(a, Vector3.Min(b, c));
-            var tmax = Vector3.Max(a, Vector3.Max(b, c));
-            if (tmin.X > qmax.X || tmin.Y > qmax.Y || tmin.Z > qmax.Z || tmax.X < qmin.X || tmax.Y < qmin.Y || tmax.Z < qmin.Z)
-                continue;
-            bool hit = other.Kind switch
-            {
-                ShapeKind.Sphere => Vector3.DistanceSquared(other.Center, PhysicsMath.ClosestPointTriangle(other.Center, a, b, c)) <= other.Radius * other.Radius,
-                ShapeKind.Capsule => PhysicsMath.SegmentWithin(other.P0, other.P1, other.Radius, new PhysicsMath.TrianglePoint(a, b, c)),
-                ShapeKind.Box => PhysicsMath.BoxTriangle(other, a, b, c),
-                _ => false,
-            };
-            if (hit)
-                return true;
-        }
-        return false;
+        var visitor = new OverlapVisitor(other);
+        return VisitTriangles(qmin, qmax, ref visitor);
     }
 
     /// <summary>Contact points of a moving shape against every triangle its bounds (grown by the margin) reach.</summary>
     internal void CollideTriangles(in WorldShape other, float margin, ContactBuffer buffer)
     {
-        if (_tris.Length == 0)
-            return;
-        EnsureWorldVertices();
         other.GetBounds(out var qmin, out var qmax);
-        qmin -= new Vector3(margin);
-        qmax += new Vector3(margin);
+        var visitor = new ContactVisitor(other, margin, buffer);
+        VisitTriangles(qmin - new Vector3(margin), qmax + new Vector3(margin), ref visitor);
+    }
+
+    private interface ITriangleVisitor
+    {
+        /// <summary>Sees one triangle; true ends the walk.</summary>
+        bool Visit(Vector3 a, Vector3 b, Vector3 c);
+    }
+
+    private readonly struct OverlapVisitor(WorldShape other) : ITriangleVisitor
+    {
+        public bool Visit(Vector3 a, Vector3 b, Vector3 c) => other.Kind switch
+        {
+            ShapeKind.Sphere => Vector3.DistanceSquared(other.Center, PhysicsMath.ClosestPointTriangle(other.Center, a, b, c)) <= other.Radius * other.Radius,
+            ShapeKind.Capsule => PhysicsMath.SegmentWithin(other.P0, other.P1, other.Radius, new PhysicsMath.TrianglePoint(a, b, c)),
+            ShapeKind.Box => PhysicsMath.BoxTriangle(other, a, b, c),
+            _ => false,
+        };
+    }
+
+    private readonly struct ContactVisitor(WorldShape other, float margin, ContactBuffer buffer) : ITriangleVisitor
+    {
+        public bool Visit(Vector3 a, Vector3 b, Vector3 c)
+        {
+            Narrowphase.ShapeTriangle(other, a, b, c, margin, buffer);
+            return false;
+        }
+    }
+
+    // The triangles (in world space) whose bounds reach the box; true when the visitor ended the walk.
+    private bool VisitTriangles<TVisitor>(Vector3 qmin, Vector3 qmax, ref TVisitor visitor) where TVisitor : struct, ITriangleVisitor
+    {
+        if (_tris.Length == 0)
+            return false;
+        EnsureWorldVertices();
         for (int i = 0; i < _tris.Length; i += 3)
         {
             var a = _world[_tris[i]];
@@ -169,8 +179,10 @@ public sealed class MeshCollider : Collider
             var tmax = Vector3.Max(a, Vector3.Max(b, c));
             if (tmin.X > qmax.X || tmin.Y > qmax.Y || tmin.Z > qmax.Z || tmax.X < qmin.X || tmax.Y < qmin.Y || tmax.Z < qmin.Z)
                 continue;
-            Narrowphase.ShapeTriangle(other, a, b, c, margin, buffer);
+            if (visitor.Visit(a, b, c))
+                return true;
         }
+        return false;
     }
 
     private void EnsureWorldVertices()

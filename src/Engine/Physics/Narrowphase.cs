@@ -152,7 +152,7 @@ internal static class Narrowphase
                 SpherePoint(PhysicsMath.ClosestPointSegment(b.Center, p0, p1), r, b.Center, b.Radius, margin, buffer);
                 break;
             case ShapeKind.Capsule:
-                ClosestSegmentPoints(p0, p1, b.P0, b.P1, out var ca, out var cb);
+                PhysicsMath.ClosestPointsSegmentSegment(p0, p1, b.P0, b.P1, out var ca, out var cb);
                 SpherePoint(ca, r, cb, b.Radius, margin, buffer);
                 // Lying along each other: the ends carry it too, or it would rock about one point.
                 var da = Vector3.Normalize(p1 - p0 + new Vector3(1e-9f));
@@ -172,56 +172,6 @@ internal static class Narrowphase
                     SphereBox(mid, r, b, margin, buffer);
                 break;
         }
-    }
-
-    /// <summary>The closest points of two segments.</summary>
-    public static void ClosestSegmentPoints(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
-    {
-        var d1 = q1 - p1;
-        var d2 = q2 - p2;
-        var r = p1 - p2;
-        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
-        float s, t;
-        const float eps = 1e-9f;
-        if (a <= eps && e <= eps)
-        {
-            c1 = p1;
-            c2 = p2;
-            return;
-        }
-        if (a <= eps)
-        {
-            s = 0f;
-            t = Math.Clamp(f / e, 0f, 1f);
-        }
-        else
-        {
-            float c = Vector3.Dot(d1, r);
-            if (e <= eps)
-            {
-                t = 0f;
-                s = Math.Clamp(-c / a, 0f, 1f);
-            }
-            else
-            {
-                float b = Vector3.Dot(d1, d2);
-                float denom = a * e - b * b;
-                s = denom > eps * a * e ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0.5f;
-                t = (b * s + f) / e;
-                if (t < 0f)
-                {
-                    t = 0f;
-                    s = Math.Clamp(-c / a, 0f, 1f);
-                }
-                else if (t > 1f)
-                {
-                    t = 1f;
-                    s = Math.Clamp((b - c) / a, 0f, 1f);
-                }
-            }
-        }
-        c1 = p1 + d1 * s;
-        c2 = p2 + d2 * t;
     }
 
     // ---- Triangles (of mesh colliders) ------------------------------------------------------
@@ -478,7 +428,7 @@ internal static class Narrowphase
         }
         var ea = Axis(a, i) * a.HalfExtents[i];
         var eb = Axis(b, j) * b.HalfExtents[j];
-        ClosestSegmentPoints(pa - ea, pa + ea, pb - eb, pb + eb, out var ca, out var cb);
+        PhysicsMath.ClosestPointsSegmentSegment(pa - ea, pa + ea, pb - eb, pb + eb, out var ca, out var cb);
         buffer.Add((ca + cb) * 0.5f, -n, -sep);
     }
 }
