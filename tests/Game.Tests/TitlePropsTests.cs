@@ -52,4 +52,32 @@ public sealed class TitlePropsTests
             Directory.Delete(folder, true);
         }
     }
+
+    [SkippableFact]
+    public void AClickedCrateHops()
+    {
+        GameProcess.SkipWithoutDisplay();
+        var folder = Directory.CreateTempSubdirectory("moonfold-hop-").FullName;
+        try
+        {
+            string Shot(int frame) => Path.Combine(folder, $"frame{frame}.png");
+            var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "CrateHop.input.jsonl");
+            var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "500", "--replay", script,
+                "--screenshot-at", $"480:{Shot(480)}", "--screenshot-at", $"500:{Shot(500)}");
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
+            var before = new Picture(GameProcess.ReadPng(Shot(480)));
+            var after = new Picture(GameProcess.ReadPng(Shot(500)));
+            // The clicked crate (around x 475, y 375 from the top) has left its place and is in the air above it.
+            int atRestBefore = before.Count(440, 345, 510, 400, IsWood);
+            int atRestAfter = after.Count(440, 345, 510, 400, IsWood);
+            int aboveAfter = after.Count(420, 200, 530, 340, IsWood);
+            Assert.True(atRestBefore > 1500, $"no crate at the click ({atRestBefore} crate pixels)");
+            Assert.True(atRestAfter < atRestBefore / 2, $"the crate stayed: {atRestBefore} crate pixels before, {atRestAfter} after");
+            Assert.True(aboveAfter > 500, $"no crate in the air above ({aboveAfter} crate pixels)");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
 }
