@@ -179,14 +179,25 @@ public sealed class RigidbodyTests : IDisposable
         Assert.InRange(crate.Y, 0.45f, 0.55f);
     }
 
-    [Fact]
-    public void TwoBodiesStackAndRest()
+    // One body dropped onto another resting on the floor: the top one settles on it and both sleep.
+    // The cases reach each way boxes meet (face on a smaller or larger face, turned edges across) and
+    // a capsule lying across a box.
+    [Theory]
+    [InlineData("box", "box", "", 1.5f)]
+    [InlineData("box", "box", "high.GameObject.Transform.EulerAngles = Vector3(0, 45, 0)", 1.5f)]
+    [InlineData("box", "box", "high.GameObject.Transform.LocalScale = Vector3(2, 1, 2)", 1.5f)]
+    [InlineData("box", "box", "high.GameObject.Transform.LocalScale = Vector3(0.4, 1, 0.4)", 1.5f)]
+    [InlineData("box", "capsule", "high.GameObject.Transform.EulerAngles = Vector3(0, 90, 0)", 1.5f)]
+    [InlineData("box", "sphere", "", 1.5f)]
+    public void ABodySettlesOnAnother(string lowKind, string highKind, string setup, float restY)
     {
-        _h.Run("box('Floor', 0, -0.5, 0, 10, 1, 10) low = shape('box', 'Low', 0, 0.6, 0) high = shape('box', 'High', 0.1, 2, 0)");
-        Steps(300);
-        Assert.InRange(V3("low.Position").Y, 0.47f, 0.52f);
-        Assert.InRange(V3("high.Position").Y, 1.44f, 1.52f);
-        Assert.True(_h.Eval<bool>("low:IsSleeping() and high:IsSleeping()"));
+        _h.Run($"box('Floor', 0, -0.5, 0, 10, 1, 10) low = shape('{lowKind}', 'Low', 0, 0.6, 0) high = shape('{highKind}', 'High', 0.05, 2.2, 0.03) {setup}");
+        Steps(400);
+        Assert.InRange(V3("low.Position").Y, 0.46f, 0.52f);
+        var high = V3("high.Position");
+        Assert.InRange(high.Y, restY - 0.06f, restY + 0.03f);
+        Assert.InRange(MathF.Abs(high.X) + MathF.Abs(high.Z), 0f, 0.4f);
+        Assert.True(_h.Eval<bool>("low:IsSleeping() and high:IsSleeping()"), $"still moving: {V3("low.Velocity")}, {V3("high.Velocity")}");
     }
 
     [Fact]
