@@ -107,4 +107,25 @@ public sealed class CharacterControllerTests : IDisposable
         Assert.Equal((double)flags, result[0]);
         Assert.Equal([(double)flags, grounded], _h.Eval("return hero.CollisionFlags, hero.IsGrounded"));
     }
+
+    [Fact]
+    public void SimpleMoveFallsUnderGravityAndWalksAtItsSpeed()
+    {
+        _h.Run("hero.Transform.Position = Vector3(0, 2, 0)");
+        for (int i = 0; i < 60; i++)
+        {
+            _h.World.RunFrame(1f / 60f);
+            _h.Run("grounded = hero:SimpleMove(Vector3(0, 0, 0))");
+        }
+        Assert.True(_h.Eval<bool>("grounded"));
+        Assert.InRange(Feet.Y, 0f, 0.03f);
+        for (int i = 0; i < 30; i++)
+        {
+            _h.World.RunFrame(1f / 60f);
+            _h.Run("grounded = hero:SimpleMove(Vector3(2, 0, 0))");
+        }
+        Assert.Equal(1f, Feet.X, 2);
+        Assert.True(_h.Eval<bool>("grounded and hero.IsGrounded"));
+        Assert.Equal(2f, _h.Eval<Vector3>("hero.Velocity").X, 2);
+    }
 }
