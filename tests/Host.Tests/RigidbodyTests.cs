@@ -155,6 +155,21 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Equal(turns, Vector3.Dot(forward, Vector3.UnitZ) < 0.99f);
     }
 
+    // Faster than its own size per step, a ball still stops at a thin wall instead of passing it.
+    [Fact]
+    public void AFastBallDoesNotPassThroughAThinWall()
+    {
+        _h.Run("""
+            box('Wall', 0, 0, 5, 10, 10, 0.1)
+            rb = shape('sphere', 'Ball', 0, 0, 0)
+            rb.GameObject:GetComponent('SphereCollider').Radius = 0.2
+            rb.UseGravity = false
+            rb.Velocity = Vector3(0, 0, 60)
+            """);
+        Steps(20);
+        Assert.InRange(V3("rb.Position").Z, 4.7f, 4.76f);
+    }
+
     [Fact]
     public void AKinematicBodyPushesADynamicOneWithoutBeingPushed()
     {
