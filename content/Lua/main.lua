@@ -6,6 +6,8 @@ local Game = require("core.game") -- stored in the encrypted "core" bundle
 function Main()
   print("Main: Moonfold " .. Util.GetVersion())
   FrameCounter.Start()
+  -- Nobody touches the screen while watching a scene play out: keep it awake while the game runs.
+  Engine.Screen.SleepTimeout = Engine.SleepTimeout.NeverSleep
   Game.OpenTitle()
 end
 

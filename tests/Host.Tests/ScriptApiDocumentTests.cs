@@ -1,4 +1,5 @@
 using Moonfold.Host.ScriptHost;
+using Moonfold.Scripting;
 using Moonfold.Tools.ScriptApiDoc;
 
 namespace Moonfold.Host.Tests;
@@ -28,6 +29,24 @@ public sealed class ScriptApiDocumentTests
         Assert.Equal(["Log", .. hosts, "LuaProfiler", "Engine.Object"], names.Take(hosts.Count + 3));
         Assert.Contains("AudioManager", hosts);
         Assert.Contains("CameraController", hosts);
-        Assert.Equal(names, ScriptInterface.AllClasses.Select(c => c.FullName));
+        Assert.Equal(names, ScriptInterface.StartUpClasses.Select(c => c.FullName));
+        Assert.Equal(LuaState.FirstUseEngineTypes.Select(c => c.FullName).Order(), state.PendingClasses.Select(c => c.FullName).Order());
+    }
+
+    // Each way a script first reaches a waiting class registers it, once, with its members working.
+    [Theory]
+    [InlineData("local rb = Engine.Rigidbody; assert(rb and rb.AddForce)", "Engine.Rigidbody")]
+    [InlineData("local go = Engine.GameObject.New('g'); local c = go:AddComponent('CharacterController'); assert(c.Height == 2)", "Engine.CharacterController")]
+    [InlineData("local go = Engine.GameObject.New('g'); go:AddComponent('Rigidbody'); assert(go:GetComponent('Rigidbody').Mass == 1)", "Engine.Rigidbody")]
+    [InlineData("local go = Engine.GameObject.New('g'); assert(go:AddComponent('Engine.BoxCollider').Size.x == 1)", "Engine.BoxCollider")]
+    public void FirstUseRegistersAWaitingClass(string script, string cls)
+    {
+        using var h = HostLua.Start();
+        var state = h.State;
+        Assert.DoesNotContain(state.RegisteredClasses, c => c.FullName == cls);
+        state.DoString(script);
+        state.DoString("assert(Engine.NoSuchType == nil)");
+        Assert.Single(state.RegisteredClasses, c => c.FullName == cls);
+        Assert.DoesNotContain(state.PendingClasses, c => c.FullName == cls);
     }
 }

@@ -112,6 +112,47 @@ static float RoundRect(float x, float y, float w, float h, float r)
     c.SavePng(Path.Combine(root, "UI", "Check.png"));
 }
 
+// Props of the title's field: a wooden crate face (planks in a darker frame with a diagonal brace)
+// and a speckled egg shell, 128 x 128 each.
+{
+    var c = new Canvas(128, 128);
+    var random = new Random(11);
+    for (int y = 0; y < 128; y++)
+    {
+        for (int x = 0; x < 128; x++)
+        {
+            int plank = y / 26;
+            float grain = 0.05f * MathF.Sin(x * 0.21f + plank * 1.7f + MathF.Sin(y * 0.35f) * 1.3f) + (float)random.NextDouble() * 0.035f;
+            bool seam = y % 26 == 0;
+            bool frame = x < 12 || x >= 116 || y < 12 || y >= 116;
+            float brace = MathF.Abs((x - y) / MathF.Sqrt(2f));
+            float shade = seam ? 0.55f : frame ? 0.72f : brace < 7f ? 0.82f : 1f;
+            c.Set(x, y, (0.72f + grain) * shade, (0.5f + grain * 0.8f) * shade, (0.27f + grain * 0.5f) * shade);
+        }
+    }
+    // Nails at the frame's corners.
+    foreach (var (nx, ny) in new[] { (6, 6), (121, 6), (6, 121), (121, 121), (64, 6), (64, 121) })
+        c.Fill((x, y) => Edge(MathF.Sqrt((x - nx) * (x - nx) + (y - ny) * (y - ny)) - 2.2f), 0.35f, 0.33f, 0.3f);
+    Directory.CreateDirectory(Path.Combine(root, "Props"));
+    c.SavePng(Path.Combine(root, "Props", "Crate.png"));
+}
+{
+    var c = new Canvas(128, 128);
+    var random = new Random(13);
+    for (int y = 0; y < 128; y++)
+        for (int x = 0; x < 128; x++)
+        {
+            float n = (float)random.NextDouble() * 0.03f;
+            c.Set(x, y, 0.97f + n * 0.5f, 0.93f + n, 0.82f + n);
+        }
+    for (int i = 0; i < 38; i++)
+    {
+        float sx = random.Next(128), sy = random.Next(128), r = 1.5f + (float)random.NextDouble() * 3.5f;
+        c.Fill((x, y) => Edge(MathF.Sqrt((x - sx) * (x - sx) + (y - sy) * (y - sy)) - r), 0.62f, 0.46f, 0.34f);
+    }
+    c.SavePng(Path.Combine(root, "Props", "Egg.png"));
+}
+
 Console.WriteLine("wrote textures to " + root);
 
 static string FindRepoRoot()

@@ -35,6 +35,9 @@ internal sealed class CallsTarget : IFuzzTarget
         _state = new LuaState(ScriptLibraries.All) { Log = QuietLog.Instance, CallTimeLimit = TimeSpan.FromSeconds(1) };
         ScriptInterface.Register(_state);
         _state.Start();
+        // The classes a script registers by its first use are fuzzed too.
+        foreach (var d in LuaState.FirstUseEngineTypes)
+            _ = _state.FindClass(d.FullName);
 
         var members = _state.RegisteredClasses
             .SelectMany(c => c.Members.Select(m => (Path: c.Namespace is null ? c.Name : c.Namespace + "." + c.Name, m.Name, Kind: m.Kind.ToString())))

@@ -5,6 +5,7 @@ local Game = {}
 local Menu = require("ui.menu")
 local Audio = require("audio")
 local CameraStage = require("stages.camera_stage")
+local Tumble = require("scenery.tumble")
 
 local TITLE_SCENE = "Title"
 
@@ -15,7 +16,7 @@ local function spin()
   for i = 1, #spinners do
     local s = spinners[i]
     if not IsNull(s.transform) then
-      s.transform:Rotate(s.axis * (s.speed * dt), s.world)
+      s.transform:Rotate(s.axis * (s.speed * dt), s.space)
     end
   end
 end
@@ -30,14 +31,21 @@ function Game.OnSceneLoaded(buildIndex)
   local emblem = Engine.GameObject.Find("Emblem")
   if not IsNull(emblem) then
     -- The emblem rolls about its own facing axis, so it always faces the camera.
-    spinners[#spinners + 1] = { transform = emblem.Transform, axis = Vector3.New(0, 0, 1), speed = 20, world = false }
+    spinners[#spinners + 1] = { transform = emblem.Transform, axis = Vector3.New(0, 0, 1), speed = 20, space = Engine.Space.Self }
   end
   local moons = Engine.GameObject.Find("Moons")
   if not IsNull(moons) then
-    spinners[#spinners + 1] = { transform = moons.Transform, axis = Vector3.New(0, 1, 0), speed = -12, world = true }
+    spinners[#spinners + 1] = { transform = moons.Transform, axis = Vector3.New(0, 1, 0), speed = -12, space = Engine.Space.World }
   end
   UpdateBeat:Remove(spin)
   UpdateBeat:Add(spin)
+  -- Crates and eggs tumble onto the title's field.
+  local props = Engine.GameObject.Find("Props")
+  if not IsNull(props) then
+    Tumble.Start(props.Transform)
+  else
+    Tumble.Stop()
+  end
   Menu.Open()
   CameraStage.Open()
 end

@@ -15,6 +15,7 @@ namespace Moonfold.Engine.Desktop;
 /// display sizes to the engine each frame, and draws through <see cref="SceneRenderer"/>. F11 and
 /// Alt+Enter toggle full screen and Ctrl+Q quits (<see cref="WindowShortcuts"/>); the close button ends
 /// the loop, and the caller's shutdown follows; Escape is the game's.
+/// While the game's sleep timeout is NeverSleep the screensaver is held off (<see cref="ScreenSaverGuard"/>).
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -24,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private (int Width, int Height) _windowedSize;
     private readonly RaylibScreenCapture _capture;
+    private readonly ScreenSaverGuard _screenSaver = new();
     private bool _open;
 
     public DesktopHost(DesktopOptions options)
@@ -83,6 +85,7 @@ public sealed class DesktopHost : IDisposable
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             ApplyScreenRequests(world);
             ReportScreen(world);
+            _screenSaver.Update(world.Screen.SleepTimeout, Raylib.GetTime());
             float delta = _options.FixedDelta ?? (firstShown ? 1f / Math.Max(1, TargetFrameRate(world)) : Raylib.GetFrameTime());
             BeforeFrame?.Invoke(world);
             Raylib.BeginDrawing();
@@ -200,6 +203,7 @@ public sealed class DesktopHost : IDisposable
         _open = false;
         Renderer.Dispose();
         _capture.Dispose();
+        _screenSaver.Dispose();
         Raylib.CloseWindow();
     }
 }

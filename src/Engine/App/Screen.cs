@@ -15,5 +15,10 @@ public static class Screen
         get => State.FullScreen;
         set => State.FullScreen = value;
     }
+    public static int SleepTimeout
+    {
+        get => State.SleepTimeout;
+        set => State.SleepTimeout = value;
+    }
     public static void SetResolution(int width, int height, bool fullScreen) => State.SetResolution(width, height, fullScreen);
 }

@@ -32,6 +32,21 @@ public sealed class ScreenState
             FullScreen = !FullScreen;
     }
 
+    /// <summary>
+    /// <see cref="App.SleepTimeout.NeverSleep"/>, <see cref="App.SleepTimeout.SystemSetting"/> or seconds of
+    /// inactivity before the screen dims. The desktop window keeps the screensaver off while it is
+    /// NeverSleep; a number of seconds is kept but, on the desktop, leaves the system's setting in charge.
+    /// </summary>
+    public int SleepTimeout
+    {
+        get => _sleepTimeout;
+        set => _sleepTimeout = value is App.SleepTimeout.NeverSleep or App.SleepTimeout.SystemSetting or > 0
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(SleepTimeout), value, "A sleep timeout is SleepTimeout.NeverSleep, SleepTimeout.SystemSetting or a number of seconds.");
+    }
+
+    private int _sleepTimeout = App.SleepTimeout.SystemSetting;
+
     /// <summary>A requested window size, or null when the backend keeps its own.</summary>
     public (int Width, int Height)? RequestedResolution { get; private set; }
 

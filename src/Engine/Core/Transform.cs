@@ -214,6 +214,34 @@ public class Transform : Component
             LocalRotation = _localRotation * q;
     }
 
+    /// <summary>Moves by <paramref name="translation"/> given in the world's axes or the object's own.</summary>
+    public void Translate(Vector3 translation, Space relativeTo) => Translate(translation, relativeTo == Space.World);
+
+    /// <summary>Turns by Euler angles about the world's axes or the object's own.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo) => Rotate(eulerDegrees, relativeTo == Space.World);
+
+    /// <summary>Turns by <paramref name="angle"/> degrees about an axis given in the world's axes or the object's own.</summary>
+    public void Rotate(Vector3 axis, float angle, Space relativeTo)
+    {
+        if (axis.LengthSquared() < 1e-12f)
+            return;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * MathF.PI / 180f);
+        if (relativeTo == Space.World)
+            Rotation = q * Rotation;
+        else
+            LocalRotation = _localRotation * q;
+    }
+
+    /// <summary>Turns by <paramref name="angle"/> degrees about a world axis through a world point, moving with the turn.</summary>
+    public void RotateAround(Vector3 point, Vector3 axis, float angle)
+    {
+        if (axis.LengthSquared() < 1e-12f)
+            return;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * MathF.PI / 180f);
+        Position = point + Vector3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
     /// <summary>Turns so that forward points at <paramref name="target"/> and up leans to <paramref name="worldUp"/>.</summary>
     public void LookAt(Vector3 target, Vector3? worldUp = null)
     {

@@ -19,6 +19,12 @@ public abstract class Collider : Behaviour
     internal Matrix4x4 WorldToLocal = Matrix4x4.Identity;
     internal bool Invertible = true;
     internal GameObject? Owner;
+
+    // The rigid body whose colliders this one is among, set by the physics step.
+    internal Rigidbody? Body;
+
+    // The physics step count when the collider last moved other than by the step itself.
+    internal int MovedStamp = -1;
     private PhysicsScene? _scene;
     private Action<Transform>? _onMoved;
     private Action<GameObject>? _onLayerChanged;
@@ -37,6 +43,23 @@ public abstract class Collider : Behaviour
     }
 
     internal abstract ShapeKind Kind { get; }
+
+    /// <summary>Friction against sliding, 0 or more (two colliders use the root of the product of theirs).</summary>
+    public float Friction
+    {
+        get => _friction;
+        set => _friction = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(Friction), value, "Friction must be a finite number, 0 or more.");
+    }
+
+    /// <summary>How much of an impact's speed comes back as a bounce, 0 to 1 (two colliders use the larger).</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set => _bounciness = value is >= 0f and <= 1f ? value : throw new ArgumentOutOfRangeException(nameof(Bounciness), value, "Bounciness is from 0 to 1.");
+    }
+
+    private float _friction = 0.6f;
+    private float _bounciness;
 
     /// <summary>Casts a ray against this collider alone, whatever its layer.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)

@@ -67,6 +67,9 @@ public sealed class MeshCollider : Collider
         CollisionMesh.Validate(_mesh.Vertices, _mesh.Triangles);
         _local = _mesh.Vertices.ToArray();
         _tris = _mesh.Triangles.ToArray();
+        // Made with the mesh, not at the first contact: a contact during play allocates nothing.
+        _world = new Vector3[_local.Length];
+        _worldStale = true;
         _meshVersion = _mesh.Version;
         if (_local.Length == 0)
         {
@@ -122,17 +125,51 @@ public sealed class MeshCollider : Collider
     /// <summary>Whether a box, sphere or capsule touches any triangle.</summary>
     internal bool OverlapsShape(in WorldShape other)
     {
+        other.GetBounds(out var qmin, out var qmax);
+        var visitor = new OverlapVisitor(other);
+        return VisitTriangles(qmin, qmax, ref visitor);
+    }
+
+    /// <summary>Contact points of a moving shape against every triangle its bounds (grown by the margin) reach.</summary>
+    internal void CollideTriangles(in WorldShape other, float margin, ContactBuffer buffer)
+    {
+        other.GetBounds(out var qmin, out var qmax);
+        var visitor = new ContactVisitor(other, margin, buffer);
+        VisitTriangles(qmin - new Vector3(margin), qmax + new Vector3(margin), ref visitor);
+    }
+
+    private interface ITriangleVisitor
+    {
+        /// <summary>Sees one triangle; true ends the walk.</summary>
+        bool Visit(Vector3 a, Vector3 b, Vector3 c);
+    }
+
+    private readonly struct OverlapVisitor(WorldShape other) : ITriangleVisitor
+    {
+        public bool Visit(Vector3 a, Vector3 b, Vector3 c) => other.Kind switch
+        {
+            ShapeKind.Sphere => Vector3.DistanceSquared(other.Center, PhysicsMath.ClosestPointTriangle(other.Center, a, b, c)) <= other.Radius * other.Radius,
+            ShapeKind.Capsule => PhysicsMath.SegmentWithin(other.P0, other.P1, other.Radius, new PhysicsMath.TrianglePoint(a, b, c)),
+            ShapeKind.Box => PhysicsMath.BoxTriangle(other, a, b, c),
+            _ => false,
+        };
+    }
+
+    private readonly struct ContactVisitor(WorldShape other, float margin, ContactBuffer buffer) : ITriangleVisitor
+    {
+        public bool Visit(Vector3 a, Vector3 b, Vector3 c)
+        {
+            Narrowphase.ShapeTriangle(other, a, b, c, margin, buffer);
+            return false;
+        }
+    }
+
+    // The triangles (in world space) whose bounds reach the box; true when the visitor ended the walk.
+    private bool VisitTriangles<TVisitor>(Vector3 qmin, Vector3 qmax, ref TVisitor visitor) where TVisitor : struct, ITriangleVisitor
+    {
         if (_tris.Length == 0)
             return false;
-        if (_worldStale)
-        {
-            if (_world.Length != _local.Length)
-                _world = new Vector3[_local.Length];
-            for (int i = 0; i < _local.Length; i++)
-                _world[i] = Vector3.Transform(_local[i], LocalToWorld);
-            _worldStale = false;
-        }
-        other.GetBounds(out var qmin, out var qmax);
+        EnsureWorldVertices();
         for (int i = 0; i < _tris.Length; i += 3)
         {
             var a = _world[_tris[i]];
@@ -142,16 +179,20 @@ public sealed class MeshCollider : Collider
             var tmax = Vector3.Max(a, Vector3.Max(b, c));
             if (tmin.X > qmax.X || tmin.Y > qmax.Y || tmin.Z > qmax.Z || tmax.X < qmin.X || tmax.Y < qmin.Y || tmax.Z < qmin.Z)
                 continue;
-            bool hit = other.Kind switch
-            {
-                ShapeKind.Sphere => Vector3.DistanceSquared(other.Center, PhysicsMath.ClosestPointTriangle(other.Center, a, b, c)) <= other.Radius * other.Radius,
-                ShapeKind.Capsule => PhysicsMath.SegmentWithin(other.P0, other.P1, other.Radius, new PhysicsMath.TrianglePoint(a, b, c)),
-                ShapeKind.Box => PhysicsMath.BoxTriangle(other, a, b, c),
-                _ => false,
-            };
-            if (hit)
+            if (visitor.Visit(a, b, c))
                 return true;
         }
         return false;
+    }
+
+    private void EnsureWorldVertices()
+    {
+        if (!_worldStale)
+            return;
+        if (_world.Length != _local.Length)
+            _world = new Vector3[_local.Length];
+        for (int i = 0; i < _local.Length; i++)
+            _world[i] = Vector3.Transform(_local[i], LocalToWorld);
+        _worldStale = false;
     }
 }

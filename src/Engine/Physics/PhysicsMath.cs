@@ -186,13 +186,24 @@ internal static class PhysicsMath
     /// <summary>Squared distance between segments p1-q1 and p2-q2.</summary>
     public static float DistanceSqSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
     {
+        ClosestPointsSegmentSegment(p1, q1, p2, q2, out var c1, out var c2);
+        return Vector3.DistanceSquared(c1, c2);
+    }
+
+    /// <summary>The closest points of segments p1-q1 and p2-q2 (parallel ones: from p1's end).</summary>
+    public static void ClosestPointsSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
+    {
         var d1 = q1 - p1;
         var d2 = q2 - p2;
         var r = p1 - p2;
         float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
         float s, t;
         if (a <= kEpsilon && e <= kEpsilon)
-            return Vector3.DistanceSquared(p1, p2);
+        {
+            c1 = p1;
+            c2 = p2;
+            return;
+        }
         if (a <= kEpsilon)
         {
             s = 0f;
@@ -224,7 +235,8 @@ internal static class PhysicsMath
                 }
             }
         }
-        return Vector3.DistanceSquared(p1 + d1 * s, p2 + d2 * t);
+        c1 = p1 + d1 * s;
+        c2 = p2 + d2 * t;
     }
 
     public static Vector3 ClosestPointBox(Vector3 p, in WorldShape box)

@@ -10,19 +10,22 @@ namespace Moonfold.Engine.Physics;
 /// and applied to the tree before the next query, so queries always see current placements.
 /// One per world, created on first use (<see cref="Of"/>).
 /// </summary>
-public sealed class PhysicsScene
+public sealed partial class PhysicsScene
 {
     private readonly World _world;
     private readonly AabbTree _tree = new();
     private readonly List<Collider> _dirty = new();
     private readonly List<KinematicBody> _bodies = new();
-    private readonly List<Collider> _candidates = new();
+    private readonly List<Collider> _candidates = new(64);
     private readonly List<Collider> _bodyColliders = new();
     private readonly List<IContactHandler> _handlers = new();
-    private Dictionary<long, (Collider A, Collider B)> _contacts = new();
-    private Dictionary<long, (Collider A, Collider B)> _nextContacts = new();
-    private readonly List<long> _order = new();
-    private readonly List<(Collider A, Collider B)> _events = new();
+    private Dictionary<long, (Collider A, Collider B)> _contacts = new(kPairCapacity);
+    private Dictionary<long, (Collider A, Collider B)> _nextContacts = new(kPairCapacity);
+    private readonly List<long> _order = new(kPairCapacity);
+    private readonly List<(Collider A, Collider B)> _events = new(kPairCapacity);
+
+    // Room for the pairs of a small scene from the start, so settling bodies do not grow the tables mid-play.
+    private const int kPairCapacity = 256;
 
     private PhysicsScene(World world)
     {
@@ -91,12 +94,16 @@ public sealed class PhysicsScene
             if (c.Leaf < 0 || c.IsDestroyed)
                 continue;
             c.RefreshShape();
+            c.MovedStamp = _stepStamp;
             c.Leaf = _tree.Move(c.Leaf, c.WorldBounds);
         }
         _dirty.Clear();
         if (_tree.Churn >= 64 && _tree.Churn >= _tree.LeafCount)
             _tree.Rebuild();
     }
+
+    /// <summary>Colliders whose bounds reach the box (the tree must be current).</summary>
+    internal void QueryBounds(Vector3 min, Vector3 max, List<Collider> results) => _tree.Query(min, max, Layers.AllLayers, results);
 
     // ---- Ray casts ------------------------------------------------------------------------
 
@@ -258,34 +265,14 @@ public sealed class PhysicsScene
         SyncTransforms();
         _nextContacts.Clear();
         _order.Clear();
+        StepDynamics(_world.Clock.FixedDeltaTime);
         for (int bi = 0; bi < _bodies.Count; bi++)
         {
             var body = _bodies[bi];
-            if (!EngineObject.IsAlive(body) || !body.IsActiveAndEnabled)
-                continue;
-            var bodyTransform = body.Transform;
-            _bodyColliders.Clear();
-            CollectColliders(bodyTransform, _bodyColliders);
-            foreach (var own in _bodyColliders)
-            {
-                var b = own.WorldBounds;
-                _candidates.Clear();
-                _tree.Query(b.Min, b.Max, Layers.AllLayers, _candidates);
-                foreach (var other in _candidates)
-                {
-                    if (ReferenceEquals(other, own) || other.Transform.IsChildOf(bodyTransform))
-                        continue;
-                    long key = PairKey(own, other);
-                    if (_nextContacts.ContainsKey(key))
-                        continue;
-                    if (own.WorldBounds.Intersects(other.WorldBounds) && PhysicsMath.Overlap(own.Shape, other.Shape))
-                    {
-                        _nextContacts[key] = (own, other);
-                        _order.Add(key);
-                    }
-                }
-            }
+            if (EngineObject.IsAlive(body) && body.IsActiveAndEnabled)
+                FindOverlaps(body.Transform);
         }
+        FindKinematicRigidbodyOverlaps();
         _candidates.Clear();
 
         _events.Clear();
@@ -308,9 +295,48 @@ public sealed class PhysicsScene
         {
             var (a, b) = _events[i];
             bool enter = i < enters;
+            if (!enter)
+                WakeAfterParting(a, b);
             Notify(a, b, enter);
             Notify(b, a, enter);
         }
+    }
+
+    // Pairs of a body moved by its transform: its colliders against every collider outside it that they overlap.
+    private void FindOverlaps(Transform bodyTransform)
+    {
+        _bodyColliders.Clear();
+        CollectColliders(bodyTransform, _bodyColliders);
+        foreach (var own in _bodyColliders)
+        {
+            var b = own.WorldBounds;
+            _candidates.Clear();
+            _tree.Query(b.Min, b.Max, Layers.AllLayers, _candidates);
+            foreach (var other in _candidates)
+            {
+                if (ReferenceEquals(other, own) || other.Transform.IsChildOf(bodyTransform))
+                    continue;
+                long key = PairKey(own, other);
+                if (_nextContacts.ContainsKey(key))
+                    continue;
+                if (own.WorldBounds.Intersects(other.WorldBounds) && PhysicsMath.Overlap(own.Shape, other.Shape))
+                {
+                    _nextContacts[key] = (own, other);
+                    _order.Add(key);
+                    // Moved into a sleeping body: it wakes and answers in the next step.
+                    if (other.Body is { Sleeping: true } sleeper)
+                        sleeper.WakeUp();
+                }
+            }
+        }
+    }
+
+    /// <summary>Records a touching pair found by the dynamics (once per pair and step).</summary>
+    private void RecordPair(Collider own, Collider other)
+    {
+        long key = PairKey(own, other);
+        if (_nextContacts.TryAdd(key, (own, other)))
+            _order.Add(key);
     }
 
     private static long PairKey(Collider a, Collider b)
@@ -319,15 +345,18 @@ public sealed class PhysicsScene
         return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
     }
 
+    // By index: the component and child lists are read-only interfaces, whose enumerators would box.
     private static void CollectColliders(Transform t, List<Collider> list)
     {
-        foreach (var c in t.GameObject.Components)
+        var components = t.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Collider { Leaf: >= 0 } col)
+            if (components[i] is Collider { Leaf: >= 0 } col)
                 list.Add(col);
         }
-        foreach (var child in t.Children)
-            CollectColliders(child, list);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            CollectColliders(children[i], list);
     }
 
     private void Notify(Collider self, Collider other, bool enter)
@@ -337,9 +366,9 @@ public sealed class PhysicsScene
         var go = self.GameObject;
         var contact = new Contact(self, other);
         NotifyObject(go, contact, enter);
-        var body = go.GetComponentInParent<KinematicBody>();
-        if (body is not null && !ReferenceEquals(body.GameObject, go))
-            NotifyObject(body.GameObject, contact, enter);
+        GameObject? bodyObject = self.Body is { IsDestroyed: false } rb ? rb.GameObject : go.GetComponentInParent<KinematicBody>()?.GameObject;
+        if (bodyObject is not null && !ReferenceEquals(bodyObject, go))
+            NotifyObject(bodyObject, contact, enter);
     }
 
     private void NotifyObject(GameObject go, Contact contact, bool enter)

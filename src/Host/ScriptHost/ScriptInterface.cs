@@ -21,12 +21,15 @@ public static class ScriptInterface
     /// <summary>The host classes of this build, in registration order.</summary>
     public static IReadOnlyList<LuaClassDescriptor> HostClasses { get; } = FindHostClasses();
 
-    /// <summary>Every class in registration order (the script API reference lists them so).</summary>
-    public static IEnumerable<LuaClassDescriptor> AllClasses =>
+    /// <summary>The classes registered at start-up, in registration order.</summary>
+    public static IEnumerable<LuaClassDescriptor> StartUpClasses =>
         new[] { Moonfold.Scripting.LuaClasses.Log }
             .Concat(HostClasses)
             .Append(Moonfold.Scripting.LuaClasses.LuaProfiler)
             .Concat(LuaState.EngineTypes);
+
+    /// <summary>Every class: those of start-up in their order, then those registered on a script's first use (the script API reference lists them so).</summary>
+    public static IEnumerable<LuaClassDescriptor> AllClasses => StartUpClasses.Concat(LuaState.FirstUseEngineTypes);
 
     public static void Register(LuaState state)
     {

@@ -112,8 +112,13 @@ public sealed unsafe partial class LuaState
             Register(d);
     }
 
-    /// <summary>The .NET type registered under a script class name ("Block" or "Engine.Transform"), or null.</summary>
-    public Type? FindClass(string name) => _classesByName.GetValueOrDefault(name);
+    /// <summary>The .NET type registered under a script class name ("Block" or "Engine.Transform"), or null; a class waiting for its first use is registered now.</summary>
+    public Type? FindClass(string name)
+    {
+        if (_firstUseByName.Count != 0)
+            RegisterFirstUse(name);
+        return _classesByName.GetValueOrDefault(name);
+    }
 
     public bool IsRegistered(Type type) => _classes.ContainsKey(type);
 

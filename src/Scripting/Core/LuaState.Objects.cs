@@ -32,6 +32,7 @@ public sealed unsafe partial class LuaState
             LuaApi.lua_pushnil(l);
             return;
         }
+        RegisterFirstUseOf(o.GetType());
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _handlesRef);
         if (_objects.TryGetSlot(o, out var slot))
         {

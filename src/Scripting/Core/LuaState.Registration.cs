@@ -1,6 +1,7 @@
 using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Physics;
 using Moonfold.Engine.Rendering;
 using Moonfold.Engine.Scenes;
 using Moonfold.Engine.UI;
@@ -45,6 +46,11 @@ public sealed unsafe partial class LuaState
         RegisterEnum<InputButton>("Engine");
         RegisterEnum<SelectionState>("Engine");
         RegisterEnum<Transition>("Engine");
+        RegisterEnum<Space>("Engine");
+        RegisterEnum<ForceMode>("Engine");
+        RegisterEnum<RigidbodyConstraints>("Engine");
+        RegisterEnum<CollisionFlags>("Engine");
+        RegisterOnFirstUse(FirstUseEngineTypes);
 
         Delegates.Register<Action<Scene, LoadSceneMode>>("System", "Action_Scene_LoadSceneMode", cb => cb.Invoke);
         Delegates.Register<Action<Scene>>("System", "Action_Scene", cb => cb.Invoke);
@@ -81,9 +87,8 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_TextAsset, LuaClasses.System_List_string,
         LuaClasses.Engine_PostProcessVolume, LuaClasses.Engine_PostProcessProfile, LuaClasses.Engine_PostProcessEffectSettings,
         LuaClasses.Engine_DepthOfField, LuaClasses.Engine_ColorGrading, LuaClasses.Engine_Vignette,
-        LuaClasses.Engine_Physics, LuaClasses.Engine_RaycastHit, LuaClasses.Engine_Collider, LuaClasses.Engine_BoxCollider,
-        LuaClasses.Engine_SphereCollider, LuaClasses.Engine_CapsuleCollider, LuaClasses.Engine_MeshCollider,
-        LuaClasses.Engine_KinematicBody, LuaClasses.Engine_AudioSource, LuaClasses.Engine_AudioClip, LuaClasses.Engine_AudioMixer,
+        LuaClasses.Engine_Physics, LuaClasses.Engine_RaycastHit, LuaClasses.Engine_Collider, LuaClasses.Engine_KinematicBody,
+        LuaClasses.Engine_SleepTimeout, LuaClasses.Engine_AudioSource, LuaClasses.Engine_AudioClip, LuaClasses.Engine_AudioMixer,
         LuaClasses.Engine_AudioMixerGroup, LuaClasses.Engine_AudioListener,
         LuaClasses.Engine_UIBehaviour, LuaClasses.Engine_Canvas, LuaClasses.Engine_CanvasScaler, LuaClasses.Engine_CanvasGroup,
         LuaClasses.Engine_Graphic, LuaClasses.Engine_MaskableGraphic, LuaClasses.Engine_Image, LuaClasses.Engine_Text,
@@ -96,6 +101,13 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_EventSystem,
     ];
 
+    /// <summary>The engine types that <see cref="RegisterEngineTypes"/> leaves for their first use by a script.</summary>
+    public static IReadOnlyList<LuaClassDescriptor> FirstUseEngineTypes =>
+    [
+        LuaClasses.Engine_BoxCollider, LuaClasses.Engine_SphereCollider, LuaClasses.Engine_CapsuleCollider,
+        LuaClasses.Engine_MeshCollider, LuaClasses.Engine_CharacterController, LuaClasses.Engine_Rigidbody,
+    ];
+
     /// <summary>The enums that <see cref="RegisterEngineTypes"/> places under "Engine".</summary>
     public static IReadOnlyList<Type> EngineEnums =>
     [
@@ -103,7 +115,7 @@ public sealed unsafe partial class LuaState
         typeof(CameraClearFlags), typeof(LightType), typeof(MouseButton), typeof(RenderMode), typeof(ImageType), typeof(FillMethod),
         typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(VerticalWrapMode), typeof(ContentType), typeof(LineType),
         typeof(CharacterValidation), typeof(SliderDirection), typeof(MovementType), typeof(InputButton), typeof(SelectionState),
-        typeof(Transition),
+        typeof(Transition), typeof(Space), typeof(ForceMode), typeof(RigidbodyConstraints), typeof(CollisionFlags),
     ];
 
     /// <summary>An enum as a table of its names and numbers (e.g. Engine.LoadSceneMode.Additive).</summary>

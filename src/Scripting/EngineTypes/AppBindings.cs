@@ -18,10 +18,17 @@ public static class ApplicationBinding
 {
 }
 
-/// <summary>Engine.Screen: size, density and full-screen mode.</summary>
+/// <summary>Engine.Screen: size, density, full-screen mode and the sleep timeout.</summary>
 [LuaClass("Screen", LuaClassForm.StaticLibrary, Namespace = "Engine", Target = typeof(Screen))]
-[LuaExpose("Width", "Height", "Dpi", "FullScreen", "SetResolution")]
+[LuaExpose("Width", "Height", "Dpi", "FullScreen", "SleepTimeout", "SetResolution")]
 public static class ScreenBinding
+{
+}
+
+/// <summary>Engine.SleepTimeout: the values of Screen.SleepTimeout besides a number of seconds.</summary>
+[LuaClass("SleepTimeout", LuaClassForm.StaticLibrary, Namespace = "Engine", Target = typeof(SleepTimeout))]
+[LuaExpose("NeverSleep", "SystemSetting")]
+public static class SleepTimeoutBinding
 {
 }
 

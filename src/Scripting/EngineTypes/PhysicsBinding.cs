@@ -45,6 +45,16 @@ public static class PhysicsBinding
         return Raycast(ray.Origin, ray.Direction, maxDistance);
     }
 
+    /// <summary>The acceleration of gravity on rigid bodies that use it.</summary>
+    [LuaMember]
+    public static Vector3 Gravity
+    {
+        get => PhysicsScene.Of(World.Current).Gravity;
+        set => PhysicsScene.Of(World.Current).Gravity = float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z)
+            ? value
+            : throw new ArgumentException("Gravity must be finite.", nameof(value));
+    }
+
     [LuaMember]
     public static int NameToLayer(string name) => Layers.NameToLayer(name);
 
@@ -86,8 +96,9 @@ public static class RaycastHitBinding
 {
 }
 
-/// <summary>Engine.Collider: the shapes ray casts hit.</summary>
+/// <summary>Engine.Collider: the shapes ray casts hit and bodies touch, with their surface's friction and bounciness.</summary>
 [LuaClass("Collider", LuaClassForm.Component, Namespace = "Engine", Target = typeof(Collider))]
+[LuaExpose("Friction", "Bounciness")]
 public static class ColliderBinding
 {
 }
@@ -119,5 +130,22 @@ public static class MeshColliderBinding
 /// <summary>Engine.KinematicBody: marks an object whose colliders report contacts.</summary>
 [LuaClass("KinematicBody", LuaClassForm.Component, Namespace = "Engine", Target = typeof(KinematicBody))]
 public static class KinematicBodyBinding
+{
+}
+
+/// <summary>Engine.Rigidbody: a body moved by the physics scene's dynamics (registered on first use).</summary>
+[LuaClass("Rigidbody", LuaClassForm.Component, Namespace = "Engine", Target = typeof(Rigidbody))]
+[LuaExpose("Mass", "Drag", "AngularDrag", "UseGravity", "IsKinematic", "Constraints", "SleepThreshold", "MaxAngularVelocity",
+    "Velocity", "AngularVelocity", "Position", "Rotation", "AddForce", "AddRelativeForce", "AddTorque", "AddRelativeTorque",
+    "AddForceAtPosition", "GetPointVelocity", "MovePosition", "MoveRotation", "IsSleeping", "Sleep", "WakeUp")]
+public static class RigidbodyBinding
+{
+}
+
+/// <summary>Engine.CharacterController: an upright capsule moved by sliding moves (registered on first use).</summary>
+[LuaClass("CharacterController", LuaClassForm.Component, Namespace = "Engine", Target = typeof(CharacterController))]
+[LuaExpose("Center", "Radius", "Height", "SlopeLimit", "StepOffset", "SkinWidth", "IsGrounded", "CollisionFlags", "Velocity",
+    "GroundNormal", "Move", "SimpleMove")]
+public static class CharacterControllerBinding
 {
 }

@@ -8,7 +8,7 @@ namespace Moonfold.Scripting.EngineTypes;
 [LuaExpose("Parent", "Root", "ChildCount", "GetChild", "GetSiblingIndex", "SetSiblingIndex", "SetAsFirstSibling", "SetAsLastSibling",
     "LocalPosition", "LocalRotation", "LocalScale", "LocalEulerAngles", "Position", "Rotation", "EulerAngles", "LossyScale",
     "Forward", "Right", "Up", "SetLocalPositionAndRotation", "SetPositionAndRotation", "TransformPoint", "InverseTransformPoint",
-    "TransformDirection", "InverseTransformDirection", "Translate", "Rotate", "LookAt", "SetParent", "Find", "IsChildOf",
+    "TransformDirection", "InverseTransformDirection", "Translate", "Rotate", "RotateAround", "LookAt", "SetParent", "Find", "IsChildOf",
     "DetachChildren")]
 public static class TransformBinding
 {
