@@ -3,6 +3,7 @@
 local Game = {}
 
 local Menu = require("ui.menu")
+local Stage = require("board.stage")
 
 local TITLE_SCENE = "Title"
 
@@ -35,7 +36,10 @@ function Game.OnSceneLoaded(buildIndex)
   end
   UpdateBeat:Remove(spin)
   UpdateBeat:Add(spin)
-  Menu.Open()
+  Stage.Close()
+  if not Stage.Open() then
+    Menu.Open()
+  end
 end
 
 return Game

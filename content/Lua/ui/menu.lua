@@ -1,4 +1,4 @@
--- The title's menu: start the showcase, open the settings screen, or quit.
+-- The title's menu: the stage board, the showcase, the settings screen, or quit.
 
 local Settings = require("ui.settings")
 
@@ -20,6 +20,7 @@ function Menu.Open()
   local canvas = Engine.GameObject.Find("UI")
   if IsNull(canvas) then return end
   local menu = canvas.Transform:Find("Menu").GameObject
+  onClick(canvas, "Menu/Board", function() Engine.SceneManager.LoadScene("Board") end)
   onClick(canvas, "Menu/Start", function() Engine.SceneManager.LoadScene("Showcase") end)
   onClick(canvas, "Menu/Settings", function() Settings.Show() end)
   onClick(canvas, "Menu/Quit", function() Util.QuitGame() end)
