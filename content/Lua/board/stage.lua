@@ -89,6 +89,7 @@ end
 
 local function onHit(entry)
   print("board: hit " .. entry.name)
+  state.focusNow = entry -- the release frame brings no focus call; the block keeps its ring meanwhile
   if entry.moving then -- under way: it only hops
     react(entry)
     return
