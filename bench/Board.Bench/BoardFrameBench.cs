@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
+using Moonfold.Engine.Desktop;
 using Moonfold.Engine.Inputs;
 using Moonfold.Engine.Physics;
 using Moonfold.Engine.Rendering;
@@ -10,6 +11,7 @@ using Moonfold.Engine.Runtime;
 using Moonfold.Host.Board;
 using Moonfold.Host.ScriptHost;
 using Moonfold.Scripting;
+using Raylib_cs;
 
 namespace Moonfold.Board.Bench;
 
@@ -19,6 +21,8 @@ namespace Moonfold.Board.Bench;
 /// frame is cast against, the pointer resting on the board so a block gets the focus every frame. The
 /// focus and completion callbacks are script functions, as the board's script sets them; a block that
 /// arrives is sent back the other way by the bench loop. Steady state: nothing is created per frame.
+/// With <see cref="Drawn"/> each frame is also drawn by the desktop renderer in a 1280 x 720 window
+/// (multisampled like the game's); that needs a display, and without one only the host frame is measured.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 5, iterationCount: 15)]
@@ -32,6 +36,11 @@ public class BoardFrameBench
 
     [Params(500)]
     public int Blocks { get; set; }
+
+    [Params(false, true)]
+    public bool Drawn { get; set; }
+
+    private SceneRenderer? _renderer;
 
     [GlobalSetup]
     public void Setup()
@@ -75,6 +84,17 @@ public class BoardFrameBench
             block.StartSlip(_homes[i] + new Vector3(1.5f, 0, 0), 0.5f + i % 7 * 0.1f, _arrived);
             _blocks[i] = block;
         }
+        if (Drawn && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(1280, 720, "Moonfold board bench");
+            _renderer = new SceneRenderer();
+        }
+        else if (Drawn)
+        {
+            Console.WriteLine("// No DISPLAY: the drawn frame is not measured.");
+        }
         InputSystem.Of(_world).Feed(InputEvent.MouseMove(new Vector2(640, 360)));
         for (int i = 0; i < 120; i++)
             Frame();
@@ -86,6 +106,12 @@ public class BoardFrameBench
     {
         _world.MakeCurrent();
         _world.RunFrame(1f / 60f);
+        if (_renderer is not null)
+        {
+            Raylib.BeginDrawing();
+            _renderer.Render(_world);
+            Raylib.EndDrawing();
+        }
         var blocks = _blocks;
         for (int i = 0; i < blocks.Length; i++)
         {
@@ -100,5 +126,15 @@ public class BoardFrameBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _lua.Dispose();
+    public void Cleanup()
+    {
+        _lua.Dispose();
+        if (_renderer is not null)
+        {
+            _renderer.Dispose();
+            _renderer = null;
+            Raylib.CloseWindow();
+        }
+        _world.Dispose();
+    }
 }
