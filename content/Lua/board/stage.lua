@@ -99,7 +99,12 @@ local function onHit(entry)
     if onBoard(c, r) and state.occupied[key(c, r)] == nil then
       react(entry)
       Stage.CameraCue(entry.block, true)
-      travel(entry, c, r, 0.6, false, function() Stage.CameraCue(entry.block, false) end)
+      -- A ghost travels in its invisible look and shows itself again where it lands.
+      if entry.ghost then entry.block:HideSelf() end
+      travel(entry, c, r, 0.6, false, function()
+        if entry.ghost then entry.block:ShowSelf() end
+        Stage.CameraCue(entry.block, false)
+      end)
       return
     end
   end
@@ -176,7 +181,7 @@ function Stage.Open()
   state.ring:SetActive(false) -- found while active; shown under the block that has the focus
   layTiles(root)
   addBlock("Frost", "Frost", 3, 1)
-  addBlock("Sprout", "Sprout", 1, 2)
+  addBlock("Sprout", "Sprout", 1, 2).ghost = true
   local ember = addBlock("Ember", "Ember", 5, 0)
   local crystal = addBlock("Crystal", "Crystal", 5, 3)
   crystal.block:RotateModel(true)
