@@ -248,6 +248,15 @@ public sealed class BlockTests : IDisposable
         Assert.Equal(new Vector3(0, 0.5f, 0), second.Transform.LocalPosition);
         Assert.True(_h.Eval<bool>("second:GetComponent('Held'):GetHolder() == block"));
 
+        // Set again, the same model stays; handed to another block, it keeps one marker, naming the new holder.
+        block.SetModel(second);
+        _h.Test.Frames(1);
+        Assert.False(second.IsDestroyed);
+        var other = NewBlock("Other", withModel: false);
+        other.SetModel(second);
+        Assert.Same(other, Assert.Single(second.GetComponents<Held>()).GetHolder());
+        block.SetModel(second);
+
         _h.Run("block:SetModelScale(2) block:SetModelScale(2) block:SetModelHeight(0.75)");
         Assert.Equal(new Vector3(4, 4, 4), block.ModelHolder!.LocalScale);
         Assert.Equal(new Vector3(0, 0.75f, 0), block.ModelHolder.LocalPosition);
@@ -274,6 +283,21 @@ public sealed class BlockTests : IDisposable
         Assert.True(block.IsDestroyed);
         Assert.True(second.IsDestroyed);
         Assert.True(_h.Eval<bool>("IsNull(block)"));
+    }
+
+    [Fact]
+    public void ATemplateWithoutADirectHolderIsReportedToTheScript()
+    {
+        // Only a direct child is the holder; one deeper down belongs to something else.
+        var go = new GameObject("Bare");
+        var stand = new GameObject("Stand");
+        stand.Transform.SetParent(go.Transform, false);
+        new GameObject(Block.ModelHolderName).Transform.SetParent(stand.Transform, false);
+        _h.State["block"] = go.AddComponent<Block>();
+        _h.State["model"] = NewModel();
+        var e = Assert.Throws<LuaScriptException>(() => _h.Run("block:SetModel(model)"));
+        Assert.Contains("has no direct child \"Nego_Model\"", e.Message, StringComparison.Ordinal);
+        Assert.Equal(3.0, _h.Eval<double>("1 + 2"));
     }
 
     [Fact]
