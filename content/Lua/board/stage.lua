@@ -63,22 +63,19 @@ local function leave(entry)
   state.occupied[key(entry.c, entry.r)] = nil
 end
 
--- Moves (or slips) a block to a tile; the completion turns it back to the player and calls done.
+-- Moves (or slips) a block to a tile; the completion turns it back to the player and calls done. Each
+-- block passes the host one completion function of its own for all its moves, so the binding converts
+-- it once rather than at every move.
 local function travel(entry, c, r, duration, silent, done)
   leave(entry)
   place(entry, c, r)
   entry.moving = true
+  entry.done = done
   local block = entry.block
-  local function arrived()
-    entry.moving = false
-    block:SetRotation(FACING_PLAYER)
-    print("board: " .. entry.name .. " arrived " .. key(c, r))
-    if done then done() end
-  end
   if silent then
-    block:StartSlip(tilePosition(c, r), duration, arrived)
+    block:StartSlip(tilePosition(c, r), duration, entry.arrived)
   else
-    block:StartMove(tilePosition(c, r), duration, arrived)
+    block:StartMove(tilePosition(c, r), duration, entry.arrived)
   end
 end
 
@@ -102,6 +99,7 @@ local function onHit(entry)
       -- A ghost travels in its invisible look and shows itself again where it lands.
       if entry.ghost then entry.block:HideSelf() end
       travel(entry, c, r, 0.6, false, function()
+        print("board: " .. entry.name .. " arrived " .. key(c, r))
         if entry.ghost then entry.block:ShowSelf() end
         Stage.CameraCue(entry.block, false)
       end)
@@ -120,6 +118,13 @@ local function addBlock(name, model, c, r)
   block:SetPosition(tilePosition(c, r))
   block:SetRotation(FACING_PLAYER)
   local entry = { name = name, block = block }
+  entry.arrived = function()
+    entry.moving = false
+    block:SetRotation(FACING_PLAYER)
+    local done = entry.done
+    entry.done = nil
+    if done then done() end
+  end
   place(entry, c, r)
   block:SetRayFocusCallback(function() state.focusNow = entry end)
   block:SetRayHitCallback(function() onHit(entry) end)
