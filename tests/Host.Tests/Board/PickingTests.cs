@@ -5,6 +5,7 @@ using Moonfold.Engine.Assets;
 using Moonfold.Engine.Audio;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Rendering;
 using Moonfold.Engine.Scenes;
 using Moonfold.Engine.UI;
@@ -179,6 +180,41 @@ public sealed class PickingTests : IDisposable
         click.SetBusy(false);
         Assert.False(click.IsReacting);
         Assert.Empty(_t.Log.Warnings);
+        Assert.Empty(_t.Log.Errors);
+    }
+
+    [Fact]
+    public void AMaterialOffsetGoesOnACopyOfTheSharedMaterialOnce()
+    {
+        var shared = new Material("Lit") { Color = new Color(0.2f, 0.2f, 0.2f) };
+        MeshRenderer Lamp(string name)
+        {
+            var renderer = new GameObject(name).AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = shared;
+            return renderer;
+        }
+        var plain = Lamp("Plain");
+        var own = Lamp("Own");
+        var target = Lamp("Target");
+        var holder = new GameObject("Holder");
+        holder.SetActive(false); // fields first, as scene data sets them
+        var offset = holder.AddComponent<MaterialTilingOffset>();
+        offset.xOffset = 0.25f;
+        offset.yOffset = 0.5f;
+        offset.color = new Color(1f, 0.5f, 0f);
+        offset.r = target;
+        holder.SetActive(true);
+        own.GameObject.SetActive(false);
+        own.GameObject.AddComponent<MaterialTilingOffset>();
+        own.GameObject.SetActive(true);
+        new GameObject("Nothing").AddComponent<MaterialTilingOffset>(); // no renderer: nothing happens
+
+        Assert.Same(shared, plain.SharedMaterial);
+        Assert.Equal(new Color(0.2f, 0.2f, 0.2f), shared.Color);
+        Assert.NotSame(shared, target.SharedMaterial);
+        Assert.Equal(new Vector2(0.25f, 0.5f), target.SharedMaterial!.MainTextureOffset);
+        Assert.Equal(new Color(1f, 0.5f, 0f), target.SharedMaterial.Color);
+        Assert.Equal(Color.White, own.SharedMaterial!.Color); // the default colour, on the renderer beside it
         Assert.Empty(_t.Log.Errors);
     }
 }
