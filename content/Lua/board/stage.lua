@@ -157,13 +157,14 @@ local function showFocus()
   end
 end
 
--- The patrol: to the next tile of its round, a short rest, on again; it waits while its tile is taken.
+-- The patrol: to the next tile of its round, a short rest, on again; it waits while its tile is taken or
+-- while a click has it hopping elsewhere.
 local function patrol(entry, round)
   local i = 1
   coroutine.start(function()
     while state ~= nil and not IsNull(entry.block) do
       local c, r = round[i][1], round[i][2]
-      if state.occupied[key(c, r)] == nil then
+      if state.occupied[key(c, r)] == nil and not entry.moving then
         local arrived = false
         travel(entry, c, r, round.duration, round.silent, function() arrived = true end)
         while not arrived do coroutine.step(1) end
