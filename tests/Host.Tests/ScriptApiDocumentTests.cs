@@ -29,6 +29,7 @@ public sealed class ScriptApiDocumentTests
         Assert.Equal(["Log", .. hosts, "LuaProfiler", "Engine.Object"], names.Take(hosts.Count + 3));
         Assert.Contains("AudioManager", hosts);
         Assert.Contains("CameraController", hosts);
+        Assert.Contains("Block", hosts);
         Assert.Equal(names, ScriptInterface.StartUpClasses.Select(c => c.FullName));
         Assert.Equal(LuaState.FirstUseEngineTypes.Select(c => c.FullName).Order(), state.PendingClasses.Select(c => c.FullName).Order());
     }

@@ -6,6 +6,7 @@ local Menu = require("ui.menu")
 local Audio = require("audio")
 local CameraStage = require("stages.camera_stage")
 local Tumble = require("scenery.tumble")
+local Stage = require("board.stage")
 
 local TITLE_SCENE = "Title"
 
@@ -46,7 +47,10 @@ function Game.OnSceneLoaded(buildIndex)
   else
     Tumble.Stop()
   end
-  Menu.Open()
+  Stage.Close()
+  if not Stage.Open() then
+    Menu.Open()
+  end
   CameraStage.Open()
 end
 

@@ -1,4 +1,4 @@
--- The title's menu: the camera stage, the showcase, the settings screen, or quit.
+-- The title's menu: the stage board, the camera stage, the showcase, the settings screen, or quit.
 
 local Settings = require("ui.settings")
 local Audio = require("audio")
@@ -25,6 +25,7 @@ function Menu.Open()
   if menuTransform == nil then return end -- another screen's canvas
   local menu = menuTransform.GameObject
   onClick(canvas, "Menu/Camera", function() Engine.SceneManager.LoadScene("CameraStage") end)
+  onClick(canvas, "Menu/Board", function() Engine.SceneManager.LoadScene("Board") end)
   onClick(canvas, "Menu/Start", function() Engine.SceneManager.LoadScene("Showcase") end)
   onClick(canvas, "Menu/Settings", function() Settings.Show() end)
   onClick(canvas, "Menu/Quit", function() Util.QuitGame() end)
