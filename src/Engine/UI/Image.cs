@@ -186,7 +186,7 @@ public class Image : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>The largest box of the sprite's aspect inside the rectangle, placed by the pivot.</summary>
-    private (Vector2 Min, Vector2 Max) FitAspect(Vector2 min, Vector2 max)
+    protected (Vector2 Min, Vector2 Max) FitAspect(Vector2 min, Vector2 max)
     {
         if (_sprite is null)
             return (min, max);
