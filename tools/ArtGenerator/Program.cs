@@ -112,6 +112,8 @@ static float RoundRect(float x, float y, float w, float h, float r)
     c.SavePng(Path.Combine(root, "UI", "Check.png"));
 }
 
+GuideArt.Write(root);
+
 Console.WriteLine("wrote textures to " + root);
 
 static string FindRepoRoot()

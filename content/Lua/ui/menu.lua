@@ -1,6 +1,9 @@
--- The title's menu: start the showcase, open the settings screen, or quit.
+-- The title's menu: the tutorial, start the showcase, open the settings screen, or quit. The title
+-- also has the on-screen pad, shown in the joystick input mode.
 
 local Settings = require("ui.settings")
+local Tutorial = require("guide.tutorial")
+local Pad = require("joystick.pad")
 
 local Menu = {}
 
@@ -20,10 +23,12 @@ function Menu.Open()
   local canvas = Engine.GameObject.Find("UI")
   if IsNull(canvas) then return end
   local menu = canvas.Transform:Find("Menu").GameObject
+  onClick(canvas, "Menu/Tutorial", function() Tutorial.Start(canvas, Tutorial.TitleSteps(Settings)) end)
   onClick(canvas, "Menu/Start", function() Engine.SceneManager.LoadScene("Showcase") end)
   onClick(canvas, "Menu/Settings", function() Settings.Show() end)
   onClick(canvas, "Menu/Quit", function() Util.QuitGame() end)
   Settings.Bind(canvas.Transform:Find("Settings").GameObject, menu)
+  Pad.Attach()
 end
 
 return Menu
