@@ -8,7 +8,7 @@ local PAD_TEMPLATE = "Templates/Joystick/Pad.template.json"
 local MOONLING_TEMPLATE = "Templates/Joystick/Moonling.template.json"
 local SAVE_X, SAVE_Z = "MoonlingX", "MoonlingZ"
 
-local HOME_X, HOME_Y, HOME_Z = 0, 0.45, -5.2
+local HOME_X, HOME_Y, HOME_Z = -1.6, 0.45, -2.4
 local SPEED = 4            -- units a second with the stick at full tilt
 local MIN_X, MAX_X = -6.5, 6.5
 local MIN_Z, MAX_Z = -7, 1.5
