@@ -7,10 +7,7 @@ using Moonfold.Engine.Desktop;
 using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Rendering;
 using Moonfold.Engine.UI;
-using Raylib_cs;
 using Color = Moonfold.Engine.Mathematics.Color;
-using Image = Moonfold.Engine.UI.Image;
-using Material = Moonfold.Engine.Rendering.Material;
 
 namespace Moonfold.Rendering.Bench;
 
@@ -21,7 +18,7 @@ namespace Moonfold.Rendering.Bench;
 /// over one button). Needs a display.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 5, iterationCount: 20)]
+[SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 10, iterationCount: 40)]
 public class GuideMaskFrameBench
 {
     private World _world = null!;
@@ -60,17 +57,9 @@ public class GuideMaskFrameBench
             material.SetVector("_Origin", new Vector4(600, -206, 232, 0));
             image.Material = material;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("// No DISPLAY: the windowed frame is not measured.");
+        _renderer = BenchWindow.Open(_world, 1280, 720);
+        if (_renderer is null)
             return;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "Moonfold bench");
-        _world.Screen.Width = 1280;
-        _world.Screen.Height = 720;
-        _renderer = new SceneRenderer();
         _world.RunFrame(1f / 60f);
         Frame();
         Console.WriteLine($"// cover {Cover}: {_renderer.LastCanvasDrawCalls} canvas draw calls per frame");
@@ -81,21 +70,10 @@ public class GuideMaskFrameBench
     {
         if (_renderer is null)
             return 0;
-        _world.MakeCurrent();
-        Raylib.BeginDrawing();
-        _renderer.Render(_world);
-        Raylib.EndDrawing();
+        BenchWindow.Draw(_world, _renderer);
         return _renderer.LastCanvasDrawCalls;
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        if (_renderer is not null)
-        {
-            _renderer.Dispose();
-            Raylib.CloseWindow();
-        }
-        _world.Dispose();
-    }
+    public void Cleanup() => BenchWindow.Close(_world, _renderer);
 }

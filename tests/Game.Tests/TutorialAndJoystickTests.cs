@@ -77,13 +77,7 @@ public sealed partial class TutorialAndJoystickTests
             "joystick: loaded",
             "menu: Quit",
         };
-        int at = 0;
-        foreach (var line in expected)
-        {
-            int found = log.IndexOf(line, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"'{line}' does not follow in the log:\n{log}");
-            at = found + line.Length;
-        }
+        GameProcess.AssertInOrder(log, expected);
         Assert.DoesNotContain("menu: Start", log);
         // One click of OK is one hop: the pulse lasted one frame.
         Assert.Single(Regex.Matches(log, "joystick: hop at"));

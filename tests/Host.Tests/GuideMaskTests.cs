@@ -28,18 +28,18 @@ public sealed class GuideMaskTests : IDisposable
     {
         Resize(1920, 1080);
         // The game's canvas with a 200 x 80 button at (300, 200) from the centre, under the guide canvas.
-        _ui = MakeCanvas("UI", 0);
-        _button = Rect("Button", _ui.Transform, new Vector2(200, 80), new Vector2(300, 200));
+        _ui = UIObjects.Canvas("UI", 0);
+        _button = UIObjects.Rect("Button", _ui.Transform, new Vector2(200, 80), new Vector2(300, 200));
         _button.AddComponent<Image>();
-        var guide = MakeCanvas("Guide", 10);
-        var maskObject = Rect("Mask", guide.Transform, Vector2.Zero, Vector2.Zero);
+        var guide = UIObjects.Canvas("Guide", 10);
+        var maskObject = UIObjects.Rect("Mask", guide.Transform, Vector2.Zero, Vector2.Zero);
         var maskRect = (RectTransform)maskObject.Transform;
         maskRect.AnchorMin = Vector2.Zero;
         maskRect.AnchorMax = Vector2.One;
         maskObject.AddComponent<Image>().Material = _material;
         maskObject.AddComponent<UIEvent>();
         _mask = maskObject.AddComponent<GuideMask>();
-        _finger = Rect("Finger", guide.Transform, new Vector2(120, 120), Vector2.Zero);
+        _finger = UIObjects.Rect("Finger", guide.Transform, new Vector2(120, 120), Vector2.Zero);
         _finger.AddComponent<Image>().RaycastTarget = false;
         _mask.guideFinger = _finger;
         _mask.fingerOffset = new Vector2(-40, 90);
@@ -59,25 +59,6 @@ public sealed class GuideMaskTests : IDisposable
     }
 
     public void Dispose() => _h.Dispose();
-
-    private Canvas MakeCanvas(string name, int order)
-    {
-        var go = new GameObject(name, rectTransform: true) { Layer = Layers.UI };
-        var canvas = go.AddComponent<Canvas>();
-        canvas.SortingOrder = order;
-        go.AddComponent<CanvasScaler>().ScreenMatchMode = ScreenMatchMode.Expand;
-        return canvas;
-    }
-
-    private static GameObject Rect(string name, Transform parent, Vector2 size, Vector2 position)
-    {
-        var go = new GameObject(name, rectTransform: true) { Layer = Layers.UI };
-        go.Transform.SetParent(parent, false);
-        var rt = (RectTransform)go.Transform;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return go;
-    }
 
     private void Resize(int width, int height)
     {
@@ -141,7 +122,7 @@ public sealed class GuideMaskTests : IDisposable
     [Fact]
     public void ANewTargetIsTestedAtOnceButTheHoleMovesOnlyWhenShownAgain()
     {
-        var other = Rect("Other", _ui.Transform, new Vector2(100, 100), new Vector2(-500, -300));
+        var other = UIObjects.Rect("Other", _ui.Transform, new Vector2(100, 100), new Vector2(-500, -300));
         other.AddComponent<Image>();
         _h.State["other"] = other;
         _h.Run("guide:SetGuideMask(other, 0, function() clicks = clicks + 100 end)");
@@ -197,7 +178,7 @@ public sealed class GuideMaskTests : IDisposable
     public void AStepShownInTheFrameTheMaskWasMadeStaysShown()
     {
         // The set-up runs before the script's first call, not after it at the first frame.
-        var fresh = Rect("Fresh Mask", _mask.Transform.Parent!, Vector2.Zero, Vector2.Zero);
+        var fresh = UIObjects.Rect("Fresh Mask", _mask.Transform.Parent!, Vector2.Zero, Vector2.Zero);
         var material = new Material(_material);
         fresh.AddComponent<Image>().Material = material;
         fresh.AddComponent<UIEvent>();
@@ -237,7 +218,7 @@ public sealed class GuideMaskTests : IDisposable
             for (int x = 0; x < 4; x++)
                 texture.SetPixel(x, y, new Color(1, 1, 1, x switch { 0 => 0f, 1 => 25f / 255f, 2 => 26f / 255f, _ => 1f }));
         }
-        var shaped = Rect("Shaped", _ui.Transform, new Vector2(200, 200), new Vector2(300, 200));
+        var shaped = UIObjects.Rect("Shaped", _ui.Transform, new Vector2(200, 200), new Vector2(300, 200));
         var image = shaped.AddComponent<CustomShapeImage>();
         image.Sprite = new Sprite(texture, new Engine.Rendering.Rect(0, 0, 4, 4));
         Assert.True(image.PreserveAspect);

@@ -30,20 +30,14 @@ public sealed class VirtualJoyStickTests : IDisposable
     {
         _h.World.Screen.Width = 1920;
         _h.World.Screen.Height = 1080;
-        var go = new GameObject("Canvas", rectTransform: true) { Layer = Layers.UI };
-        _canvas = go.AddComponent<Canvas>();
-        go.AddComponent<CanvasScaler>().ScreenMatchMode = ScreenMatchMode.Expand;
+        _canvas = UIObjects.Canvas("Canvas");
     }
 
     public void Dispose() => _h.Dispose();
 
     private static GameObject Rect(string name, Transform parent, Vector2 size, Vector2 position)
     {
-        var go = new GameObject(name, rectTransform: true) { Layer = Layers.UI };
-        go.Transform.SetParent(parent, false);
-        var rt = (RectTransform)go.Transform;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
+        var go = UIObjects.Rect(name, parent, size, position);
         go.AddComponent<Image>();
         return go;
     }
