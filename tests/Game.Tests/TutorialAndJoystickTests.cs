@@ -114,4 +114,36 @@ public sealed partial class TutorialAndJoystickTests
         Assert.True(centred > 500 && moved > 500 && left < 50, $"knob pixels: {centred} centred at rest, {moved} up right and {left} centred while held");
         GameProcess.DeleteQuietly(shots);
     }
+
+    [SkippableFact]
+    public void EscapeClosingTheStepsScreenEndsTheTutorial()
+    {
+        GameProcess.SkipWithoutDisplay();
+        // Tutorial, Settings through the hole, then Escape at the second step: its check box is gone.
+        var script = Path.Combine(Path.GetTempPath(), $"moonfold-guide-escape-{Guid.NewGuid():N}.input.jsonl");
+        File.WriteAllLines(script,
+        [
+            """{"frame": 20, "event": {"type": "mouseMove", "x": 1073, "y": 301}}""",
+            """{"frame": 22, "event": {"type": "mouseButton", "button": 0, "down": true}}""",
+            """{"frame": 24, "event": {"type": "mouseButton", "button": 0, "down": false}}""",
+            """{"frame": 40, "event": {"type": "mouseMove", "x": 1073, "y": 160}}""",
+            """{"frame": 42, "event": {"type": "mouseButton", "button": 0, "down": true}}""",
+            """{"frame": 44, "event": {"type": "mouseButton", "button": 0, "down": false}}""",
+            """{"frame": 60, "event": {"type": "key", "key": "Escape", "down": true}}""",
+            """{"frame": 62, "event": {"type": "key", "key": "Escape", "down": false}}""",
+        ]);
+        var shot = Path.Combine(Path.GetTempPath(), $"moonfold-guide-escape-{Guid.NewGuid():N}.png");
+        var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "80", "--replay", script, "--screenshot", shot);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
+        var log = run.Log;
+        Assert.DoesNotContain("[error]", log);
+        GameProcess.AssertInOrder(log, ["tutorial: step 2 Settings/Scroll View/Viewport/Content/Joystick/Toggle", "settings: closed", "tutorial: left"]);
+        Assert.DoesNotContain("tutorial: step 2 done", log);
+        // The mask went with it: the emblem's crescent shows undimmed again.
+        var pic = new Picture(GameProcess.ReadPng(shot));
+        int gold = pic.Count(pic.Width / 3, pic.Height / 4, pic.Width * 2 / 3, pic.Height * 3 / 4, c => c.R > 200 && c.G > 170 && c.B < 170);
+        Assert.True(gold > 500, $"only {gold} gold pixels of the emblem: the screen is still dark");
+        File.Delete(script);
+        File.Delete(shot);
+    }
 }

@@ -14,6 +14,7 @@ local FINGER_GAP = 18      -- the fingertip stands this far left of the rim
 
 local guideRoot, guide, hint, counter
 local running = false
+local shownTarget = nil    -- the control of the step on screen, nil between steps
 
 local function find(canvas, path)
   local t = canvas.Transform:Find(path)
@@ -23,12 +24,24 @@ local function find(canvas, path)
   return t.GameObject
 end
 
-local function finish()
+local function finish(how)
   running = false
-  guide:ShowGuideMask(false)
-  Engine.Object.Destroy(guideRoot)
+  shownTarget = nil
+  UpdateBeat:Remove(Tutorial.Update)
+  if not IsNull(guideRoot) then
+    guide:ShowGuideMask(false)
+    Engine.Object.Destroy(guideRoot)
+  end
   guideRoot = nil
-  print("tutorial: done")
+  print("tutorial: " .. how)
+end
+
+-- A step whose control went away (its screen closed with Escape, or the scene changed) ends the
+-- tutorial: the hole would be over nothing.
+function Tutorial.Update()
+  if shownTarget ~= nil and (IsNull(shownTarget) or not shownTarget.ActiveInHierarchy) then
+    finish("left")
+  end
 end
 
 local show
@@ -38,7 +51,7 @@ local show
 local function later(canvas, steps, i)
   coroutine.start(function()
     coroutine.step(2)
-    show(canvas, steps, i)
+    if running and not IsNull(guideRoot) then show(canvas, steps, i) end
   end)
 end
 
@@ -50,11 +63,13 @@ show = function(canvas, steps, i)
   guide.fingerOffset = Vector2.New(radius + FINGER_GAP, 0)
   guide:SetGuideMask(target, MARGIN, function()
     print("tutorial: step " .. i .. " done")
+    shownTarget = nil
     guide:ShowGuideMask(false)
     step.press(target)
-    if i < #steps then later(canvas, steps, i + 1) else finish() end
+    if i < #steps then later(canvas, steps, i + 1) else finish("done") end
   end)
   guide:ShowGuideMask(true)
+  shownTarget = target
   hint.Value = step.hint
   counter.Value = string.format("教程 Tutorial  %d / %d", i, #steps)
   print("tutorial: step " .. i .. " " .. step.target)
@@ -68,6 +83,8 @@ function Tutorial.Start(canvas, steps)
   guide = find(guideRoot, "Mask"):GetComponent("GuideMask")
   hint = find(guideRoot, "Hint/Text"):GetComponent("Text")
   counter = find(guideRoot, "Hint/Step"):GetComponent("Text")
+  UpdateBeat:Remove(Tutorial.Update)
+  UpdateBeat:Add(Tutorial.Update)
   show(canvas, steps, 1)
 end
 
