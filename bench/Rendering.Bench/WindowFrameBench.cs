@@ -3,7 +3,6 @@ using BenchmarkDotNet.Jobs;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
-using Raylib_cs;
 
 namespace Moonfold.Rendering.Bench;
 
@@ -42,21 +41,11 @@ public class WindowFrameBench
     public void Setup()
     {
         (_world, _) = BenchScene.Build(Objects, Pairs, BoxesOnly);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("// No DISPLAY: the windowed frame is not measured.");
-            return;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var size = Size.Split('x');
-        int width = int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture);
-        int height = int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture);
-        // Multisampled like the game's window, so the 1280 x 720 figure is the one a player pays.
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "Moonfold bench");
-        _world.Screen.Width = width;
-        _world.Screen.Height = height;
-        _renderer = new SceneRenderer();
+        _renderer = BenchWindow.Open(_world, int.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture),
+            int.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture));
+        if (_renderer is null)
+            return;
         Frame();
         Console.WriteLine($"// {Objects} objects, {Pairs} pairs, boxes only {BoxesOnly}, {Size}, moving {Moving}: {_renderer.LastDrawCalls} draw calls per frame");
     }
@@ -66,23 +55,12 @@ public class WindowFrameBench
     {
         if (_renderer is null)
             return 0;
-        _world.MakeCurrent();
         if (Moving)
             BenchScene.Turn(_world, _angle += 1f);
-        Raylib.BeginDrawing();
-        _renderer.Render(_world);
-        Raylib.EndDrawing();
+        BenchWindow.Draw(_world, _renderer);
         return _renderer.LastDrawCalls;
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        if (_renderer is not null)
-        {
-            _renderer.Dispose();
-            Raylib.CloseWindow();
-        }
-        _world.Dispose();
-    }
+    public void Cleanup() => BenchWindow.Close(_world, _renderer);
 }

@@ -6,6 +6,7 @@ using Moonfold.Engine.Inputs;
 using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Rendering;
 using Moonfold.Host.Photo;
+using Moonfold.Host.UI;
 
 namespace Moonfold.Demo;
 
@@ -31,6 +32,7 @@ public sealed class ShowcaseController : Behaviour
 
     public bool guideMask;
 
+    /// <summary>The hole's radius in screen pixels.</summary>
     public float guideRadius = 90f;
 
     private ScreenMaterialPass? _maskPass;
@@ -95,9 +97,16 @@ public sealed class ShowcaseController : Behaviour
     {
         if (_maskPass is null || guideTarget is null || Camera.Main is not { } cam)
             return;
+        // The mask measures its hole in canvas reference units from the screen's centre, as the guide
+        // canvas does; the showcase's radius is in pixels.
         var p = cam.WorldToScreenPoint(guideTarget.Transform.Position);
-        _mask.SetFloat("_MaskType", 0f);
-        _mask.SetVector("_Origin", new Vector4(p.X, p.Y, guideRadius, 0f));
+        var screen = GameObject.World.Screen;
+        var size = new Vector2(screen.Width, screen.Height);
+        var reference = SceneRenderer.ScreenReference;
+        var centre = GuideMask.ScreenToCanvas(new Vector2(p.X, p.Y), reference, size);
+        float unitsPerPixel = MathF.Max(reference.X / MathF.Max(1f, size.X), reference.Y / MathF.Max(1f, size.Y));
+        _mask.SetFloat(GuideMask.MaskTypeProperty, 0f);
+        _mask.SetVector(GuideMask.OriginProperty, new Vector4(centre.X, centre.Y, guideRadius * unitsPerPixel, 0f));
     }
 
     protected override void OnDestroy() => SetGuideMask(false);

@@ -240,6 +240,18 @@ public static class GameProcess
         }
     }
 
+    /// <summary>Fails unless the lines occur in the log in this order (others may come between).</summary>
+    public static void AssertInOrder(string log, IEnumerable<string> lines)
+    {
+        int at = 0;
+        foreach (var line in lines)
+        {
+            int found = log.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{line}' does not follow in the log:\n{log}");
+            at = found + line.Length;
+        }
+    }
+
     public static ImageResult ReadPng(string path)
     {
         using var s = File.OpenRead(path);

@@ -64,13 +64,7 @@ public sealed class SettingsScreenTests
             "menu: Quit",
             "OnApplicationQuit after 224 frames",
         };
-        int at = 0;
-        foreach (var line in expected)
-        {
-            int found = log.IndexOf(line, at, StringComparison.Ordinal);
-            Assert.True(found >= 0, $"'{line}' does not follow in the log:\n{log}");
-            at = found + line.Length;
-        }
+        GameProcess.AssertInOrder(log, expected);
 
         // The pointer over Settings brightens that button.
         var hover = new Picture(GameProcess.ReadPng(Shot(30)));

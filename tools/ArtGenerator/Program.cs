@@ -152,6 +152,7 @@ static float RoundRect(float x, float y, float w, float h, float r)
     }
     c.SavePng(Path.Combine(root, "Props", "Egg.png"));
 }
+GuideArt.Write(root);
 
 Console.WriteLine("wrote textures to " + root);
 

@@ -1,7 +1,10 @@
--- The title's menu: the stage board, the camera stage, the showcase, the settings screen, or quit.
+-- The title's menu: the tutorial, the stage board, the camera stage, the showcase, the settings screen,
+-- or quit. The title also has the on-screen pad, shown in the joystick input mode.
 
 local Settings = require("ui.settings")
 local Audio = require("audio")
+local Tutorial = require("guide.tutorial")
+local Pad = require("joystick.pad")
 
 local Menu = {}
 
@@ -26,10 +29,12 @@ function Menu.Open()
   local menu = menuTransform.GameObject
   onClick(canvas, "Menu/Camera", function() Engine.SceneManager.LoadScene("CameraStage") end)
   onClick(canvas, "Menu/Board", function() Engine.SceneManager.LoadScene("Board") end)
+  onClick(canvas, "Menu/Tutorial", function() Tutorial.Start(canvas, Tutorial.TitleSteps(Settings)) end)
   onClick(canvas, "Menu/Start", function() Engine.SceneManager.LoadScene("Showcase") end)
   onClick(canvas, "Menu/Settings", function() Settings.Show() end)
   onClick(canvas, "Menu/Quit", function() Util.QuitGame() end)
   Settings.Bind(canvas.Transform:Find("Settings").GameObject, menu)
+  Pad.Attach()
 end
 
 return Menu

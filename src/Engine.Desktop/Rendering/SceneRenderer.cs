@@ -49,7 +49,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     public SceneRenderer()
     {
         _material = Raylib.LoadMaterialDefault();
-        _canvases = new UICanvasPass(_gpu);
+        _canvases = new UICanvasPass(_gpu, _shaders);
         _overlays.Add(_canvases);
     }
 
@@ -131,8 +131,12 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>
     /// Draws a screen-space material over a rectangle in screen pixels (origin bottom left), for the UI
     /// passes: a texture tinted by "_Color", or for the guide mask the darkening "_Color" with the hole
-    /// from "_MaskType" and "_Origin" (centre x, centre y, radius, in screen pixels).
+    /// from "_MaskType" and "_Origin" (centre x, centre y, radius, in units of the 1920 x 1080 canvas
+    /// reference from the screen's centre, as the guide canvas measures them).
     /// </summary>
+    /// <summary>The canvas reference the screen materials' guide mask measures its hole in.</summary>
+    public static readonly Vector2 ScreenReference = new(1920f, 1080f);
+
     public void DrawScreenMaterial(Material material, Rect rect)
     {
         int height = Raylib.GetRenderHeight();
@@ -144,8 +148,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
             return;
         }
         var s = _shaders.GuideMask;
-        ShaderLibrary.Set(s, "origin", material.GetVector("_Origin"));
-        ShaderLibrary.Set(s, "maskType", material.GetFloat("_MaskType"));
+        _shaders.SetGuideMask(material, Raylib.GetRenderWidth(), height, ScreenReference);
         Raylib.BeginShaderMode(s);
         Raylib.DrawTexturePro(GpuResources.DefaultTexture, new Rectangle(0, 0, 1, 1), dest, Vector2.Zero, 0, RlConvert.ToRaylib(material.Color));
         Raylib.EndShaderMode();

@@ -49,6 +49,14 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         return s;
     }
 
+    /// <summary>The guide mask's uniforms from its material: the hole and the canvas it is measured on.</summary>
+    public void SetGuideMask(Rendering.Material material, float screenWidth, float screenHeight, Vector2 reference)
+    {
+        Set(GuideMask, "origin", material.GetVector("_Origin"));
+        Set(GuideMask, "maskType", material.GetFloat("_MaskType"));
+        Set(GuideMask, "canvasSize", new Vector4(screenWidth, screenHeight, reference.X, reference.Y));
+    }
+
     public static void Set(Shader s, string name, float v) =>
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), v, ShaderUniformDataType.Float);
 

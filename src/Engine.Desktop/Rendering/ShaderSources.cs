@@ -271,26 +271,39 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The tutorial mask: the screen darkened by _Color with a soft-edged circular hole at _Origin
-    /// (centre x, centre y in pixels from the bottom left, radius in pixels). _MaskType 0 is the circle;
-    /// other types darken the whole screen.
+    /// The tutorial mask: the screen darkened by the rectangle's colour (the material's _Color) with a
+    /// soft-edged circular hole at _Origin (centre x, centre y, radius) in canvas reference units measured
+    /// from the screen's centre, on a canvas that grows along the axis the screen has in excess of the
+    /// reference's aspect. canvasSize is (screen width, screen height, reference width, reference height).
+    /// _MaskType 0 is the circle; other types darken the whole screen.
     /// </summary>
     public const string GuideMaskFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor; // the material's _Color, passed as the rectangle's tint
+        in vec4 fragColor;
         uniform vec4 origin;
         uniform float maskType;
+        uniform vec4 canvasSize;
         out vec4 finalColor;
         void main()
         {
             // Window coordinates count from the bottom left, like the engine's screen points.
-            vec2 p = gl_FragCoord.xy;
+            vec2 screen = max(canvasSize.xy, vec2(1.0));
+            vec2 reference = max(canvasSize.zw, vec2(1.0));
+            vec2 q = gl_FragCoord.xy * (reference / screen) - reference * 0.5;
+            float a = reference.x / reference.y;
+            float b = screen.x / screen.y;
+            if (a > b)
+                q.y *= a / b;
+            else if (a < b)
+                q.x *= b / a;
+            // Reference units per pixel, the same along both axes once stretched: the edge is two pixels soft.
+            float unit = max(reference.x / screen.x, reference.y / screen.y);
             float alpha = fragColor.a;
             if (maskType < 0.5 && origin.z > 0.0)
             {
-                float d = distance(p, origin.xy);
-                alpha *= smoothstep(origin.z - 2.0, origin.z + 2.0, d);
+                float d = distance(q, origin.xy);
+                alpha *= smoothstep(origin.z - 2.0 * unit, origin.z + 2.0 * unit, d);
             }
             finalColor = vec4(fragColor.rgb, alpha);
         }

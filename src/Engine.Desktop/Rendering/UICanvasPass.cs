@@ -2,7 +2,9 @@ using System.Numerics;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.UI;
 using Raylib_cs;
+using Moonfold.Engine.Rendering;
 using Font = Moonfold.Engine.Rendering.Font;
+using Material = Moonfold.Engine.Rendering.Material;
 
 namespace Moonfold.Engine.Desktop;
 
@@ -17,10 +19,15 @@ internal sealed unsafe class UICanvasPass : IOverlayPass, IDisposable
     private const int kLargestGlyph = 160;
 
     private readonly GpuResources _gpu;
+    private readonly ShaderLibrary _shaders;
     private readonly GlyphAtlas _atlas = new();
     private readonly UIDrawList _list = new();
 
-    public UICanvasPass(GpuResources gpu) => _gpu = gpu;
+    public UICanvasPass(GpuResources gpu, ShaderLibrary shaders)
+    {
+        _gpu = gpu;
+        _shaders = shaders;
+    }
 
     /// <summary>Draw calls of the last frame's canvases.</summary>
     public int LastDrawCalls { get; private set; }
@@ -80,6 +87,8 @@ internal sealed unsafe class UICanvasPass : IOverlayPass, IDisposable
             }
             if (batch.IsGlyphs)
                 DrawGlyphs(batch, glyphs, height);
+            else if (batch.Material is { Shader: ShaderNames.GuideMask } mask)
+                DrawGuideMask(batch, mask, width, height);
             else
                 DrawQuads(batch, height);
             LastDrawCalls++;
@@ -114,6 +123,18 @@ internal sealed unsafe class UICanvasPass : IOverlayPass, IDisposable
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+    }
+
+    // The guide mask's quads through its shader, which measures the hole in the canvas's reference units.
+    private void DrawGuideMask(in UIDrawBatch batch, Material mask, int width, int height)
+    {
+        var scaler = batch.Layer?.RootCanvas.GetComponent<CanvasScaler>();
+        _shaders.SetGuideMask(mask, width, height, scaler?.ReferenceResolution ?? SceneRenderer.ScreenReference);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_shaders.GuideMask);
+        DrawQuads(batch, height);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
     }
 
     private void DrawGlyphs(in UIDrawBatch batch, ReadOnlySpan<UIScreenGlyph> glyphs, int height)

@@ -15,7 +15,7 @@ public static class ShaderNames
     /// <summary>Procedural gradient sky with a sun: _SkyColor, _HorizonColor, _GroundColor, _SunColor, _SunSize, _Exposure.</summary>
     public const string Skybox = "Skybox";
 
-    /// <summary>A darkened screen with a circular hole: _Color (the darkening), _MaskType, _Origin (centre x, y, radius in pixels).</summary>
+    /// <summary>A darkened screen with a circular hole: _Color (the darkening), _MaskType, _Origin (centre x, y, radius in canvas reference units from the screen's centre).</summary>
     public const string GuideMask = "GuideMask";
 
     public const string ColorProperty = "_Color";

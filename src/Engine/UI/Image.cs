@@ -419,6 +419,21 @@ public class Image : MaskableGraphic, ILayoutElement
             return true;
         if (AlphaHitTestMinimumThreshold > 1f)
             return false;
+        if (!TryGetSpritePoint(screenPoint, eventCamera, out var uv))
+            return false;
+        var r = _sprite.Rect;
+        int x = Math.Clamp((int)(r.X + uv.X * r.Width), 0, _sprite.Texture.Width - 1);
+        int y = Math.Clamp((int)(r.Y + uv.Y * r.Height), 0, _sprite.Texture.Height - 1);
+        return _sprite.Texture.GetPixel(x, y).A >= AlphaHitTestMinimumThreshold;
+    }
+
+    /// <summary>
+    /// Where a screen point falls on the sprite as drawn (fitted to its aspect when kept), 0..1 from its
+    /// bottom left; false when it falls beside it.
+    /// </summary>
+    protected bool TryGetSpritePoint(Vector2 screenPoint, Camera? eventCamera, out Vector2 uv)
+    {
+        uv = default;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, eventCamera, out var local))
             return false;
         var rt = RectTransform;
@@ -429,13 +444,8 @@ public class Image : MaskableGraphic, ILayoutElement
         var size = max - min;
         if (size.X <= 0f || size.Y <= 0f)
             return false;
-        float u = (local.X - min.X) / size.X, v = (local.Y - min.Y) / size.Y;
-        if (u < 0f || u > 1f || v < 0f || v > 1f)
-            return false;
-        var r = _sprite.Rect;
-        int x = Math.Clamp((int)(r.X + u * r.Width), 0, _sprite.Texture.Width - 1);
-        int y = Math.Clamp((int)(r.Y + v * r.Height), 0, _sprite.Texture.Height - 1);
-        return _sprite.Texture.GetPixel(x, y).A >= AlphaHitTestMinimumThreshold;
+        uv = (local - min) / size;
+        return uv.X is >= 0f and <= 1f && uv.Y is >= 0f and <= 1f;
     }
 
     // Layout: the sprite's own size (in canvas units), nothing flexible.

@@ -11,9 +11,10 @@ public record struct UIScreenGlyph(Font Font, int Codepoint, Vector2 Origin, flo
 /// One draw call of the UI: quads of one texture (or none, for plain colour) or glyphs (of the backend's
 /// glyph atlas, any font), with one material and one clip box (screen pixels; null for none).
 /// <see cref="Start"/> and <see cref="Count"/> index <see cref="UIDrawList.Vertices"/> (four per quad) or
-/// <see cref="UIDrawList.Glyphs"/>.
+/// <see cref="UIDrawList.Glyphs"/>. <see cref="Layer"/> is the canvas layer the batch belongs to (a material
+/// that measures in canvas units, as the guide mask does, finds its canvas's scaler there).
 /// </summary>
-public readonly record struct UIDrawBatch(bool IsGlyphs, Texture2D? Texture, Material? Material, Rect? Clip, int Start, int Count);
+public readonly record struct UIDrawBatch(bool IsGlyphs, Texture2D? Texture, Material? Material, Rect? Clip, int Start, int Count, Canvas? Layer = null);
 
 /// <summary>
 /// What the canvases draw this frame, in screen pixels (origin bottom left), as few draw calls as the
@@ -87,7 +88,7 @@ public sealed class UIDrawList
                 continue;
             AssignDepths();
             SortItems();
-            Emit();
+            Emit(layer);
         }
     }
 
@@ -368,7 +369,7 @@ public sealed class UIDrawList
         _order.AsSpan(0, _itemCount).Sort();
     }
 
-    private void Emit()
+    private void Emit(Canvas layer)
     {
         int batchStart = -1, batchCount = 0;
         Item current = default;
@@ -381,13 +382,13 @@ public sealed class UIDrawList
                 continue;
             }
             if (batchStart >= 0)
-                _batches.Add(new UIDrawBatch(current.IsGlyphs, current.Texture, current.Material, current.Clip, batchStart, batchCount));
+                _batches.Add(new UIDrawBatch(current.IsGlyphs, current.Texture, current.Material, current.Clip, batchStart, batchCount, layer));
             current = item;
             batchStart = item.IsGlyphs ? _glyphCount : _vertexCount;
             batchCount = Copy(item);
         }
         if (batchStart >= 0)
-            _batches.Add(new UIDrawBatch(current.IsGlyphs, current.Texture, current.Material, current.Clip, batchStart, batchCount));
+            _batches.Add(new UIDrawBatch(current.IsGlyphs, current.Texture, current.Material, current.Clip, batchStart, batchCount, layer));
     }
 
     private int Copy(in Item item)
