@@ -23,7 +23,8 @@ public sealed class TitlePropsTests
         Assert.True(woodSettled > 4000, $"only {woodSettled} crate pixels on the field after eight seconds");
         Assert.True(woodEarly < woodSettled / 4, $"{woodEarly} crate pixels on the field before they landed, {woodSettled} after");
 
-        // From eight to ten seconds nothing on the field moves (the emblem in the middle turns).
+        // From eight to ten seconds no crate moves (the emblem in the middle turns, and the moon-folk on the
+        // field breathe, so only crate-coloured pixels count).
         int moved = 0;
         for (int y = y0; y < y1; y++)
         {
@@ -33,7 +34,7 @@ public sealed class TitlePropsTests
                     continue;
                 var a = settled.At(x, y);
                 var b = later.At(x, y);
-                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24)
+                if ((IsWood(a) || IsWood(b)) && Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24)
                     moved++;
             }
         }
