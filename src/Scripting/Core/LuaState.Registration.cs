@@ -53,6 +53,7 @@ public sealed unsafe partial class LuaState
         Delegates.Register<Action<float>>("System", "Action_float", cb => cb.Invoke);
         Delegates.Register<Action<System.Numerics.Vector2>>("System", "Action_Vector2", cb => cb.Invoke);
         Delegates.Register<OnValidateInput>("Engine", "OnValidateInput", ValidationCallback);
+        Delegates.Register<Action<AsyncOperation>>("System", "Action_AsyncOperation", cb => cb.Invoke);
     }
 
     /// <summary>
@@ -79,6 +80,8 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_Camera, LuaClasses.Engine_Light, LuaClasses.Engine_Renderer, LuaClasses.Engine_SpriteRenderer,
         LuaClasses.Engine_TextRenderer, LuaClasses.Engine_Material, LuaClasses.Engine_Texture2D, LuaClasses.Engine_Sprite,
         LuaClasses.Engine_TextAsset, LuaClasses.System_List_string,
+        LuaClasses.Engine_AsyncOperation, LuaClasses.Engine_AssetLoadOperation, LuaClasses.Engine_SceneLoadOperation,
+        LuaClasses.Engine_Addressables, LuaClasses.Engine_AssetBundle, LuaClasses.Engine_Resources, LuaClasses.Engine_WebDownload,
         LuaClasses.Engine_Physics, LuaClasses.Engine_RaycastHit, LuaClasses.Engine_Collider, LuaClasses.Engine_BoxCollider,
         LuaClasses.Engine_SphereCollider, LuaClasses.Engine_CapsuleCollider, LuaClasses.Engine_MeshCollider,
         LuaClasses.Engine_KinematicBody, LuaClasses.Engine_AudioSource, LuaClasses.Engine_AudioClip, LuaClasses.Engine_AudioMixer,
