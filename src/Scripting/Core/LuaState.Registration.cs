@@ -54,6 +54,21 @@ public sealed unsafe partial class LuaState
         Delegates.Register<Action<System.Numerics.Vector2>>("System", "Action_Vector2", cb => cb.Invoke);
         Delegates.Register<OnValidateInput>("Engine", "OnValidateInput", ValidationCallback);
         Delegates.Register<Action<AsyncOperation>>("System", "Action_AsyncOperation", cb => cb.Invoke);
+        Delegates.Register<RectTransform.ReapplyDrivenProperties>("Engine", "ReapplyDrivenProperties", cb => cb.Invoke);
+        Delegates.Register<Camera.CameraCallback>("Engine", "CameraCallback", cb => cb.Invoke);
+        Delegates.Register<Application.AdvertisingIdentifierCallback>("Engine", "AdvertisingIdentifierCallback", cb => cb.Invoke);
+        Delegates.Register<Application.LowMemoryCallback>("Engine", "LowMemoryCallback", cb => cb.Invoke);
+        Delegates.Register<Moonfold.Engine.Audio.AudioClip.PcmReaderCallback>("Engine", "PCMReaderCallback", cb => cb.InvokeFill);
+        Delegates.Register<Moonfold.Engine.Audio.AudioClip.PcmSetPositionCallback>("Engine", "PCMSetPositionCallback", cb => cb.Invoke);
+        // The allocator near its cap is low memory for the world the state runs in.
+        MemoryNearLimit -= TellLowMemory;
+        MemoryNearLimit += TellLowMemory;
+    }
+
+    private static void TellLowMemory(LuaState state)
+    {
+        if (World.CurrentOrNull is { } world)
+            LowMemoryWatch.Of(world).Raise();
     }
 
     /// <summary>
