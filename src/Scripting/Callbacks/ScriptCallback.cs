@@ -136,6 +136,15 @@ public sealed class ScriptCallback : IDisposable
         }
     }
 
+    /// <summary>Calls with each element of <paramref name="args"/> as its own argument and converts the first result.</summary>
+    public TResult InvokeSpreadResult<TResult>(ReadOnlySpan<object?> args)
+    {
+        var l = Begin(args.Length + 2);
+        foreach (var a in args)
+            State.PushAny(l, a);
+        return Finish<TResult>(l, SelfCount + args.Length);
+    }
+
     public TResult InvokeResult<TResult>()
     {
         var l = Begin(0);
