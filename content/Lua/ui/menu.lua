@@ -1,6 +1,7 @@
--- The title's menu: start the showcase, open the settings screen, or quit.
+-- The title's menu: start the showcase (through the loading screen), open the settings screen, or quit.
 
 local Settings = require("ui.settings")
+local Loading = require("ui.loading")
 
 local Menu = {}
 
@@ -20,7 +21,7 @@ function Menu.Open()
   local canvas = Engine.GameObject.Find("UI")
   if IsNull(canvas) then return end
   local menu = canvas.Transform:Find("Menu").GameObject
-  onClick(canvas, "Menu/Start", function() Engine.SceneManager.LoadScene("Showcase") end)
+  onClick(canvas, "Menu/Start", function() Loading.Go("Showcase") end)
   onClick(canvas, "Menu/Settings", function() Settings.Show() end)
   onClick(canvas, "Menu/Quit", function() Util.QuitGame() end)
   Settings.Bind(canvas.Transform:Find("Settings").GameObject, menu)
