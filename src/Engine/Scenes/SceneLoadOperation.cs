@@ -8,8 +8,8 @@ namespace Moonfold.Engine.Scenes;
 /// A scene load over frames: the scene file is read, the assets it names are loaded as asynchronous
 /// loads (progress up to 0.9 as they finish), then, once <see cref="AllowSceneActivation"/> is true, the
 /// scene is built at the frame's scene-load step like any load asked for during a frame (progress 1,
-/// <see cref="AsyncOperation.Completed"/>). A scene that fails to build leaves the loaded scenes as they
-/// were and ends the operation with the error, which is also logged.
+/// <see cref="AsyncOperation.Completed"/>). A scene that is missing or fails to build leaves the loaded
+/// scenes as they were and ends the operation with the error, which is also logged.
 /// </summary>
 public sealed class SceneLoadOperation : AsyncOperation
 {
@@ -50,7 +50,11 @@ public sealed class SceneLoadOperation : AsyncOperation
         {
             var text = _service.Source(SceneName);
             if (text is null)
-                return Fail(new SceneLoadException(SceneName, "", "", $"there is no scene '{SceneName}'"));
+            {
+                var missing = new SceneLoadException(SceneName, "", "", $"there is no scene '{SceneName}'");
+                _service.World.Log.Error(missing.Message);
+                return Fail(missing);
+            }
             _preloads = [];
             if (_service.World.Assets is AssetSystem assets)
             {

@@ -22,11 +22,13 @@ public sealed class LoadingTests : IDisposable
         Write("big.bytes", big);
         Write("Resources/Loading/tip.txt", "Hold on!");
         Write("Resources/Loading/icon.png", Texture2D.Solid(4, 2, Color.Blue).EncodeToPng());
+        Write("Scenes/Next.scene.json", """{ "objects": [ { "name": "Icon", "components": [ { "type": "SpriteRenderer", "sprite": "Resources/Loading/icon.png" } ] } ] }""");
         Write("bundles/core.bundle", EncryptionUtility.Encrypt(Zip(("Lua/rules.lua", "return 1"), ("Story/one.txt", "第一章"), ("Story/two.txt", "two"))));
         Write("catalog.json", """
             { "bundles": { "core": { "path": "bundles/core.bundle", "provider": "CustomAssetBundleProvider" } },
               "assets": {
                 "big": { "path": "big.bytes", "kind": "bytes" },
+                "Scenes/Next.scene.json": { "path": "Scenes/Next.scene.json", "kind": "scene" },
                 "Resources/Loading/tip.txt": { "path": "Resources/Loading/tip.txt", "kind": "text" },
                 "Resources/Loading/icon.png": { "path": "Resources/Loading/icon.png", "kind": "texture" },
                 "Story/one": { "path": "Story/one.txt", "kind": "text", "bundle": "core" },
@@ -75,6 +77,28 @@ public sealed class LoadingTests : IDisposable
         _h.Run("op2 = Engine.Resources.LoadAsync('Loading/tip')");
         RunUntil("op2.IsDone");
         Assert.Equal("Hold on!", _h.Eval<string>("op2.Asset.Text"));
+    }
+
+    [Fact]
+    public void ASceneLoadsOverFramesAndWaitsForItsActivation()
+    {
+        _h.Run("""
+            op = Engine.SceneManager.LoadSceneAsync('Next')
+            op.AllowSceneActivation = false
+            loaded = nil
+            op:AddCompleted(function(o) loaded = o.Scene.Name end)
+            """);
+        RunUntil("op.Progress >= 0.899");
+        _h.Test.Frames(3);
+        Assert.Equal([false, 1.0, null], _h.Eval("return op.IsDone, op.AssetCount, Engine.GameObject.Find('Icon')"));
+        _h.Run("op.AllowSceneActivation = true");
+        RunUntil("op.IsDone");
+        Assert.Equal(["Next", "Next", 1.0, true], _h.Eval("return loaded, Engine.SceneManager.GetActiveScene().Name, op.Progress, Engine.GameObject.Find('Icon') ~= nil"));
+
+        _h.Run("bad = Engine.SceneManager.LoadSceneAsync('Nowhere')");
+        RunUntil("bad.IsDone");
+        Assert.Equal([null, "Nowhere: there is no scene 'Nowhere'"], _h.Eval("return bad.Scene, bad:Error()"));
+        Assert.Contains(_h.Log.Messages, m => m.Text == "Nowhere: there is no scene 'Nowhere'");
     }
 
     [Fact]
