@@ -23,9 +23,16 @@ public static class AudioClipBinding
     /// </summary>
     [LuaMember("Create")]
     public static AudioClip CreateWithReader(string name, int lengthSamples, int channels, int frequency, bool stream,
-        AudioClip.PcmReaderCallback reader, AudioClip.PcmSetPositionCallback? setPosition = null) =>
-        AudioClip.Create(LuaArguments.NotNil(name, 1, "string", "AudioClip.Create"), lengthSamples, channels, frequency, stream,
+        AudioClip.PcmReaderCallback reader, AudioClip.PcmSetPositionCallback? setPosition = null)
+    {
+        // A script's clip is held whole in memory: an hour at its rate is plenty for made sounds.
+        if (lengthSamples > (long)frequency * kMaxSeconds)
+            throw new ArgumentOutOfRangeException(nameof(lengthSamples), lengthSamples, $"A clip made by a script is at most {kMaxSeconds / 60} minutes long.");
+        return AudioClip.Create(LuaArguments.NotNil(name, 1, "string", "AudioClip.Create"), lengthSamples, channels, frequency, stream,
             LuaArguments.NotNil(reader, 6, "function", "AudioClip.Create"), setPosition);
+    }
+
+    private const int kMaxSeconds = 3600;
 }
 
 /// <summary>Engine.AudioMixer: groups and exposed parameters in decibels.</summary>
