@@ -13,6 +13,7 @@ public sealed class WebDownload : AsyncOperation, IDisposable
 {
     private readonly WebRequest _request;
     private string? _text;
+    private bool _cancelled;
 
     public WebDownload(string url)
     {
@@ -24,13 +25,13 @@ public sealed class WebDownload : AsyncOperation, IDisposable
     public string Url => _request.Url;
 
     /// <summary>The body; null until the download has succeeded.</summary>
-    public byte[]? Bytes => IsDone ? _request.Data : null;
+    public byte[]? Bytes => IsDone && !_cancelled ? _request.Data : null;
 
     /// <summary>The body as text; null until the download has succeeded.</summary>
     public string? Text => Bytes is { } b ? _text ??= DecodeUtf8(b) : null;
 
     /// <summary>Why the download failed ("HTTP/1.1 404 Not Found", a connection error); null while it runs and when it succeeded.</summary>
-    public string? Error => IsDone ? _request.Error : null;
+    public string? Error => !IsDone ? null : _cancelled ? "the download was cancelled" : _request.Error;
 
     /// <summary>The HTTP status code, 0 until a response came.</summary>
     public long ResponseCode => _request.ResponseCode;
@@ -59,6 +60,8 @@ public sealed class WebDownload : AsyncOperation, IDisposable
 
     public void Dispose()
     {
+        if (!_request.IsDone)
+            _cancelled = true;
         _request.Dispose();
         Finish();
     }

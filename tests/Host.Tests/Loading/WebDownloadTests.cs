@@ -60,6 +60,15 @@ public sealed class WebDownloadTests : IDisposable
     }
 
     [Fact]
+    public void DisposingARunningDownloadCancelsIt()
+    {
+        _h.Run($"d = Engine.WebDownload.New('{_root}slow') heard = nil d:AddCompleted(function(o) heard = o.Error end)");
+        _h.World.RunFrame(1f / 60f);
+        _h.Run("d:Dispose()");
+        Assert.Equal([true, null, "the download was cancelled", "the download was cancelled"], _h.Eval("return d.IsDone, d.Bytes, d.Error, heard"));
+    }
+
+    [Fact]
     public void AnAbsentUrlIsAScriptError() =>
         Assert.Contains("bad argument #1 to 'WebDownload.New' (string expected, got nil)",
             Assert.Throws<Moonfold.Scripting.LuaScriptException>(() => _h.Run("Engine.WebDownload.New(nil)")).Message);
@@ -77,18 +86,27 @@ public sealed class WebDownloadTests : IDisposable
             {
                 return;
             }
-            var response = context.Response;
-            byte[] body = context.Request.Url!.AbsolutePath switch
+            try
             {
-                "/text" => [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("héllo, 世界")],
-                "/bytes" => [0, 1, 2, 255, 0],
-                _ => [],
-            };
-            if (context.Request.Url.AbsolutePath == "/missing")
-                response.StatusCode = 404;
-            response.ContentLength64 = body.Length;
-            await response.OutputStream.WriteAsync(body);
-            response.Close();
+                var response = context.Response;
+                if (context.Request.Url!.AbsolutePath == "/slow")
+                    await Task.Delay(3000);
+                byte[] body = context.Request.Url!.AbsolutePath switch
+                {
+                    "/text" => [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("héllo, 世界")],
+                    "/bytes" => [0, 1, 2, 255, 0],
+                    _ => [],
+                };
+                if (context.Request.Url.AbsolutePath == "/missing")
+                    response.StatusCode = 404;
+                response.ContentLength64 = body.Length;
+                await response.OutputStream.WriteAsync(body);
+                response.Close();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                // The test ended (the server closed) while a slow answer waited.
+            }
         }
     }
 
