@@ -14,7 +14,7 @@ public sealed class LowMemoryWatch
     public const double RearmFraction = 0.75;
 
     private readonly World _world;
-    private readonly List<Application.LowMemoryCallback> _listeners = new();
+    private readonly ListenerList<Application.LowMemoryCallback> _listeners = new();
     private bool _checking;
     private bool _armed = true;
 
@@ -38,7 +38,6 @@ public sealed class LowMemoryWatch
 
     public void Add(Application.LowMemoryCallback listener)
     {
-        ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
         if (!_checking)
         {
@@ -53,17 +52,7 @@ public sealed class LowMemoryWatch
     public void Raise()
     {
         Raised++;
-        foreach (var listener in _listeners.ToArray())
-        {
-            try
-            {
-                listener();
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                _world.Log.Exception(e, "a low-memory listener");
-            }
-        }
+        _listeners.Raise(0, static (l, _) => l(), _world.Log, static _ => "a low-memory listener");
     }
 
     private void Check()

@@ -8,7 +8,7 @@ namespace Moonfold.Engine.Core;
 public sealed class DrivenRectListeners
 {
     private readonly World _world;
-    private readonly List<RectTransform.ReapplyDrivenProperties> _listeners = new();
+    private readonly ListenerList<RectTransform.ReapplyDrivenProperties> _listeners = new();
 
     private DrivenRectListeners(World world)
     {
@@ -24,11 +24,7 @@ public sealed class DrivenRectListeners
 
     public int Count => _listeners.Count;
 
-    public void Add(RectTransform.ReapplyDrivenProperties listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-    }
+    public void Add(RectTransform.ReapplyDrivenProperties listener) => _listeners.Add(listener);
 
     public void Remove(RectTransform.ReapplyDrivenProperties listener) => _listeners.Remove(listener);
 
@@ -38,18 +34,7 @@ public sealed class DrivenRectListeners
     /// <summary>Tells every listener of the world about a rectangle a layout controller placed.</summary>
     public static void Raise(World world, RectTransform driven)
     {
-        if (world.GetService<DrivenRectListeners>() is not { Count: > 0 } listeners)
-            return;
-        foreach (var listener in listeners._listeners.ToArray())
-        {
-            try
-            {
-                listener(driven);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                listeners._world.Log.Exception(e, $"a driven-properties listener of {driven.GameObject.Name}");
-            }
-        }
+        if (world.GetService<DrivenRectListeners>() is { Count: > 0 } listeners)
+            listeners._listeners.Raise(driven, static (l, d) => l(d), listeners._world.Log, static d => $"a driven-properties listener of {d.GameObject.Name}");
     }
 }

@@ -10,7 +10,7 @@ namespace Moonfold.Engine.Rendering;
 public sealed class CameraCallbacks
 {
     private readonly World _world;
-    private readonly List<Camera.CameraCallback>[] _lists = [new(), new(), new()];
+    private readonly ListenerList<Camera.CameraCallback>[] _lists = [new(), new(), new()];
 
     private CameraCallbacks(World world)
     {
@@ -31,11 +31,7 @@ public sealed class CameraCallbacks
         return world.GetService<CameraCallbacks>() ?? new CameraCallbacks(world);
     }
 
-    public void Add(Moment moment, Camera.CameraCallback callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        _lists[(int)moment].Add(callback);
-    }
+    public void Add(Moment moment, Camera.CameraCallback callback) => _lists[(int)moment].Add(callback);
 
     public void Remove(Moment moment, Camera.CameraCallback callback) => _lists[(int)moment].Remove(callback);
 
@@ -44,19 +40,7 @@ public sealed class CameraCallbacks
     {
         if (world.GetService<CameraCallbacks>() is not { } callbacks)
             return;
-        var list = callbacks._lists[(int)moment];
-        if (list.Count == 0)
-            return;
-        foreach (var callback in list.ToArray())
-        {
-            try
-            {
-                callback(camera);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                callbacks._world.Log.Exception(e, $"a camera callback ({moment}) of {camera.GameObject.Name}");
-            }
-        }
+        callbacks._lists[(int)moment].Raise(camera, static (c, cam) => c(cam), callbacks._world.Log,
+            static cam => $"a camera callback of {cam.GameObject.Name}");
     }
 }

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 using Moonfold.Content.Encryption;
 using Moonfold.Engine.Assets;
@@ -23,7 +22,7 @@ public sealed class LoadingTests : IDisposable
         Write("Resources/Loading/tip.txt", "Hold on!");
         Write("Resources/Loading/icon.png", Texture2D.Solid(4, 2, Color.Blue).EncodeToPng());
         Write("Scenes/Next.scene.json", """{ "objects": [ { "name": "Icon", "components": [ { "type": "SpriteRenderer", "sprite": "Resources/Loading/icon.png" } ] } ] }""");
-        Write("bundles/core.bundle", EncryptionUtility.Encrypt(Zip(("Lua/rules.lua", "return 1"), ("Story/one.txt", "第一章"), ("Story/two.txt", "two"))));
+        Write("bundles/core.bundle", EncryptionUtility.Encrypt(BundleFiles.Zip(("Lua/rules.lua", "return 1"), ("Story/one.txt", "第一章"), ("Story/two.txt", "two"))));
         Write("catalog.json", """
             { "bundles": { "core": { "path": "bundles/core.bundle", "provider": "CustomAssetBundleProvider" } },
               "assets": {
@@ -158,19 +157,5 @@ public sealed class LoadingTests : IDisposable
             Thread.Sleep(1);
         }
         throw new TimeoutException("never: " + condition);
-    }
-
-    private static byte[] Zip(params (string Entry, string Text)[] entries)
-    {
-        using var memory = new MemoryStream();
-        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            foreach (var (entry, text) in entries)
-            {
-                using var s = zip.CreateEntry(entry).Open();
-                s.Write(Encoding.UTF8.GetBytes(text));
-            }
-        }
-        return memory.ToArray();
     }
 }
