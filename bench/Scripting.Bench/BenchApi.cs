@@ -4,7 +4,7 @@ namespace Moonfold.Scripting.Bench;
 
 /// <summary>Host functions with the argument shapes the benchmarks compare.</summary>
 [LuaClass("BenchApi", LuaClassForm.StaticLibrary)]
-public static class BenchApi
+public static partial class BenchApi
 {
     public static float Sink;
 
@@ -12,6 +12,14 @@ public static class BenchApi
 
     [LuaMember]
     public static void Noop()
+    {
+    }
+
+    /// <summary>Like Noop, but injectable: what the injection check costs a method nothing has injected.</summary>
+    [LuaMember, LuaInjectable]
+    public static partial void NoopInjectable();
+
+    private static void NoopInjectableOriginal()
     {
     }
 

@@ -12,7 +12,7 @@ public class ScriptToHostBench
 {
     private const int kCallsPerInvoke = 1000;
     private LuaState _state = null!;
-    private LuaFunction _abs = null!, _noop = null!, _vector = null!, _number = null!, _bool = null!, _handle = null!, _method = null!, _field = null!, _static = null!;
+    private LuaFunction _abs = null!, _noop = null!, _injectable = null!, _vector = null!, _number = null!, _bool = null!, _handle = null!, _method = null!, _field = null!, _static = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -25,6 +25,7 @@ public class ScriptToHostBench
         _state.DoString("""
             function loop_abs(n) local f = math.abs for i = 1, n do f(i) end end
             function loop_noop(n) local f = BenchApi.Noop for i = 1, n do f() end end
+            function loop_injectable(n) local f = BenchApi.NoopInjectable for i = 1, n do f() end end
             function loop_vector(n) local f, v = BenchApi.TakeVector, Vector3(1, 2, 3) for i = 1, n do f(v, 2) end end
             function loop_number(n) local f = BenchApi.TakeNumber for i = 1, n do f(i) end end
             function loop_bool(n) local f = BenchApi.TakeBool for i = 1, n do f(true) end end
@@ -35,6 +36,7 @@ public class ScriptToHostBench
             """);
         _abs = _state.GetFunction("loop_abs")!;
         _noop = _state.GetFunction("loop_noop")!;
+        _injectable = _state.GetFunction("loop_injectable")!;
         _vector = _state.GetFunction("loop_vector")!;
         _number = _state.GetFunction("loop_number")!;
         _bool = _state.GetFunction("loop_bool")!;
@@ -52,6 +54,9 @@ public class ScriptToHostBench
 
     [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
     public void HostNoArguments() => _noop.Call(kCallsPerInvoke);
+
+    [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
+    public void HostInjectableNotInjected() => _injectable.Call(kCallsPerInvoke);
 
     [Benchmark(OperationsPerInvoke = kCallsPerInvoke)]
     public void HostVector3AndNumber() => _vector.Call(kCallsPerInvoke);

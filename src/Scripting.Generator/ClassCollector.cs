@@ -14,6 +14,7 @@ internal sealed class ClassCollector
 {
     private const string kMemberAttribute = "Moonfold.Scripting.LuaMemberAttribute";
     private const string kExposeAttribute = "Moonfold.Scripting.LuaExposeAttribute";
+    private const string kInjectableAttribute = "Moonfold.Scripting.LuaInjectableAttribute";
 
     private readonly INamedTypeSymbol _cls;
     private readonly ClassModel _model;
@@ -45,6 +46,7 @@ internal sealed class ClassCollector
         var collector = new ClassCollector(cls, model);
         var isWrapper = !SymbolEqualityComparer.Default.Equals(target, cls);
         collector.AddMarkedMembers(isWrapper, ct);
+        collector.AddInjectables(isWrapper);
         if (isWrapper)
             collector.AddExposedMembers(target);
         return model;
@@ -75,6 +77,65 @@ internal sealed class ClassCollector
             }
         }
     }
+
+    private static readonly SymbolDisplayFormat s_annotated =
+        SymbolDisplayFormat.FullyQualifiedFormat.AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
+
+    // The class's methods marked [LuaInjectable], checked for the shape the emitted body needs.
+    private void AddInjectables(bool isWrapper)
+    {
+        foreach (var m in _cls.GetMembers().OfType<IMethodSymbol>())
+        {
+            if (!m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == kInjectableAttribute))
+                continue;
+            var where = $"{_cls.Name}.{m.Name}";
+            if (isWrapper || _cls.ContainingType is not null || !IsPartial(_cls))
+            {
+                Report($"{where}: an injectable method belongs to a top-level partial host class", m);
+                continue;
+            }
+            if (!m.IsPartialDefinition || m.PartialImplementationPart is not null || m.IsGenericMethod
+                || m.Parameters.Any(p => p.RefKind != RefKind.None || p.IsParams))
+            {
+                Report($"{where}: an injectable method is declared partial without a body, not generic, without ref, out or params", m);
+                continue;
+            }
+            if (!_cls.GetMembers(m.Name + "Original").OfType<IMethodSymbol>().Any(o => o.Parameters.Length == m.Parameters.Length && o.IsStatic == m.IsStatic))
+            {
+                Report($"{where}: an injectable method keeps its body in {m.Name}Original, with the same parameters", m);
+                continue;
+            }
+            var ma = m.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == kMemberAttribute);
+            var luaName = ma is not null && ma.ConstructorArguments.Length > 0 && ma.ConstructorArguments[0].Value is string n ? n : m.Name;
+            _model.Injectables.Add(new InjectableMethod
+            {
+                InjectionName = _model.Qualified + "." + luaName,
+                Name = m.Name,
+                Modifiers = AccessText(m.DeclaredAccessibility) + (m.IsStatic ? " static" : ""),
+                Return = m.ReturnsVoid ? null : m.ReturnType.ToDisplayString(s_annotated),
+                Parameters = m.Parameters.Select(p => (p.Type.ToDisplayString(s_annotated), p.Name)).ToList(),
+                IsStatic = m.IsStatic,
+                TypeNamespace = _cls.ContainingNamespace.IsGlobalNamespace ? null : _cls.ContainingNamespace.ToDisplayString(),
+                TypeName = _cls.Name,
+                TypeModifier = _cls.IsStatic ? "static " : _cls.IsSealed ? "sealed " : "",
+                TypeQualified = _cls.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat),
+            });
+        }
+    }
+
+    private static bool IsPartial(INamedTypeSymbol t) =>
+        t.DeclaringSyntaxReferences.Any(r => r.GetSyntax() is Microsoft.CodeAnalysis.CSharp.Syntax.TypeDeclarationSyntax d
+            && d.Modifiers.Any(mod => mod.Text == "partial"));
+
+    private static string AccessText(Accessibility a) => a switch
+    {
+        Microsoft.CodeAnalysis.Accessibility.Public => "public",
+        Microsoft.CodeAnalysis.Accessibility.Internal => "internal",
+        Microsoft.CodeAnalysis.Accessibility.Protected => "protected",
+        Microsoft.CodeAnalysis.Accessibility.ProtectedOrInternal => "protected internal",
+        Microsoft.CodeAnalysis.Accessibility.ProtectedAndInternal => "private protected",
+        _ => "private",
+    };
 
     // The target's public members (its own and inherited) that [LuaExpose] names.
     private void AddExposedMembers(INamedTypeSymbol target)

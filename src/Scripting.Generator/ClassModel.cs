@@ -16,9 +16,28 @@ internal sealed class ClassModel
     public List<MethodGroup> Groups = [];
     public List<DataMember> Data = [];
     public List<DiagnosticInfo> Diagnostics = [];
+    public List<InjectableMethod> Injectables = [];
 
     /// <summary>The class as scripts name it: "Engine.Transform", or "Thing" in the globals.</summary>
     public string Qualified => Namespace is null ? LuaName : Namespace + "." + LuaName;
+}
+
+/// <summary>
+/// A host method marked [LuaInjectable]: a partial method whose body the generator writes (the injection
+/// check, then the original, named like it with "Original" appended, or the script's replacement).
+/// </summary>
+internal sealed class InjectableMethod
+{
+    public string InjectionName = "";   // "Util.GetVersion", as scripts name it
+    public string Name = "";            // the C# method's name
+    public string Modifiers = "";       // "public static", as declared
+    public string? Return;              // fully qualified, nullable-annotated; null for void
+    public List<(string Type, string Name)> Parameters = [];
+    public bool IsStatic;
+    public string? TypeNamespace;       // the C# namespace of the class
+    public string TypeName = "";        // the class's name
+    public string TypeModifier = "";    // "", "static " or "sealed "
+    public string TypeQualified = "";   // fully qualified class
 }
 
 /// <summary>The methods behind one script name: one entry picks the overload by argument count and types.</summary>

@@ -26,7 +26,7 @@ public sealed class ScriptApiDocumentTests
         var names = state.RegisteredClasses.Select(c => c.FullName).ToList();
         // The log facility, the host classes built so far in their declared order, the profiler, the engine types.
         var hosts = ScriptInterface.HostClassOrder.Where(n => names.Contains(n)).ToList();
-        Assert.Equal(["Log", .. hosts, "LuaProfiler", "Engine.Object"], names.Take(hosts.Count + 3));
+        Assert.Equal(["Log", .. hosts, "LuaProfiler", "Injection", "Engine.Object"], names.Take(hosts.Count + 4));
         Assert.Contains("AudioManager", hosts);
         Assert.Contains("CameraController", hosts);
         Assert.Contains("Block", hosts);

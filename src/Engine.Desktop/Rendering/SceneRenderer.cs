@@ -165,7 +165,9 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(vx, vy, vw, vh);
 
+        CameraCallbacks.Raise(world, CameraCallbacks.Moment.PreCull, camera);
         _drawList.Build(world, camera);
+        CameraCallbacks.Raise(world, CameraCallbacks.Moment.PreRender, camera);
         var sun = settings.SunLight is { IsActiveAndEnabled: true } s ? s : FirstEnabled(registry.Lights);
         var lightDir = sun is null ? -Vector3.UnitY : Vector3.Normalize(sun.Direction);
 
@@ -207,6 +209,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+        CameraCallbacks.Raise(world, CameraCallbacks.Moment.PostRender, camera);
     }
 
     private static Light? FirstEnabled(IReadOnlyList<Light> lights)

@@ -12,4 +12,7 @@ public static class Addressables
 
     public static AssetHandle<T> LoadAsset<T>(string address)
         where T : class => System.LoadAsset<T>(address);
+
+    /// <summary>A load over frames in the current world (<see cref="AssetLoadOperation"/>).</summary>
+    public static AssetLoadOperation LoadAssetAsync(string address, Type? type = null) => System.LoadAssetAsync(address, type);
 }

@@ -66,7 +66,7 @@ public sealed class AssetBundle : IDisposable
     /// <summary>The whole content of an entry; throws when the bundle holds no such entry.</summary>
     public byte[] LoadEntryBytes(string entry)
     {
-        ObjectDisposedException.ThrowIf(IsUnloaded, this);
+        ThrowIfUnloaded();
         if (!_entries.TryGetValue(entry, out var e))
             throw new FileNotFoundException($"The bundle '{Name}' holds no entry '{entry}'.", entry);
         // A damaged archive may claim any size for an entry: no more than its compressed data can
@@ -76,10 +76,15 @@ public sealed class AssetBundle : IDisposable
             throw new InvalidDataException($"The bundle '{Name}' is damaged: its entry '{entry}' claims {e.Length} bytes from {e.CompressedLength}.");
         try
         {
-            using var s = e.Open();
-            var bytes = new byte[e.Length];
-            s.ReadExactly(bytes);
-            return bytes;
+            // An archive reads one entry at a time; asynchronous loads read on worker threads.
+            lock (_archive)
+            {
+                ThrowIfUnloaded();
+                using var s = e.Open();
+                var bytes = new byte[e.Length];
+                s.ReadExactly(bytes);
+                return bytes;
+            }
         }
         catch (Exception x) when (x is IOException or InvalidDataException)
         {
@@ -87,12 +92,21 @@ public sealed class AssetBundle : IDisposable
         }
     }
 
-    public void Unload()
+    private void ThrowIfUnloaded()
     {
         if (IsUnloaded)
-            return;
-        IsUnloaded = true;
-        _archive.Dispose();
+            throw new ObjectDisposedException(Name, $"The bundle '{Name}' has been unloaded.");
+    }
+
+    public void Unload()
+    {
+        lock (_archive)
+        {
+            if (IsUnloaded)
+                return;
+            IsUnloaded = true;
+            _archive.Dispose();
+        }
     }
 
     public void Dispose() => Unload();

@@ -17,6 +17,8 @@ public sealed class AssetSystem : IAssetResolver
     // Keyed by location, so aliases of one file give one asset.
     private readonly Dictionary<(string? Bundle, string Path, Type Type), object> _loaded = new();
     private readonly Dictionary<string, AssetBundle> _bundles = new(StringComparer.Ordinal);
+    // Every bundle the catalogue opened, unloaded ones included, by reference: their names for messages.
+    private readonly Dictionary<AssetBundle, string> _bundleNames = new(ReferenceEqualityComparer.Instance);
     private readonly bool _looseFiles;
 
     public AssetSystem(string contentRoot, AssetCatalog catalog, AssetLoaders loaders)
@@ -99,6 +101,18 @@ public sealed class AssetSystem : IAssetResolver
         }
     }
 
+    /// <summary>
+    /// Starts a load that runs over frames in the current world (<see cref="AssetLoadOperation"/>); it
+    /// gives the asset that <see cref="LoadAsset(string, Type)"/> would, or the error.
+    /// </summary>
+    public AssetLoadOperation LoadAssetAsync(string address, Type? type = null)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        var t = type ?? typeof(object);
+        LoadRequested?.Invoke(address, t);
+        return AsyncOperations.Of(World.Current).Start(new AssetLoadOperation(this, address, t, () => Resolve(address, t)));
+    }
+
     /// <summary>The opened bundle of the catalogue's name, opening it through its provider on first use.</summary>
     public AssetBundle GetBundle(string name)
     {
@@ -119,7 +133,104 @@ public sealed class AssetSystem : IAssetResolver
             throw new AssetLoadException($"the provider '{b.Provider}' gave no bundle for '{name}'");
         var bundle = resource.GetAssetBundle();
         _bundles[name] = bundle;
+        _bundleNames[bundle] = name;
         return bundle;
+    }
+
+    /// <summary>The catalogue's name of a bundle it opened (unloaded since or not), or null for a bundle opened otherwise.</summary>
+    public string? NameOf(AssetBundle bundle) => _bundleNames.GetValueOrDefault(bundle);
+
+    // True for the bundle the catalogue has open under its name: loads from it are kept with the catalogue's.
+    private bool IsOpenInCatalog(AssetBundle bundle) =>
+        NameOf(bundle) is { } name && _bundles.TryGetValue(name, out var open) && ReferenceEquals(open, bundle);
+
+    /// <summary>The asset stored in the bundle under <paramref name="entryName"/> (its path in the bundle), loaded as its kind or as <paramref name="type"/>.</summary>
+    public object LoadFromBundle(AssetBundle bundle, string entryName, Type? type = null)
+    {
+        var request = ResolveInBundle(bundle, entryName, type ?? typeof(object));
+        if (request.Ready is { } ready)
+            return ready;
+        var (bytes, display) = ReadBytes(request, progress: null);
+        return Decode(request, bytes, display);
+    }
+
+    /// <summary>Like <see cref="LoadFromBundle"/>, over frames.</summary>
+    public AssetLoadOperation LoadFromBundleAsync(AssetBundle bundle, string entryName, Type? type = null)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        ArgumentNullException.ThrowIfNull(entryName);
+        var t = type ?? typeof(object);
+        return AsyncOperations.Of(World.Current).Start(new AssetLoadOperation(this, entryName, t, () => ResolveInBundle(bundle, entryName, t)));
+    }
+
+    /// <summary>
+    /// Every asset of the bundle that loads as <paramref name="type"/> (any kind with a loader, for object),
+    /// in the order of their paths. An entry that is there but broken throws, naming it.
+    /// </summary>
+    public IReadOnlyList<object> LoadAllFromBundle(AssetBundle bundle, Type? type = null)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        var t = type ?? typeof(object);
+        var all = new List<object>();
+        foreach (var name in bundle.EntryNames.Order(StringComparer.Ordinal))
+        {
+            if (Loaders.Find(KindInBundle(bundle, name), t) is not null)
+                all.Add(LoadFromBundle(bundle, name, t));
+        }
+        return all;
+    }
+
+    /// <summary>
+    /// Closes a bundle: the catalogue's loads open it again when they next need it. With
+    /// <paramref name="unloadAllLoadedObjects"/> the assets loaded from it are forgotten too, so later
+    /// loads make new ones; without it they stay the loaded assets of their addresses.
+    /// </summary>
+    public void UnloadBundle(AssetBundle bundle, bool unloadAllLoadedObjects)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        if (IsOpenInCatalog(bundle))
+        {
+            var name = NameOf(bundle)!;
+            _bundles.Remove(name);
+            if (unloadAllLoadedObjects)
+            {
+                foreach (var key in _loaded.Keys.Where(k => k.Bundle == name).ToArray())
+                    _loaded.Remove(key);
+            }
+        }
+        bundle.Unload();
+    }
+
+    private LoadRequest ResolveInBundle(AssetBundle bundle, string entryName, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        ArgumentNullException.ThrowIfNull(entryName);
+        var name = NameOf(bundle) ?? bundle.Name;
+        if (bundle.IsUnloaded)
+            throw new AssetLoadException($"the bundle '{name}' has been unloaded");
+        if (!bundle.Contains(entryName))
+            throw new AssetLoadException($"the bundle '{name}' holds no asset '{entryName}'");
+        var entry = new CatalogEntry(entryName, KindInBundle(bundle, entryName), name);
+        var loaderType = Loaders.Find(entry.Kind, type)
+            ?? throw new AssetLoadException($"there is no loader of {type.Name} for the {entry.Kind} asset '{entryName}' of the bundle '{name}'");
+        if (IsOpenInCatalog(bundle) && _loaded.TryGetValue((entry.Bundle, entry.Path, loaderType), out var cached))
+            return new LoadRequest(entryName, type, entry, loaderType, bundle, cached);
+        return new LoadRequest(entryName, type, entry, loaderType, bundle, null);
+    }
+
+    // The kind the catalogue gives the entry, else the kind of its file name.
+    private string KindInBundle(AssetBundle bundle, string entryName)
+    {
+        var name = NameOf(bundle);
+        if (name is not null)
+        {
+            foreach (var e in Catalog.Assets.Values)
+            {
+                if (e.Bundle == name && e.Path == entryName)
+                    return e.Kind;
+            }
+        }
+        return AssetKinds.FromPath(entryName);
     }
 
     object? IAssetResolver.Load(string address, Type type)
@@ -155,27 +266,32 @@ public sealed class AssetSystem : IAssetResolver
 
     private object Load(string address, Type type)
     {
+        var request = Resolve(address, type);
+        if (request.Ready is { } ready)
+            return ready;
+        var (bytes, display) = ReadBytes(request, progress: null);
+        return Decode(request, bytes, display);
+    }
+
+    /// <summary>What one load needs: the entry and its loader, or the asset when it is there already (cached or generated).</summary>
+    internal readonly record struct LoadRequest(string Address, Type Type, CatalogEntry Entry, Type LoaderType, AssetBundle? Bundle, object? Ready);
+
+    /// <summary>Finds the entry and the loader and opens its bundle (on the calling thread); throws when the load cannot succeed.</summary>
+    internal LoadRequest Resolve(string address, Type type)
+    {
         if (!TryGetEntry(address, out var entry))
         {
             return Loaders.FindGenerated(address, type) is { } make
-                ? make()
+                ? new LoadRequest(address, type, null!, type, null, make())
                 : throw new AssetLoadException($"there is no asset '{address}' {(_looseFiles ? "in the content folder" : "in the catalogue")}");
         }
         var loaderType = Loaders.Find(entry.Kind, type)
             ?? throw new AssetLoadException($"there is no loader of {type.Name} for the {entry.Kind} asset '{address}'");
         if (_loaded.TryGetValue((entry.Bundle, entry.Path, loaderType), out var cached))
-            return cached;
-
-        byte[] bytes;
-        string display;
-        if (entry.Bundle is null)
+            return new LoadRequest(address, type, entry, loaderType, null, cached);
+        AssetBundle? bundle = null;
+        if (entry.Bundle is not null)
         {
-            display = ContentPath.Resolve(ContentRoot, entry.Path);
-            bytes = File.ReadAllBytes(display);
-        }
-        else
-        {
-            AssetBundle bundle;
             try
             {
                 bundle = GetBundle(entry.Bundle);
@@ -185,13 +301,52 @@ public sealed class AssetSystem : IAssetResolver
                 // The bundle's own failure names the bundle; this says which load needed it.
                 throw new AssetLoadException($"'{address}' could not be loaded: {e.Message}", e);
             }
-            display = $"{Catalog.Bundles[entry.Bundle].Path}:{entry.Path}";
-            bytes = bundle.LoadEntryBytes(entry.Path);
         }
-        var asset = Loaders.Invoke(loaderType, new AssetSource(this, address, entry, display, bytes));
-        if (!type.IsInstanceOfType(asset))
-            throw new AssetLoadException($"the loader for {loaderType.Name} gave a {asset.GetType().Name} for '{address}'");
-        _loaded[(entry.Bundle, entry.Path, loaderType)] = asset;
+        return new LoadRequest(address, type, entry, loaderType, bundle, null);
+    }
+
+    /// <summary>
+    /// The stored bytes of a resolved load and the path that names them in messages. Safe on a worker
+    /// thread (bundles serialise their own reads); <paramref name="progress"/> hears the fraction read.
+    /// </summary>
+    internal (byte[] Bytes, string Display) ReadBytes(LoadRequest request, Action<float>? progress)
+    {
+        var entry = request.Entry;
+        if (request.Bundle is { } bundle)
+            return (bundle.LoadEntryBytes(entry.Path), $"{(Catalog.Bundles.TryGetValue(entry.Bundle!, out var b) ? b.Path : bundle.Name)}:{entry.Path}");
+        var display = ContentPath.Resolve(ContentRoot, entry.Path);
+        if (progress is null)
+            return (File.ReadAllBytes(display), display);
+        using var file = new FileStream(display, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var length = file.Length;
+        if (length > Array.MaxLength)
+            throw new IOException($"'{display}' is too large to load ({length} bytes)");
+        var bytes = new byte[length];
+        const int kChunk = 64 * 1024;
+        for (int read = 0; read < bytes.Length;)
+        {
+            int n = file.Read(bytes, read, Math.Min(kChunk, bytes.Length - read));
+            if (n == 0)
+                throw new EndOfStreamException($"'{display}' ended after {read} of {length} bytes");
+            read += n;
+            progress((float)read / bytes.Length);
+        }
+        return (bytes, display);
+    }
+
+    /// <summary>Turns the bytes into the asset and keeps it (main thread); an asset loaded meanwhile wins.</summary>
+    internal object Decode(LoadRequest request, byte[] bytes, string display)
+    {
+        var key = (request.Entry.Bundle, request.Entry.Path, request.LoaderType);
+        // A bundle opened outside the catalogue could share a name with one of it: its assets are not kept.
+        var keep = request.Bundle is null || IsOpenInCatalog(request.Bundle);
+        if (keep && _loaded.TryGetValue(key, out var cached))
+            return cached;
+        var asset = Loaders.Invoke(request.LoaderType, new AssetSource(this, request.Address, request.Entry, display, bytes));
+        if (!request.Type.IsInstanceOfType(asset))
+            throw new AssetLoadException($"the loader for {request.LoaderType.Name} gave a {asset.GetType().Name} for '{request.Address}'");
+        if (keep)
+            _loaded[key] = asset;
         return asset;
     }
 }

@@ -2,15 +2,30 @@ namespace Moonfold.Engine.Audio;
 
 /// <summary>
 /// Decoded sound: interleaved float samples in -1..1, with its channel count and sample rate.
-/// Loaded from WAV or Ogg Vorbis bytes (<see cref="Load"/>), or made from samples. A long Ogg Vorbis
-/// clip (music) is decoded on a worker after its load returns: it can play at once, since decoding
-/// runs far ahead of playback, and the frames not decoded yet play as silence without moving on.
+/// Loaded from WAV or Ogg Vorbis bytes (<see cref="Load"/>), made from samples, or made with a sample
+/// reader that fills it: all at once when it is made, or, for a streamed clip, on demand while it plays
+/// (the mixer asks for the frames it is about to mix, in order; a start, a seek or a loop back first
+/// tells the reader the frame it continues from). A long Ogg Vorbis clip (music) is decoded on a worker
+/// after its load returns: it can play at once, since decoding runs far ahead of playback, and the frames
+/// not decoded yet play as silence without moving on.
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>Fills <paramref name="data"/> (interleaved, data.Length / channels frames) with the next samples.</summary>
+    public delegate void PcmReaderCallback(float[] data);
+
+    /// <summary>The reader continues from this sample frame.</summary>
+    public delegate void PcmSetPositionCallback(int position);
+
+    // Frames asked of a reader at a time.
+    private const int kReadFrames = 4096;
+
     private readonly float[] _data;
     private volatile int _readyFrames;
     private Task? _decoding;
+    private PcmReaderCallback? _reader;
+    private PcmSetPositionCallback? _setPosition;
+    private int _streamNext;
 
     private AudioClip(string name, int channels, int frequency, float[] data)
     {
@@ -77,6 +92,77 @@ public sealed class AudioClip
         if (data is not null)
             Array.Copy(data, buffer, Math.Min(data.Length, buffer.Length));
         return new AudioClip(name, channels, frequency, buffer);
+    }
+
+    /// <summary>
+    /// A clip whose samples come from <paramref name="reader"/>: read whole now, or, with
+    /// <paramref name="stream"/>, while it plays. <paramref name="setPosition"/> hears where the reader
+    /// continues from (0 at each start, the frame of a seek, 0 again when a streamed clip loops).
+    /// </summary>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream,
+        PcmReaderCallback? reader, PcmSetPositionCallback? setPosition = null)
+    {
+        var clip = Create(name, lengthSamples, channels, frequency);
+        clip._reader = reader;
+        clip._setPosition = setPosition;
+        clip.IsStreamed = stream && reader is not null;
+        if (reader is not null && !stream)
+        {
+            setPosition?.Invoke(0);
+            clip.ReadFrom(0, clip.Samples);
+        }
+        return clip;
+    }
+
+    /// <summary>True for a clip whose reader fills it while it plays.</summary>
+    public bool IsStreamed { get; private set; }
+
+    // A voice starts on the clip, or moves to a frame: the reader continues from there.
+    internal void Seek(int frame)
+    {
+        if (_reader is null && _setPosition is null)
+            return;
+        _setPosition?.Invoke(frame);
+        _streamNext = frame;
+    }
+
+    /// <summary>Makes sure a streamed clip holds the frames a voice at <paramref name="position"/> mixes next (about <paramref name="frames"/> of them).</summary>
+    internal void Stream(double position, double frames, bool loop)
+    {
+        int length = Samples;
+        int from = (int)position;
+        if (from > _streamNext)
+            Seek(from);
+        long end = (long)Math.Ceiling(position + frames) + 2;
+        ReadFrom(_streamNext, (int)Math.Min(end, length));
+        if (loop && end > length)
+        {
+            Seek(0);
+            ReadFrom(0, (int)Math.Min(end - length, length));
+        }
+    }
+
+    private void ReadFrom(int from, int to)
+    {
+        if (_reader is null)
+            return;
+        float[]? chunk = null;
+        for (int at = from; at < to;)
+        {
+            int n = Math.Min(kReadFrames, to - at);
+            if (chunk is null || chunk.Length != n * Channels)
+                chunk = new float[n * Channels];
+            else
+                Array.Clear(chunk);
+            _reader(chunk);
+            for (int i = 0; i < chunk.Length; i++)
+            {
+                var v = chunk[i];
+                _data[(long)at * Channels + i] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
+            }
+            at += n;
+            _streamNext = at;
+        }
     }
 
     internal static AudioClip Wrap(string name, int channels, int frequency, float[] data) => new(name, channels, frequency, data);

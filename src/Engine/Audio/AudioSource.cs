@@ -85,7 +85,10 @@ public sealed class AudioSource : Behaviour
         set
         {
             if (_voice is not null && _clip is not null && float.IsFinite(value))
+            {
                 _voice.Position = Math.Clamp(value * (double)_clip.Frequency, 0, Math.Max(0, _clip.Samples - 1));
+                _clip.Seek((int)_voice.Position);
+            }
         }
     }
 
@@ -96,7 +99,10 @@ public sealed class AudioSource : Behaviour
         set
         {
             if (_voice is not null && _clip is not null)
+            {
                 _voice.Position = Math.Clamp(value, 0, Math.Max(0, _clip.Samples - 1));
+                _clip.Seek((int)_voice.Position);
+            }
         }
     }
 

@@ -55,6 +55,7 @@ public sealed class AudioSystem : IDisposable
     internal AudioVoice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
         var v = new AudioVoice(source, clip, oneShot, volumeScale);
+        clip.Seek(0);
         _voices.Add(v);
         return v;
     }
@@ -112,6 +113,8 @@ public sealed class AudioSystem : IDisposable
                 v.Advance(step * frames);
                 continue;
             }
+            if (v.Clip.IsStreamed)
+                v.Clip.Stream(v.Position, step * frames, v.Loop);
             MixVoice(v, output, frames, step, gain);
         }
         Reap();

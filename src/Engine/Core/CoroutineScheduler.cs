@@ -71,6 +71,7 @@ public sealed class CoroutineScheduler
                 WaitForSeconds => frame > co.YieldFrame && now >= co.WakeTime,
                 Coroutine other => other.IsDone,
                 WaitUntil until => until.Condition(),
+                AsyncOperation op => op.IsDone,
                 _ => frame > co.YieldFrame,
             };
             if (ready)

@@ -13,6 +13,16 @@ namespace Moonfold.Engine.Core;
 /// </summary>
 public sealed class RectTransform : Transform
 {
+    /// <summary>A rectangle whose properties a layout controller drives has just been placed.</summary>
+    public delegate void ReapplyDrivenProperties(RectTransform driven);
+
+    /// <summary>The current world's listeners of driven rectangles (<see cref="DrivenRectListeners"/>).</summary>
+    public static event ReapplyDrivenProperties? OnReapplyDrivenProperties
+    {
+        add => DrivenRectListeners.Of(World.Current).Add(value!);
+        remove => DrivenRectListeners.Of(World.Current).Remove(value!);
+    }
+
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
     private Vector2 _pivot = new(0.5f, 0.5f);

@@ -54,20 +54,44 @@ public sealed class WebRequest : IDisposable
                 Finish(WebRequestResult.ConnectionError, $"Cannot fetch '{Url}': only http and https URLs are supported", null);
                 return;
             }
-            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             ResponseCode = (long)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
                 Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}", null);
                 return;
             }
-            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            var body = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
             Finish(WebRequestResult.Success, null, body);
         }
         catch (Exception e)
         {
             Finish(WebRequestResult.ConnectionError, e.Message, null);
         }
+    }
+
+    /// <summary>How much of the body has arrived, 0 to 1: by the announced length, else 0 until it is all there.</summary>
+    public float DownloadProgress => IsDone ? 1f : _expected > 0 ? (float)Math.Min(1.0, (double)Interlocked.Read(ref _received) / _expected) : 0f;
+
+    /// <summary>Bytes of the body received so far.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _received);
+
+    private long _received;
+    private long _expected;
+
+    private async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        _expected = content.Headers.ContentLength ?? 0;
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var body = _expected is > 0 and <= int.MaxValue ? new MemoryStream((int)_expected) : new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            body.Write(chunk, 0, n);
+            Interlocked.Add(ref _received, n);
+        }
+        return body.ToArray();
     }
 
     private void Finish(WebRequestResult result, string? error, byte[]? data)

@@ -16,6 +16,30 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
+    /// <summary>A camera callback: the camera being drawn (<see cref="CameraCallbacks"/>).</summary>
+    public delegate void CameraCallback(Camera cam);
+
+    /// <summary>Before each camera of the current world culls.</summary>
+    public static event CameraCallback? OnPreCull
+    {
+        add => CameraCallbacks.Of(World.Current).Add(CameraCallbacks.Moment.PreCull, value!);
+        remove => CameraCallbacks.Of(World.Current).Remove(CameraCallbacks.Moment.PreCull, value!);
+    }
+
+    /// <summary>Before each camera of the current world draws.</summary>
+    public static event CameraCallback? OnPreRender
+    {
+        add => CameraCallbacks.Of(World.Current).Add(CameraCallbacks.Moment.PreRender, value!);
+        remove => CameraCallbacks.Of(World.Current).Remove(CameraCallbacks.Moment.PreRender, value!);
+    }
+
+    /// <summary>After each camera of the current world has drawn.</summary>
+    public static event CameraCallback? OnPostRender
+    {
+        add => CameraCallbacks.Of(World.Current).Add(CameraCallbacks.Moment.PostRender, value!);
+        remove => CameraCallbacks.Of(World.Current).Remove(CameraCallbacks.Moment.PostRender, value!);
+    }
+
     private float _depth;
     private float? _aspect;
     private float _fieldOfView = 60f;

@@ -18,6 +18,7 @@ public sealed class SceneService
 
     private readonly World _world;
     private readonly List<(string Name, LoadSceneMode Mode)> _requests = new();
+    private readonly List<SceneLoadOperation> _activations = new();
 
     private SceneService(World world)
     {
@@ -67,6 +68,21 @@ public sealed class SceneService
         ArgumentException.ThrowIfNullOrEmpty(name);
         _requests.Add((name, mode));
     }
+
+    /// <summary>Starts a load over frames (<see cref="SceneLoadOperation"/>); the scene is built at a later frame's scene-load step.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        return AsyncOperations.Of(_world).Start(new SceneLoadOperation(this, name, mode));
+    }
+
+    public SceneLoadOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) =>
+        LoadSceneAsync(NameOf(buildIndex), mode);
+
+    internal World World => _world;
+
+    // An asynchronous load whose assets are in: built at this frame's scene-load step, after the loads asked for before it.
+    internal void Activate(SceneLoadOperation operation) => _activations.Add(operation);
 
     /// <summary>Loads a scene now. A bad file throws <see cref="SceneLoadException"/> and changes nothing.</summary>
     public Scene LoadSceneNow(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => LoadSceneNow(NameOf(buildIndex), mode);
@@ -122,19 +138,37 @@ public sealed class SceneService
 
     private void ProcessRequests()
     {
-        if (_requests.Count == 0)
-            return;
-        var pending = _requests.ToArray();
-        _requests.Clear();
-        foreach (var (name, mode) in pending)
+        if (_requests.Count > 0)
         {
-            try
+            var pending = _requests.ToArray();
+            _requests.Clear();
+            foreach (var (name, mode) in pending)
             {
-                LoadSceneNow(name, mode);
+                try
+                {
+                    LoadSceneNow(name, mode);
+                }
+                catch (SceneLoadException e)
+                {
+                    _world.Log.Error(e.Message);
+                }
             }
-            catch (SceneLoadException e)
+        }
+        if (_activations.Count > 0)
+        {
+            var ready = _activations.ToArray();
+            _activations.Clear();
+            foreach (var op in ready)
             {
-                _world.Log.Error(e.Message);
+                try
+                {
+                    op.Activated(LoadSceneNow(op.SceneName, op.Mode));
+                }
+                catch (SceneLoadException e)
+                {
+                    _world.Log.Error(e.Message);
+                    op.Fail(e);
+                }
             }
         }
     }

@@ -306,6 +306,22 @@ public sealed class CanvasService
         {
             _inLayout = false;
         }
+        if (DrivenRectListeners.AnyIn(_world))
+            TellDriven();
+    }
+
+    // The children the layout groups placed, group by group.
+    private void TellDriven()
+    {
+        foreach (var group in _layoutGroups.ToArray())
+        {
+            var t = group.Transform;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                if (t.GetChild(i) is RectTransform child && child.GameObject.ActiveInHierarchy && !LayoutUtility.IgnoresLayout(child))
+                    DrivenRectListeners.Raise(_world, child);
+            }
+        }
     }
 
     private void StepFades()

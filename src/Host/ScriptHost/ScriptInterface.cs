@@ -5,8 +5,8 @@ namespace Moonfold.Host.ScriptHost;
 
 /// <summary>
 /// Registers everything scripts can reach, in the start-up order: the binding's log facility, the host
-/// classes that exist in this build (in <see cref="HostClassOrder"/>), the binding's profiler, then the
-/// engine types and the delegate constructors, and the frame-stepped coroutines.
+/// classes that exist in this build (in <see cref="HostClassOrder"/>), the binding's profiler and its
+/// code-injection support, then the engine types and the delegate constructors, and the frame-stepped coroutines.
 /// </summary>
 public static class ScriptInterface
 {
@@ -26,6 +26,7 @@ public static class ScriptInterface
         new[] { Moonfold.Scripting.LuaClasses.Log }
             .Concat(HostClasses)
             .Append(Moonfold.Scripting.LuaClasses.LuaProfiler)
+            .Append(Moonfold.Scripting.LuaClasses.Injection)
             .Concat(LuaState.EngineTypes);
 
     /// <summary>Every class: those of start-up in their order, then those registered on a script's first use (the script API reference lists them so).</summary>
@@ -37,6 +38,7 @@ public static class ScriptInterface
         state.RegisterLogFacility();
         state.Register(HostClasses);
         state.RegisterProfiler();
+        state.RegisterInjection();
         state.RegisterEngineTypes();
         ScriptCallbackKinds.Register(state);
         state.InstallDelegateConstructors();

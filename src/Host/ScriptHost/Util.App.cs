@@ -15,15 +15,20 @@ public delegate void DirectoryOpener(string folder);
 // Application-level actions for scripts.
 public static partial class Util
 {
-    [LuaMember]
-    public static bool IsDebugMode() => false;
+    /// <summary>False in a shipped game; a patch script may inject it to open the debug paths.</summary>
+    [LuaMember, LuaInjectable]
+    public static partial bool IsDebugMode();
+
+    private static bool IsDebugModeOriginal() => false;
 
     /// <summary>The host plays the part of the mobile build everywhere, so the scripts take their mobile paths.</summary>
     [LuaMember]
     public static bool IsMobilePlatform() => true;
 
-    [LuaMember]
-    public static string GetVersion() => World.Current.App.Version;
+    [LuaMember, LuaInjectable]
+    public static partial string GetVersion();
+
+    private static string GetVersionOriginal() => World.Current.App.Version;
 
     [LuaMember]
     public static void QuitGame() => World.Current.App.Quit();

@@ -97,6 +97,54 @@ public sealed class ScriptCallback : IDisposable
         State.CallWithHandlerBelow(l, SelfCount + args.Length);
     }
 
+    /// <summary>
+    /// Calls with a table of <paramref name="data"/>.Length zeros (data[1] to data[n]) for the script to
+    /// fill, then copies the table's numbers back; what is not a number reads as 0.
+    /// </summary>
+    public void InvokeFill(float[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var l = State.Live;
+        ObjectDisposedException.ThrowIf(Function.IsDisposed || Self?.IsDisposed == true, this);
+        State.DrainReleases();
+        if (LuaApi.lua_checkstack(l, 6) == 0)
+            throw new LuaScriptException("stack overflow");
+        LuaApi.lua_createtable(l, data.Length, 0);
+        var table = LuaApi.lua_gettop(l);
+        try
+        {
+            for (int i = 0; i < data.Length; i++)
+            {
+                LuaApi.lua_pushnumber(l, 0);
+                LuaApi.lua_rawseti(l, table, i + 1);
+            }
+            State.PushErrorHandler(l);
+            Function.Push(l);
+            Self?.Push(l);
+            LuaApi.lua_pushvalue(l, table);
+            State.CallWithHandlerBelow(l, SelfCount + 1);
+            for (int i = 0; i < data.Length; i++)
+            {
+                LuaApi.lua_rawgeti(l, table, i + 1);
+                data[i] = LuaApi.lua_type(l, -1) == LuaApi.TNumber ? (float)LuaApi.lua_tonumber(l, -1) : 0f;
+                LuaApi.lua_pop(l, 1);
+            }
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, table - 1);
+        }
+    }
+
+    /// <summary>Calls with each element of <paramref name="args"/> as its own argument and converts the first result.</summary>
+    public TResult InvokeSpreadResult<TResult>(ReadOnlySpan<object?> args)
+    {
+        var l = Begin(args.Length + 2);
+        foreach (var a in args)
+            State.PushAny(l, a);
+        return Finish<TResult>(l, SelfCount + args.Length);
+    }
+
     public TResult InvokeResult<TResult>()
     {
         var l = Begin(0);

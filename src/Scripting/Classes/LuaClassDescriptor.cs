@@ -4,13 +4,22 @@ namespace Moonfold.Scripting;
 public sealed class LuaClassDescriptor
 {
     public LuaClassDescriptor(string name, string? ns, LuaClassForm form, Type type, LuaMemberEntry[] members)
+        : this(name, ns, form, type, members, [])
+    {
+    }
+
+    public LuaClassDescriptor(string name, string? ns, LuaClassForm form, Type type, LuaMemberEntry[] members, InjectionPoint[] injectables)
     {
         Name = name;
         Namespace = ns;
         Form = form;
         Type = type;
         Members = members;
+        Injectables = injectables;
     }
+
+    /// <summary>The class's methods marked [LuaInjectable].</summary>
+    public IReadOnlyList<InjectionPoint> Injectables { get; }
 
     public string Name { get; }
     public string? Namespace { get; }

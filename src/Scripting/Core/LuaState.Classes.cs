@@ -23,6 +23,8 @@ public sealed unsafe partial class LuaState
         ArgumentNullException.ThrowIfNull(descriptor);
         if (_classes.TryGetValue(descriptor.Type, out var existing))
             throw new InvalidOperationException($"{descriptor.Type} is already registered as {existing.Descriptor.FullName}");
+        foreach (var point in descriptor.Injectables)
+            _injectionPoints[point.Name] = point;
         var form = FormName(descriptor.Form);
         var l = Live;
         var top = LuaApi.lua_gettop(l);

@@ -59,6 +59,22 @@ public sealed unsafe partial class LuaState
         Delegates.Register<Action<float>>("System", "Action_float", cb => cb.Invoke);
         Delegates.Register<Action<System.Numerics.Vector2>>("System", "Action_Vector2", cb => cb.Invoke);
         Delegates.Register<OnValidateInput>("Engine", "OnValidateInput", ValidationCallback);
+        Delegates.Register<Action<AsyncOperation>>("System", "Action_AsyncOperation", cb => cb.Invoke);
+        Delegates.Register<RectTransform.ReapplyDrivenProperties>("Engine", "ReapplyDrivenProperties", cb => cb.Invoke);
+        Delegates.Register<Camera.CameraCallback>("Engine", "CameraCallback", cb => cb.Invoke);
+        Delegates.Register<Application.AdvertisingIdentifierCallback>("Engine", "AdvertisingIdentifierCallback", cb => cb.Invoke);
+        Delegates.Register<Application.LowMemoryCallback>("Engine", "LowMemoryCallback", cb => cb.Invoke);
+        Delegates.Register<Moonfold.Engine.Audio.AudioClip.PcmReaderCallback>("Engine", "PCMReaderCallback", cb => cb.InvokeFill);
+        Delegates.Register<Moonfold.Engine.Audio.AudioClip.PcmSetPositionCallback>("Engine", "PCMSetPositionCallback", cb => cb.Invoke);
+        // The allocator near its cap is low memory for the world the state runs in.
+        MemoryNearLimit -= TellLowMemory;
+        MemoryNearLimit += TellLowMemory;
+    }
+
+    private static void TellLowMemory(LuaState state)
+    {
+        if (World.CurrentOrNull is { } world)
+            LowMemoryWatch.Of(world).Raise();
     }
 
     /// <summary>
@@ -87,6 +103,8 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_TextAsset, LuaClasses.System_List_string,
         LuaClasses.Engine_PostProcessVolume, LuaClasses.Engine_PostProcessProfile, LuaClasses.Engine_PostProcessEffectSettings,
         LuaClasses.Engine_DepthOfField, LuaClasses.Engine_ColorGrading, LuaClasses.Engine_Vignette,
+        LuaClasses.Engine_AsyncOperation, LuaClasses.Engine_AssetLoadOperation, LuaClasses.Engine_SceneLoadOperation,
+        LuaClasses.Engine_Addressables, LuaClasses.Engine_AssetBundle, LuaClasses.Engine_Resources, LuaClasses.Engine_WebDownload,
         LuaClasses.Engine_Physics, LuaClasses.Engine_RaycastHit, LuaClasses.Engine_Collider, LuaClasses.Engine_KinematicBody,
         LuaClasses.Engine_SleepTimeout, LuaClasses.Engine_AudioSource, LuaClasses.Engine_AudioClip, LuaClasses.Engine_AudioMixer,
         LuaClasses.Engine_AudioMixerGroup, LuaClasses.Engine_AudioListener,

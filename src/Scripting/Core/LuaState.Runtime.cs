@@ -53,6 +53,7 @@ public sealed unsafe partial class LuaState
 
     private void DisposeRuntime()
     {
+        RestoreAllInjections();
         Delegates.Clear();
     }
 }

@@ -13,9 +13,16 @@ public static class TimeBinding
 
 /// <summary>Engine.Application: version, folders, platform, frame rate, quit.</summary>
 [LuaClass("Application", LuaClassForm.StaticLibrary, Namespace = "Engine", Target = typeof(Application))]
-[LuaExpose("Version", "DataPath", "PersistentDataPath", "Platform", "TargetFrameRate", "Quit")]
+[LuaExpose("Version", "DataPath", "PersistentDataPath", "Platform", "TargetFrameRate", "Quit", "RequestAdvertisingIdentifierAsync")]
 public static class ApplicationBinding
 {
+    /// <summary>fn() whenever memory runs short: the Lua allocator near its limit, or the process near its own.</summary>
+    [LuaMember]
+    public static void AddLowMemory(Application.LowMemoryCallback callback) =>
+        Application.LowMemory += LuaArguments.NotNil(callback, 1, "function", "Application.AddLowMemory");
+
+    [LuaMember]
+    public static void RemoveLowMemory(Application.LowMemoryCallback callback) => Application.LowMemory -= callback;
 }
 
 /// <summary>Engine.Screen: size, density, full-screen mode and the sleep timeout.</summary>

@@ -10,6 +10,27 @@ namespace Moonfold.Scripting.EngineTypes;
     "ViewportToWorldPoint", "ScreenToWorldPoint", "ScreenToViewportPoint", "ViewportToScreenPoint")]
 public static class CameraBinding
 {
+    // fn(camera) for every camera the renderer draws: before it culls, before it draws, after it has drawn.
+    [LuaMember]
+    public static void AddPreCull(Camera.CameraCallback callback) => Camera.OnPreCull += NotNil(callback, nameof(AddPreCull));
+
+    [LuaMember]
+    public static void RemovePreCull(Camera.CameraCallback callback) => Camera.OnPreCull -= callback;
+
+    [LuaMember]
+    public static void AddPreRender(Camera.CameraCallback callback) => Camera.OnPreRender += NotNil(callback, nameof(AddPreRender));
+
+    [LuaMember]
+    public static void RemovePreRender(Camera.CameraCallback callback) => Camera.OnPreRender -= callback;
+
+    [LuaMember]
+    public static void AddPostRender(Camera.CameraCallback callback) => Camera.OnPostRender += NotNil(callback, nameof(AddPostRender));
+
+    [LuaMember]
+    public static void RemovePostRender(Camera.CameraCallback callback) => Camera.OnPostRender -= callback;
+
+    private static Camera.CameraCallback NotNil(Camera.CameraCallback? callback, string function) =>
+        LuaArguments.NotNil(callback, 1, "function", "Camera." + function);
 }
 
 /// <summary>Engine.Light.</summary>

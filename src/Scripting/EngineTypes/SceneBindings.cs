@@ -13,7 +13,7 @@ public static class SceneBinding
 
 /// <summary>Engine.SceneManager: the current world's scenes.</summary>
 [LuaClass("SceneManager", LuaClassForm.StaticLibrary, Namespace = "Engine", Target = typeof(SceneManager))]
-[LuaExpose("GetActiveScene", "SceneCount", "GetSceneAt", "LoadScene")]
+[LuaExpose("GetActiveScene", "SceneCount", "GetSceneAt", "LoadScene", "LoadSceneAsync")]
 public static class SceneManagerBinding
 {
 }

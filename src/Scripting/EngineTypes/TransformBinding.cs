@@ -19,4 +19,11 @@ public static class TransformBinding
 [LuaExpose("AnchorMin", "AnchorMax", "Pivot", "SizeDelta", "AnchoredPosition")]
 public static class RectTransformBinding
 {
+    /// <summary>After each layout run, fn(rect) for every rectangle a layout group placed.</summary>
+    [LuaMember]
+    public static void AddReapplyDrivenProperties(RectTransform.ReapplyDrivenProperties callback) =>
+        RectTransform.OnReapplyDrivenProperties += LuaArguments.NotNil(callback, 1, "function", "RectTransform.AddReapplyDrivenProperties");
+
+    [LuaMember]
+    public static void RemoveReapplyDrivenProperties(RectTransform.ReapplyDrivenProperties callback) => RectTransform.OnReapplyDrivenProperties -= callback;
 }

@@ -1,5 +1,6 @@
 -- Frame-stepped coroutines: coroutine.start(f, ...), coroutine.wait(seconds) (game time),
--- coroutine.step(frames), coroutine.waitforendofframe(), coroutine.stop(co). The host steps them once per
+-- coroutine.step(frames), coroutine.waitforendofframe(), coroutine.waitfor(op) (until op.IsDone: an asynchronous
+-- operation), coroutine.stop(co). The host steps them once per
 -- frame and once more at the end of the frame.
 local core = ...
 
@@ -47,6 +48,13 @@ end
 function coroutine.wait(t, co) return suspend("time", t or 0, co) end
 function coroutine.step(n, co) return suspend("frames", n or 1, co) end
 function coroutine.waitforendofframe(co) return suspend("eof", 0, co) end
+function coroutine.waitfor(op, co)
+  if op == nil then error("coroutine.waitfor needs an operation", 2) end
+  return suspend("op", op, co)
+end
+
+-- A handle that cannot be read any more (released, destroyed) counts as done: the coroutine resumes and finds out.
+local function isdone(op) return op.IsDone end
 
 function coroutine.stop(co)
   if co == nil then return end
@@ -68,6 +76,9 @@ local function step(eof, dt)
       elseif w.kind == "time" then
         w.left = w.left - dt
         due = w.left <= 0
+      elseif w.kind == "op" then
+        local ok, done = pcall(isdone, w.left)
+        due = not ok or done == true
       elseif w.kind == "frames" then
         w.left = w.left - 1
         due = w.left <= 0

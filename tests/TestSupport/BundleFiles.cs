@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 
-namespace Moonfold.Content.Tests;
+namespace Moonfold.TestSupport;
 
 /// <summary>Plain bundle bytes (a zip archive) of named text entries.</summary>
 public static class BundleFiles
