@@ -125,7 +125,8 @@ public static class ScriptApiDocument
             sb.AppendLine($"- `Engine.{e.Name}`: " + string.Join(", ", Enum.GetNames(e).Select(n => $"`{n}` = {Convert.ToInt64(Enum.Parse(e, n), System.Globalization.CultureInfo.InvariantCulture)}")));
         sb.AppendLine();
 
-        foreach (var cls in ScriptInterface.AllClasses)
+        var firstUse = LuaState.DeferredEngineTypes.ToHashSet();
+        foreach (var cls in ScriptInterface.AllClasses.Concat(LuaState.DeferredEngineTypes))
         {
             var form = cls.Form switch
             {
@@ -136,7 +137,8 @@ public static class ScriptApiDocument
             sb.AppendLine($"## {cls.FullName}");
             sb.AppendLine();
             var baseName = BaseOf(cls);
-            sb.AppendLine($"{form}, .NET type `{TypeName(cls.Type)}`" + (baseName is null ? "" : $", derives from `{baseName}`") + ".");
+            sb.AppendLine($"{form}, .NET type `{TypeName(cls.Type)}`" + (baseName is null ? "" : $", derives from `{baseName}`") + "."
+                + (firstUse.Contains(cls) ? " Registered on its first use by a script (reading its name or receiving one of its objects)." : ""));
             sb.AppendLine();
             sb.AppendLine("| Member | Kind | Signature |");
             sb.AppendLine("|---|---|---|");
@@ -160,7 +162,7 @@ public static class ScriptApiDocument
 
     private static string? BaseOf(LuaClassDescriptor cls)
     {
-        var all = ScriptInterface.AllClasses.ToDictionary(c => c.Type);
+        var all = ScriptInterface.AllClasses.Concat(LuaState.DeferredEngineTypes).ToDictionary(c => c.Type);
         for (var t = cls.Type.BaseType; t is not null; t = t.BaseType)
             if (all.TryGetValue(t, out var b))
                 return b.FullName;

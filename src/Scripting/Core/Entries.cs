@@ -151,6 +151,24 @@ internal static class Entries
         }
     }
 
+    // core.loaddeferred(namespace, name): registers a class or enum waiting for its first use; true when one did.
+    [UnmanagedCallersOnly]
+    public static int LoadDeferred(nint l, nint s)
+    {
+        try
+        {
+            var state = LuaState.FromHandle(s);
+            bool loaded = LuaState.TryGetString(l, 1, out var ns) && LuaState.TryGetString(l, 2, out var name)
+                && ns is not null && name is not null && state.LoadDeferred(ns, name);
+            LuaApi.lua_pushboolean(l, loaded ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaState.Error(l, e);
+        }
+    }
+
     // The list behind the handle at 1 (its metatable says it is one), unless the handle was released.
     private static System.Collections.IList HostList(LuaState state, nint l) =>
         state.TryGetHandleTarget(l, 1, out var o) && o is System.Collections.IList list ? list

@@ -113,7 +113,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>The .NET type registered under a script class name ("Block" or "Engine.Transform"), or null.</summary>
-    public Type? FindClass(string name) => _classesByName.GetValueOrDefault(name);
+    public Type? FindClass(string name) => _classesByName.GetValueOrDefault(name) ?? FindDeferredClass(name);
 
     public bool IsRegistered(Type type) => _classes.ContainsKey(type);
 
@@ -150,6 +150,8 @@ public sealed unsafe partial class LuaState
     {
         if (_metatableCache.TryGetValue(type, out var cached))
             return cached;
+        if (_deferredByType.Count > 0)
+            LoadDeferredFor(type);
         var result = _objectMetatableRef;
         for (var t = type; t is not null; t = t.BaseType)
         {

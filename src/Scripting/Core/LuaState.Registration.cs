@@ -1,3 +1,4 @@
+using Moonfold.Engine.Animation;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Inputs;
@@ -45,6 +46,12 @@ public sealed unsafe partial class LuaState
         RegisterEnum<InputButton>("Engine");
         RegisterEnum<SelectionState>("Engine");
         RegisterEnum<Transition>("Engine");
+        RegisterEnum<WrapMode>("Engine");
+        RegisterEnum<AnimationBlendMode>("Engine");
+        RegisterEnum<QueueMode>("Engine");
+        RegisterEnum<PlayMode>("Engine");
+        foreach (var d in DeferredEngineTypes)
+            RegisterOnFirstUse(d);
 
         Delegates.Register<Action<Scene, LoadSceneMode>>("System", "Action_Scene_LoadSceneMode", cb => cb.Invoke);
         Delegates.Register<Action<Scene>>("System", "Action_Scene", cb => cb.Invoke);
@@ -101,7 +108,13 @@ public sealed unsafe partial class LuaState
         typeof(CameraClearFlags), typeof(LightType), typeof(MouseButton), typeof(RenderMode), typeof(ImageType), typeof(FillMethod),
         typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(VerticalWrapMode), typeof(ContentType), typeof(LineType),
         typeof(CharacterValidation), typeof(SliderDirection), typeof(MovementType), typeof(InputButton), typeof(SelectionState),
-        typeof(Transition),
+        typeof(Transition), typeof(WrapMode), typeof(AnimationBlendMode), typeof(QueueMode), typeof(PlayMode),
+    ];
+
+    /// <summary>The engine types registered on their first use by a script (see <see cref="RegisterOnFirstUse"/>).</summary>
+    public static IReadOnlyList<LuaClassDescriptor> DeferredEngineTypes =>
+    [
+        LuaClasses.Engine_Animation, LuaClasses.Engine_AnimationState, LuaClasses.Engine_AnimationClip,
     ];
 
     /// <summary>An enum as a table of its names and numbers (e.g. Engine.LoadSceneMode.Additive).</summary>

@@ -134,6 +134,7 @@ public sealed unsafe partial class LuaState : IDisposable
         PushEntry(l, &Entries.MakeDelegate); SetField(l, -2, "makedelegate");
         PushEntry(l, &Entries.ListItem); SetField(l, -2, "listitem");
         PushEntry(l, &Entries.ListCount); SetField(l, -2, "listcount");
+        PushEntry(l, &Entries.LoadDeferred); SetField(l, -2, "loaddeferred");
         LuaApi.moonfold_pushtraceback(l); SetField(l, -2, "traceback");
         LuaApi.moonfold_setindexers(l);
         _coreRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);

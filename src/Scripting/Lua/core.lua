@@ -4,6 +4,7 @@ local core = ...
 
 local rawget, rawset, setmetatable = rawget, rawset, setmetatable
 local type, tostring, error, pairs = type, tostring, error, pairs
+local getmetatable = getmetatable
 
 -- core.traceback, the message handler of every protected call made by the host, is the native shim's
 -- (C, so the time limit's count hook never interrupts it).
@@ -94,6 +95,20 @@ function core.defineclass(def)
   })
   rawset(namespace_table(ns), name, t)
   return mt, cls
+end
+
+-- A namespace holding names that register on their first use: reading a name it does not hold asks the
+-- host, which registers the class or enum (rawset into this table) if one waits under that name.
+local loaddeferred = core.loaddeferred
+function core.deferclasses(ns)
+  local t = namespace_table(ns)
+  if getmetatable(t) ~= nil then return end
+  setmetatable(t, {
+    __index = function(tbl, k)
+      if type(k) == "string" and loaddeferred(ns, k) then return rawget(tbl, k) end
+      return nil
+    end,
+  })
 end
 
 function core.setbase(cls, base)

@@ -1,0 +1,622 @@
+using System.Numerics;
+using Moonfold.Engine.Core;
+using Moonfold.Engine.Mathematics;
+using Moonfold.Engine.Rendering;
+using Moonfold.Engine.UI;
+
+namespace Moonfold.Engine.Animation;
+
+/// <summary>
+/// Plays clips on an object without a state machine: one <see cref="AnimationState"/> per clip, played,
+/// cross-faded, blended or queued by name. Each frame (at the animators' step) the enabled states
+/// advance and their weighted poses mix: higher layers take their weight first, the states of a layer
+/// share it (scaled down when they add up to more than 1), whatever weight is left keeps the pose the
+/// object had when the clip first moved it, and additive states then add their change from their first
+/// key. Positions, rotations (as quaternions) and scales blend; other properties (active, materials, UI
+/// colours) take the value of the heaviest state. Scene data: <c>"clip"</c> (played at start when
+/// <see cref="PlayAutomatically"/>), <c>"clips"</c>, <c>"wrapMode"</c>.
+/// </summary>
+public sealed class LegacyAnimation : Behaviour
+{
+    private readonly List<AnimationState> _states = new();
+    private readonly Dictionary<AnimationClip, ClipChannels> _clipChannels = new();
+    private readonly Dictionary<(Transform, ClipProperty), int> _channelIndex = new();
+    private readonly List<Channel> _channels = new();
+    private readonly List<AnimationState> _order = new();
+    private AnimationClip? _clip;
+    private AnimationClip[] _clips = [];
+    private bool _built;
+
+    internal int ServiceSlot = -1;
+
+    private static readonly Comparison<AnimationState> s_lightToHeavy = (a, b) =>
+    {
+        int l = a.Layer.CompareTo(b.Layer);
+        return l != 0 ? l : a.Weight.CompareTo(b.Weight);
+    };
+
+    private static readonly Comparison<AnimationState> s_topLayerFirst = (a, b) => b.Layer.CompareTo(a.Layer);
+
+    private sealed class Channel(Transform target, ClipProperty property, Vector3 rest, Quaternion restRotation)
+    {
+        public readonly Transform Target = target;
+        public readonly ClipProperty Property = property;
+        public readonly Vector3 Rest = rest;
+        public readonly Quaternion RestRotation = restRotation;
+        public Vector3 Sum;
+        public Vector4 RotationSum;
+        public float Weight;
+        public float Remaining = 1f;
+        public float LayerSum;
+        public bool Additive;
+        public Vector3 AddValue;
+        public Quaternion AddRotation = Quaternion.Identity;
+    }
+
+    // The objects a clip drives and, for each curve, its blended channel (-1: applied from the heaviest state).
+    private sealed class ClipChannels(ClipBinding binding, int[] channels)
+    {
+        public readonly ClipBinding Binding = binding;
+        public readonly int[] Channels = channels;
+    }
+
+    /// <summary>The default clip: <see cref="Play()"/> plays it, and it plays at start when <see cref="PlayAutomatically"/>.</summary>
+    public AnimationClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            _clip = value;
+            if (value is not null && _built && GetState(value.Name) is null)
+                AddClip(value, value.Name);
+        }
+    }
+
+    /// <summary>The clips of the animation (scene data); each becomes a state named after its clip.</summary>
+    public AnimationClip[] Clips
+    {
+        get => _states.Where(s => !s.IsQueuedClone).Select(s => s.Clip).Distinct().ToArray();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _clips = value;
+            if (_built)
+            {
+                foreach (var c in value)
+                {
+                    if (c is not null && GetState(c.Name) is null)
+                        AddClip(c, c.Name);
+                }
+            }
+        }
+    }
+
+    public bool PlayAutomatically { get; set; } = true;
+
+    /// <summary>The wrap mode of states whose clip and state leave it at Default.</summary>
+    public WrapMode WrapMode { get; set; }
+
+    /// <summary>Whether any state plays.</summary>
+    public bool IsPlaying()
+    {
+        for (int i = 0; i < _states.Count; i++)
+        {
+            if (_states[i].Enabled)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the named state (or a queued copy of it) plays.</summary>
+    public bool IsPlaying(string name)
+    {
+        Build();
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            if (s.Enabled && (s.Name == name || s.IsQueuedClone && s.Name == QueuedName(name)))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The state of a clip by name, or null.</summary>
+    public AnimationState? GetState(string name)
+    {
+        Build();
+        for (int i = 0; i < _states.Count; i++)
+        {
+            if (_states[i].Name == name)
+                return _states[i];
+        }
+        return null;
+    }
+
+    /// <summary>The states, queued copies included, in the order they were added.</summary>
+    public IReadOnlyList<AnimationState> States
+    {
+        get
+        {
+            Build();
+            return _states;
+        }
+    }
+
+    public int GetClipCount() => Clips.Length;
+
+    /// <summary>Adds a clip as a state of the given name (the clip's own name when omitted); an existing state of that name is replaced.</summary>
+    public AnimationState AddClip(AnimationClip clip, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        Build();
+        name ??= clip.Name;
+        if (name.Length == 0)
+            throw new ArgumentException("A state needs a name.", nameof(name));
+        _states.RemoveAll(s => s.Name == name);
+        var state = new AnimationState(this, clip, name);
+        _states.Add(state);
+        return state;
+    }
+
+    /// <summary>Removes the named state; false when there is none.</summary>
+    public bool RemoveClip(string name)
+    {
+        Build();
+        return _states.RemoveAll(s => s.Name == name) > 0;
+    }
+
+    /// <summary>Plays the default clip.</summary>
+    public bool Play() => _clip is not null && Play(_clip.Name);
+
+    /// <summary>Plays the named state at full weight and stops the others of its layer (or all); it does not rewind a state already playing.</summary>
+    public bool Play(string name, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var state = Find(name);
+        PlayCore(state, mode);
+        return true;
+    }
+
+    /// <summary>Fades the named state in over <paramref name="fadeLength"/> seconds and the others of its layer (or all) out, stopping them at nothing.</summary>
+    public void CrossFade(string name, float fadeLength = 0.3f, PlayMode mode = PlayMode.StopSameLayer) =>
+        CrossFadeCore(Find(name), CheckFade(fadeLength), mode);
+
+    /// <summary>Fades the named state towards <paramref name="targetWeight"/>, leaving the others alone.</summary>
+    public void Blend(string name, float targetWeight = 1f, float fadeLength = 0.3f)
+    {
+        if (!float.IsFinite(targetWeight) || targetWeight < 0f)
+            throw new ArgumentOutOfRangeException(nameof(targetWeight), targetWeight, "A weight is a finite number from 0.");
+        var state = Find(name);
+        state.Enabled = true;
+        state.Fade(targetWeight, CheckFade(fadeLength), stopAtZero: false);
+    }
+
+    /// <summary>Plays a copy of the named state after the others of its layer finish (or now); the copy goes once it stops.</summary>
+    public AnimationState PlayQueued(string name, QueueMode queue = QueueMode.CompleteOthers, PlayMode mode = PlayMode.StopSameLayer) =>
+        Enqueue(Find(name), 0f, queue, mode);
+
+    /// <summary>Like <see cref="PlayQueued"/>, cross-fading into the copy over the last <paramref name="fadeLength"/> seconds of the others.</summary>
+    public AnimationState CrossFadeQueued(string name, float fadeLength = 0.3f, QueueMode queue = QueueMode.CompleteOthers, PlayMode mode = PlayMode.StopSameLayer) =>
+        Enqueue(Find(name), CheckFade(fadeLength), queue, mode);
+
+    /// <summary>Stops every state (rewinding it) and drops queued copies.</summary>
+    public void Stop()
+    {
+        Build();
+        foreach (var s in _states)
+            s.Stop();
+        _states.RemoveAll(s => s.IsQueuedClone);
+    }
+
+    /// <summary>Stops and rewinds the named state.</summary>
+    public void Stop(string name) => Find(name).Stop();
+
+    public void Rewind()
+    {
+        Build();
+        foreach (var s in _states)
+            s.Time = 0f;
+    }
+
+    public void Rewind(string name) => Find(name).Time = 0f;
+
+    /// <summary>Puts the pose of the playing states on the object now, without advancing time.</summary>
+    public void Sample()
+    {
+        Build();
+        Evaluate();
+    }
+
+    protected internal override void Awake() => Build();
+
+    protected internal override void OnEnable() => LegacyAnimationService.Of(GameObject.World).Register(this);
+
+    protected internal override void OnDisable() => GameObject.World.GetService<LegacyAnimationService>()?.Unregister(this);
+
+    protected internal override void Start()
+    {
+        if (PlayAutomatically && _clip is not null && !IsPlaying())
+            Play(_clip.Name);
+    }
+
+    private void Build()
+    {
+        if (_built)
+            return;
+        _built = true;
+        foreach (var c in _clips)
+        {
+            if (c is not null && GetState(c.Name) is null)
+                AddClip(c, c.Name);
+        }
+        if (_clip is not null && GetState(_clip.Name) is null)
+            AddClip(_clip, _clip.Name);
+    }
+
+    private AnimationState Find(string name) =>
+        GetState(name) ?? throw new ArgumentException($"The animation on '{GameObject.GetPath()}' has no clip named '{name}'.", nameof(name));
+
+    private static float CheckFade(float fadeLength) =>
+        float.IsFinite(fadeLength) && fadeLength >= 0f ? fadeLength
+            : throw new ArgumentOutOfRangeException(nameof(fadeLength), fadeLength, "A fade length is a finite number of seconds from 0.");
+
+    private static string QueuedName(string name) => name + " - Queued Clone";
+
+    private void PlayCore(AnimationState state, PlayMode mode)
+    {
+        foreach (var s in _states)
+        {
+            if (!ReferenceEquals(s, state) && !s.Waiting && (mode == PlayMode.StopAll || s.Layer == state.Layer))
+                s.Stop();
+        }
+        state.Enabled = true;
+        state.Weight = 1f;
+        state.StopAtZero = false;
+    }
+
+    private void CrossFadeCore(AnimationState state, float fadeLength, PlayMode mode)
+    {
+        foreach (var s in _states)
+        {
+            if (!ReferenceEquals(s, state) && s.Enabled && !s.Waiting && (mode == PlayMode.StopAll || s.Layer == state.Layer))
+                s.Fade(0f, fadeLength, stopAtZero: true);
+        }
+        if (!state.Enabled)
+        {
+            state.Enabled = true;
+            state.Time = 0f;
+            if (fadeLength > 0f)
+                state.Weight = 0f;
+        }
+        state.Fade(1f, fadeLength, stopAtZero: false);
+        if (fadeLength <= 0f)
+        {
+            foreach (var s in _states)
+            {
+                if (s.StopAtZero && s.Weight == 0f)
+                    s.Stop();
+            }
+        }
+    }
+
+    private AnimationState Enqueue(AnimationState source, float fadeLength, QueueMode queue, PlayMode mode)
+    {
+        var copy = new AnimationState(this, source.Clip, QueuedName(source.Name))
+        {
+            WrapMode = source.WrapMode,
+            BlendMode = source.BlendMode,
+            Layer = source.Layer,
+            Speed = source.Speed,
+            IsQueuedClone = true,
+            Waiting = true,
+            Queue = queue,
+            QueuePlayMode = mode,
+            QueueFade = fadeLength,
+        };
+        _states.Add(copy);
+        if (queue == QueueMode.PlayNow)
+            BeginQueued(copy);
+        return copy;
+    }
+
+    private void BeginQueued(AnimationState q)
+    {
+        q.Waiting = false;
+        q.Started = true;
+        if (q.QueueFade > 0f)
+            CrossFadeCore(q, q.QueueFade, q.QueuePlayMode);
+        else
+            PlayCore(q, q.QueuePlayMode);
+    }
+
+    // A queued copy waiting for the others of its layer starts once each of them is at the end of its
+    // run (a looping one at the end of the run it is in), less the copy's fade.
+    private void StartDueQueued()
+    {
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var q = _states[i];
+            if (!q.Waiting)
+                continue;
+            bool due = true;
+            for (int j = 0; j < _states.Count && due; j++)
+            {
+                var s = _states[j];
+                if (s.Enabled && !s.Waiting && !s.StopAtZero && s.Layer == q.Layer)
+                    due = RunEnds(s, q.QueueFade);
+            }
+            if (due)
+                BeginQueued(q);
+        }
+    }
+
+    private static bool RunEnds(AnimationState s, float fade)
+    {
+        float len = s.Length;
+        if (len <= 0f)
+            return true;
+        var wrap = s.EffectiveWrap;
+        if (wrap is WrapMode.Loop or WrapMode.PingPong)
+        {
+            if (MathF.Floor(s.PrevTime / len) != MathF.Floor(s.Time / len))
+                return true;
+            return fade > 0f && len - s.Time % len <= fade;
+        }
+        return s.Time >= len - fade;
+    }
+
+    /// <summary>Advances the playing states by <paramref name="dt"/> seconds and puts their pose on the object.</summary>
+    internal void Step(float dt)
+    {
+        if (_states.Count == 0)
+            return;
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            if (!s.Enabled)
+                continue;
+            s.PrevTime = s.Time;
+            s.Time += dt * s.Speed;
+            s.StepFade(dt);
+        }
+        StartDueQueued();
+        Evaluate();
+        bool dropClones = false;
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            if (!s.Enabled)
+                continue;
+            if (s.StopAtZero && s.Weight == 0f && s.FadeRate == 0f)
+                s.Stop();
+            else if (s.EffectiveWrap == WrapMode.Once && (s.Speed >= 0f ? s.Time >= s.Length : s.Time <= 0f))
+                s.Stop();
+        }
+        for (int i = 0; i < _states.Count; i++)
+            dropClones |= _states[i] is { IsQueuedClone: true, Started: true, Enabled: false };
+        if (dropClones)
+            _states.RemoveAll(s => s.IsQueuedClone && s.Started && !s.Enabled);
+    }
+
+    private void Evaluate()
+    {
+        for (int i = 0; i < _channels.Count; i++)
+        {
+            var c = _channels[i];
+            c.Sum = Vector3.Zero;
+            c.RotationSum = Vector4.Zero;
+            c.Weight = 0f;
+            c.Remaining = 1f;
+            c.LayerSum = 0f;
+            c.Additive = false;
+            c.AddValue = Vector3.Zero;
+            c.AddRotation = Quaternion.Identity;
+        }
+        _order.Clear();
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            if (s.Enabled && s.Weight > 0f)
+                _order.Add(s);
+        }
+        if (_order.Count == 0)
+            return;
+
+        // Blended states, top layer first, one layer at a time.
+        _order.Sort(s_topLayerFirst);
+        int start = 0;
+        while (start < _order.Count)
+        {
+            int layer = _order[start].Layer, end = start;
+            while (end < _order.Count && _order[end].Layer == layer)
+                end++;
+            for (int i = start; i < end; i++)
+            {
+                if (_order[i].BlendMode == AnimationBlendMode.Blend)
+                    ForChannels(_order[i], static (c, s, _, _) => c.LayerSum += s.Weight);
+            }
+            for (int i = start; i < end; i++)
+            {
+                if (_order[i].BlendMode == AnimationBlendMode.Blend)
+                    ForChannels(_order[i], Accumulate);
+            }
+            for (int i = start; i < end; i++)
+            {
+                ForChannels(_order[i], static (c, _, _, _) =>
+                {
+                    if (c.LayerSum > 0f)
+                    {
+                        c.Remaining *= 1f - MathF.Min(c.LayerSum, 1f);
+                        c.LayerSum = 0f;
+                    }
+                });
+            }
+            start = end;
+        }
+        for (int i = 0; i < _order.Count; i++)
+        {
+            if (_order[i].BlendMode == AnimationBlendMode.Additive)
+                ForChannels(_order[i], AccumulateAdditive);
+        }
+        for (int i = 0; i < _channels.Count; i++)
+            ApplyChannel(_channels[i]);
+
+        // Properties that do not blend: the heaviest state's value is written last.
+        _order.Sort(s_lightToHeavy);
+        for (int i = 0; i < _order.Count; i++)
+            ApplyUnblended(_order[i]);
+    }
+
+    private static void Accumulate(Channel c, AnimationState s, ClipCurve curve, float time)
+    {
+        float f = c.Remaining * (c.LayerSum > 1f ? s.Weight / c.LayerSum : s.Weight);
+        if (f <= 0f)
+            return;
+        var v = curve.Evaluate(time);
+        if (c.Property == ClipProperty.LocalEulerAngles)
+        {
+            var q = MathUtil.Euler(v.X, v.Y, v.Z);
+            var qv = new Vector4(q.X, q.Y, q.Z, q.W);
+            var rest = new Vector4(c.RestRotation.X, c.RestRotation.Y, c.RestRotation.Z, c.RestRotation.W);
+            if (Vector4.Dot(qv, rest) < 0f)
+                qv = -qv;
+            c.RotationSum += qv * f;
+        }
+        else
+        {
+            c.Sum += new Vector3(v.X, v.Y, v.Z) * f;
+        }
+        c.Weight += f;
+    }
+
+    private static void AccumulateAdditive(Channel c, AnimationState s, ClipCurve curve, float time)
+    {
+        var v = curve.Evaluate(time);
+        var v0 = curve.Evaluate(0f);
+        float w = MathF.Min(s.Weight, 1f);
+        c.Additive = true;
+        if (c.Property == ClipProperty.LocalEulerAngles)
+        {
+            var delta = Quaternion.Inverse(MathUtil.Euler(v0.X, v0.Y, v0.Z)) * MathUtil.Euler(v.X, v.Y, v.Z);
+            c.AddRotation = Quaternion.Normalize(c.AddRotation * Quaternion.Slerp(Quaternion.Identity, delta, w));
+        }
+        else
+        {
+            c.AddValue += new Vector3(v.X - v0.X, v.Y - v0.Y, v.Z - v0.Z) * w;
+        }
+    }
+
+    private static void ApplyChannel(Channel c)
+    {
+        if ((c.Weight <= 0f && !c.Additive) || c.Target.IsDestroyed)
+            return;
+        float rest = MathF.Max(0f, 1f - c.Weight);
+        switch (c.Property)
+        {
+            case ClipProperty.LocalEulerAngles:
+                var r = c.RestRotation;
+                var sum = c.RotationSum + new Vector4(r.X, r.Y, r.Z, r.W) * rest;
+                var q = sum.LengthSquared() > 1e-12f ? Quaternion.Normalize(new Quaternion(sum.X, sum.Y, sum.Z, sum.W)) : r;
+                c.Target.LocalRotation = c.Additive ? Quaternion.Normalize(q * c.AddRotation) : q;
+                break;
+            case ClipProperty.LocalPosition:
+                c.Target.LocalPosition = c.Sum + c.Rest * rest + c.AddValue;
+                break;
+            case ClipProperty.LocalScale:
+                c.Target.LocalScale = c.Sum + c.Rest * rest + c.AddValue;
+                break;
+        }
+    }
+
+    private void ApplyUnblended(AnimationState s)
+    {
+        var cc = Channels(s.Clip);
+        var curves = s.Clip.CurveArray;
+        float time = s.ClipTime;
+        for (int i = 0; i < curves.Length; i++)
+        {
+            if (cc.Channels[i] >= 0)
+                continue;
+            var target = cc.Binding.Transforms[i];
+            if (target is null || target.IsDestroyed)
+                continue;
+            var c = curves[i];
+            var v = c.Evaluate(time);
+            switch (c.Property)
+            {
+                case ClipProperty.Active:
+                    target.GameObject.SetActive(v.X >= 0.5f);
+                    break;
+                case ClipProperty.MaterialColor:
+                    cc.Binding.Materials[i]?.SetColor(c.MaterialProperty!, new Color(v.X, v.Y, v.Z, v.W));
+                    break;
+                case ClipProperty.MaterialFloat:
+                    cc.Binding.Materials[i]?.SetFloat(c.MaterialProperty!, v.X);
+                    break;
+                case ClipProperty.Color when cc.Binding.Faders[i] is Graphic { IsDestroyed: false } g:
+                    g.Color = new Color(v.X, v.Y, v.Z, v.W);
+                    break;
+                case ClipProperty.Alpha when cc.Binding.Faders[i] is Graphic { IsDestroyed: false } g:
+                    g.Alpha = v.X;
+                    break;
+                case ClipProperty.Alpha when cc.Binding.Faders[i] is CanvasGroup { IsDestroyed: false } group:
+                    group.Alpha = v.X;
+                    break;
+                case ClipProperty.AnchoredPosition when target is RectTransform rt:
+                    rt.AnchoredPosition = new Vector2(v.X, v.Y);
+                    break;
+            }
+        }
+    }
+
+    private void ForChannels(AnimationState s, Action<Channel, AnimationState, ClipCurve, float> action)
+    {
+        var cc = Channels(s.Clip);
+        var curves = s.Clip.CurveArray;
+        float time = s.ClipTime;
+        for (int i = 0; i < curves.Length; i++)
+        {
+            int ch = cc.Channels[i];
+            if (ch >= 0)
+                action(_channels[ch], s, curves[i], time);
+        }
+    }
+
+    private ClipChannels Channels(AnimationClip clip)
+    {
+        if (_clipChannels.TryGetValue(clip, out var cc) && !AnyDestroyed(cc))
+            return cc;
+        var binding = new ClipBinding(clip, Transform);
+        var curves = clip.CurveArray;
+        var channels = new int[curves.Length];
+        for (int i = 0; i < curves.Length; i++)
+        {
+            channels[i] = -1;
+            var t = binding.Transforms[i];
+            var p = curves[i].Property;
+            if (t is null || p is not (ClipProperty.LocalPosition or ClipProperty.LocalEulerAngles or ClipProperty.LocalScale))
+                continue;
+            if (!_channelIndex.TryGetValue((t, p), out int index))
+            {
+                index = _channels.Count;
+                var rest = p == ClipProperty.LocalPosition ? t.LocalPosition : t.LocalScale;
+                _channels.Add(new Channel(t, p, rest, t.LocalRotation));
+                _channelIndex[(t, p)] = index;
+            }
+            channels[i] = index;
+        }
+        cc = new ClipChannels(binding, channels);
+        _clipChannels[clip] = cc;
+        return cc;
+    }
+
+    // A driven child was replaced (a model swap): find the clip's objects again.
+    private static bool AnyDestroyed(ClipChannels cc)
+    {
+        foreach (var t in cc.Binding.Transforms)
+        {
+            if (t is not null && t.IsDestroyed)
+                return true;
+        }
+        return false;
+    }
+}
