@@ -22,6 +22,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private readonly Dictionary<Mesh, (RlMesh[] Parts, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, (RlTexture Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, (SceneTarget Target, int Version)> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, int> _lastUsed = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _idle = new();
     private int _frame;
@@ -87,6 +88,31 @@ internal sealed unsafe class GpuResources : IDisposable
         _textures[texture] = (tex, texture.Version);
         return tex;
     }
+
+    /// <summary>The GPU copy of any texture: an uploaded image, or the picture of a render texture.</summary>
+    public RlTexture GetTexture(Texture texture) => texture switch
+    {
+        Texture2D t => GetTexture(t),
+        RenderTexture r => GetTarget(r).Color,
+        _ => DefaultTexture,
+    };
+
+    /// <summary>
+    /// The off-screen picture of a render texture, made again when its size or samples change. Kept
+    /// while the renderer lives: there are few, and a camera may start drawing into one at any time.
+    /// </summary>
+    public SceneTarget GetTarget(RenderTexture texture)
+    {
+        if (_targets.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
+            return entry.Target;
+        entry.Target?.Dispose();
+        var target = new SceneTarget(texture.AntiAliasing, "render texture '" + texture.Name + "'");
+        target.Ensure(texture.Width, texture.Height);
+        _targets[texture] = (target, texture.Version);
+        return target;
+    }
+
+    public int RenderTargetCount => _targets.Count;
 
     public static RlTexture DefaultTexture => new()
     {
@@ -211,6 +237,9 @@ internal sealed unsafe class GpuResources : IDisposable
         foreach (var (tex, _) in _textures.Values)
             Raylib.UnloadTexture(tex);
         _textures.Clear();
+        foreach (var (target, _) in _targets.Values)
+            target.Dispose();
+        _targets.Clear();
         _lastUsed.Clear();
     }
 }

@@ -52,6 +52,7 @@ public sealed unsafe partial class LuaState
         RegisterEnum<PlayMode>("Engine");
         foreach (var d in DeferredEngineTypes)
             RegisterOnFirstUse(d);
+        RegisterEnumOnFirstUse<SkinWeights>("Engine");
 
         Delegates.Register<Action<Scene, LoadSceneMode>>("System", "Action_Scene_LoadSceneMode", cb => cb.Invoke);
         Delegates.Register<Action<Scene>>("System", "Action_Scene", cb => cb.Invoke);
@@ -84,7 +85,8 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_Settings, LuaClasses.Engine_Animator, LuaClasses.Engine_ParticleSystem, LuaClasses.Engine_UITweener,
         LuaClasses.Engine_TweenPosition, LuaClasses.Engine_TweenAlpha, LuaClasses.Engine_Input, LuaClasses.Engine_Random,
         LuaClasses.Engine_Camera, LuaClasses.Engine_Light, LuaClasses.Engine_Renderer, LuaClasses.Engine_SpriteRenderer,
-        LuaClasses.Engine_TextRenderer, LuaClasses.Engine_Material, LuaClasses.Engine_Texture2D, LuaClasses.Engine_Sprite,
+        LuaClasses.Engine_TextRenderer, LuaClasses.Engine_Material, LuaClasses.Engine_Texture, LuaClasses.Engine_Texture2D,
+        LuaClasses.Engine_Sprite, LuaClasses.Engine_Shader, LuaClasses.Engine_QualitySettings, LuaClasses.Engine_RenderSettings,
         LuaClasses.Engine_TextAsset, LuaClasses.System_List_string,
         LuaClasses.Engine_Physics, LuaClasses.Engine_RaycastHit, LuaClasses.Engine_Collider, LuaClasses.Engine_BoxCollider,
         LuaClasses.Engine_SphereCollider, LuaClasses.Engine_CapsuleCollider, LuaClasses.Engine_MeshCollider,
@@ -98,7 +100,7 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_InputField, LuaClasses.Engine_LayoutElement, LuaClasses.Engine_ButtonClickedEvent,
         LuaClasses.Engine_BoolEvent, LuaClasses.Engine_FloatEvent, LuaClasses.Engine_IntEvent, LuaClasses.Engine_StringEvent,
         LuaClasses.Engine_Vector2Event, LuaClasses.Engine_BaseEventData, LuaClasses.Engine_PointerEventData,
-        LuaClasses.Engine_EventSystem,
+        LuaClasses.Engine_EventSystem, LuaClasses.Engine_RawImage,
     ];
 
     /// <summary>The enums that <see cref="RegisterEngineTypes"/> places under "Engine".</summary>
@@ -115,6 +117,7 @@ public sealed unsafe partial class LuaState
     public static IReadOnlyList<LuaClassDescriptor> DeferredEngineTypes =>
     [
         LuaClasses.Engine_Animation, LuaClasses.Engine_AnimationState, LuaClasses.Engine_AnimationClip,
+        LuaClasses.Engine_MeshRenderer, LuaClasses.Engine_RenderTexture,
     ];
 
     /// <summary>An enum as a table of its names and numbers (e.g. Engine.LoadSceneMode.Additive).</summary>

@@ -1,0 +1,61 @@
+using Moonfold.Engine.Rendering;
+using Moonfold.Engine.UI;
+
+namespace Moonfold.Scripting.EngineTypes;
+
+/// <summary>Engine.Texture: what materials and UI images show (an image or a render texture).</summary>
+[LuaClass("Texture", LuaClassForm.Component, Namespace = "Engine", Target = typeof(Texture))]
+[LuaExpose("Name", "Width", "Height")]
+public static class TextureBinding
+{
+}
+
+/// <summary>Engine.RenderTexture: a picture a camera draws into. Registered on its first use by a script.</summary>
+[LuaClass("RenderTexture", LuaClassForm.Component, Namespace = "Engine", Target = typeof(RenderTexture))]
+[LuaExpose("Depth", "AntiAliasing", "Resize", "DrawCount")]
+public static class RenderTextureBinding
+{
+    [LuaMember]
+    public static RenderTexture New(int width, int height, int depth = 24) => new(width, height, depth);
+}
+
+/// <summary>Engine.Shader: a built-in shader found by name.</summary>
+[LuaClass("Shader", LuaClassForm.Component, Namespace = "Engine", Target = typeof(Shader))]
+[LuaExpose("Name", "RenderQueue", "Find")]
+public static class ShaderBinding
+{
+}
+
+/// <summary>Engine.QualitySettings: anti-aliasing, vertical sync and the bones a vertex follows, applied by the window.</summary>
+[LuaClass("QualitySettings", LuaClassForm.StaticLibrary, Namespace = "Engine", Target = typeof(QualitySettings))]
+[LuaExpose("AntiAliasing", "VSyncCount", "SkinWeights")]
+public static class QualitySettingsBinding
+{
+}
+
+/// <summary>Engine.RenderSettings: the scene's ambient light, skybox material and sun.</summary>
+[LuaClass("RenderSettings", LuaClassForm.StaticLibrary, Namespace = "Engine", Target = typeof(RenderSettings))]
+[LuaExpose("AmbientLight", "Skybox", "Sun")]
+public static class RenderSettingsBinding
+{
+}
+
+/// <summary>Engine.RawImage: a UI graphic showing a whole texture, such as a camera's render texture.</summary>
+[LuaClass("RawImage", LuaClassForm.Component, Namespace = "Engine", Target = typeof(RawImage))]
+[LuaExpose("Texture")]
+public static class RawImageBinding
+{
+    /// <summary>The part of the texture shown, 0 to 1 from the bottom left.</summary>
+    [LuaMember]
+    public static void SetUvRect(this RawImage self, float x, float y, float width, float height) =>
+        self.UvRect = new Rect(x, y, width, height);
+}
+
+/// <summary>Engine.MeshRenderer: draws its object's mesh. Registered on its first use by a script.</summary>
+[LuaClass("MeshRenderer", LuaClassForm.Component, Namespace = "Engine", Target = typeof(MeshRenderer))]
+public static class MeshRendererBinding
+{
+    /// <summary>Vertices of the mesh drawn (0 without one).</summary>
+    [LuaMember]
+    public static int GetVertexCount(this MeshRenderer self) => self.Mesh?.VertexCount ?? 0;
+}
