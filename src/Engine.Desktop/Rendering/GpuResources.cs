@@ -20,7 +20,7 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     private const int kIdleFrames = 600;
 
-    private readonly Dictionary<Mesh, (RlMesh[] Parts, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, (RlMesh[] Parts, int Version, int DataVersion)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, (RlTexture Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, (SceneTarget Target, int Version)> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, int> _lastUsed = new(ReferenceEqualityComparer.Instance);
@@ -61,7 +61,13 @@ internal sealed unsafe class GpuResources : IDisposable
     public RlMesh GetMesh(Mesh mesh, int subMesh)
     {
         _lastUsed[mesh] = _frame;
-        if (!_meshes.TryGetValue(mesh, out var entry) || entry.Version != mesh.Version)
+        if (_meshes.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version && entry.DataVersion != mesh.VertexDataVersion)
+        {
+            UpdateVertexData(mesh, entry.Parts);
+            entry.DataVersion = mesh.VertexDataVersion;
+            _meshes[mesh] = entry;
+        }
+        if (entry.Parts is null || entry.Version != mesh.Version)
         {
             if (entry.Parts is not null)
             {
@@ -71,7 +77,7 @@ internal sealed unsafe class GpuResources : IDisposable
             var parts = new RlMesh[mesh.SubMeshCount];
             for (int i = 0; i < parts.Length; i++)
                 parts[i] = Upload(mesh, i);
-            entry = (parts, mesh.Version);
+            entry = (parts, mesh.Version, mesh.VertexDataVersion);
             _meshes[mesh] = entry;
         }
         return entry.Parts[Math.Min(subMesh, entry.Parts.Length - 1)];
@@ -152,6 +158,41 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 
     /// <summary>
+    /// Rewrites the positions and normals of an uploaded mesh in place (a skinned mesh's new pose): the
+    /// copies Raylib keeps on the CPU are refilled and sent to their GPU buffers. Meshes drawn unindexed
+    /// (past 16-bit indices) repeat vertices per triangle, so they are uploaded whole instead.
+    /// </summary>
+    private static void UpdateVertexData(Mesh mesh, RlMesh[] parts)
+    {
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            var part = parts[p];
+            if (part.VertexCount != verts.Length || part.Indices == null)
+            {
+                Raylib.UnloadMesh(part);
+                parts[p] = Upload(mesh, p);
+                continue;
+            }
+            for (int i = 0; i < verts.Length; i++)
+            {
+                var v = verts[i];
+                part.Vertices[i * 3] = v.X;
+                part.Vertices[i * 3 + 1] = v.Y;
+                part.Vertices[i * 3 + 2] = v.Z;
+                var n = i < normals.Length ? normals[i] : System.Numerics.Vector3.UnitY;
+                part.Normals[i * 3] = n.X;
+                part.Normals[i * 3 + 1] = n.Y;
+                part.Normals[i * 3 + 2] = n.Z;
+            }
+            // Raylib's buffer slots: 0 positions, 2 normals.
+            Raylib.UpdateMeshBuffer(part, 0, part.Vertices, verts.Length * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(part, 2, part.Normals, verts.Length * 3 * sizeof(float), 0);
+        }
+    }
+
+    /// <summary>
     /// Copies one sub-mesh into Raylib's layout: the winding is reversed (the engine's fronts are
     /// clockwise, OpenGL's counter-clockwise); meshes beyond 16-bit indices are drawn unindexed.
     /// </summary>
@@ -228,7 +269,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public void Dispose()
     {
-        foreach (var (parts, _) in _meshes.Values)
+        foreach (var (parts, _, _) in _meshes.Values)
         {
             foreach (var p in parts)
                 Raylib.UnloadMesh(p);

@@ -100,7 +100,7 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_InputField, LuaClasses.Engine_LayoutElement, LuaClasses.Engine_ButtonClickedEvent,
         LuaClasses.Engine_BoolEvent, LuaClasses.Engine_FloatEvent, LuaClasses.Engine_IntEvent, LuaClasses.Engine_StringEvent,
         LuaClasses.Engine_Vector2Event, LuaClasses.Engine_BaseEventData, LuaClasses.Engine_PointerEventData,
-        LuaClasses.Engine_EventSystem, LuaClasses.Engine_RawImage,
+        LuaClasses.Engine_EventSystem, LuaClasses.Engine_RawImage, LuaClasses.Engine_SkinnedMeshRenderer,
     ];
 
     /// <summary>The enums that <see cref="RegisterEngineTypes"/> places under "Engine".</summary>

@@ -59,3 +59,33 @@ public static class MeshRendererBinding
     [LuaMember]
     public static int GetVertexCount(this MeshRenderer self) => self.Mesh?.VertexCount ?? 0;
 }
+
+/// <summary>
+/// Engine.SkinnedMeshRenderer: a mesh whose vertices follow bone objects; the skinned vertices (world
+/// space) and each vertex's bone weights can be read.
+/// </summary>
+[LuaClass("SkinnedMeshRenderer", LuaClassForm.Component, Namespace = "Engine", Target = typeof(SkinnedMeshRenderer))]
+[LuaExpose("Bones", "RootBone", "Quality", "UpdateSkin")]
+public static class SkinnedMeshRendererBinding
+{
+    [LuaMember]
+    public static int GetVertexCount(this SkinnedMeshRenderer self) => self.SharedMesh?.VertexCount ?? 0;
+
+    /// <summary>A vertex as skinned this frame, in world space (0-based index).</summary>
+    [LuaMember]
+    public static System.Numerics.Vector3 GetSkinnedVertex(this SkinnedMeshRenderer self, int index)
+    {
+        var mesh = self.SkinnedMesh ?? throw new InvalidOperationException("the mesh has not been skinned yet (it is, once a frame, after the late updates)");
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, mesh.VertexCount);
+        return mesh.Vertices[index];
+    }
+
+    /// <summary>The skin weights of a vertex as { bone, weight, bone, weight, ... }, heaviest first (0-based bones).</summary>
+    [LuaMember]
+    public static double[] GetBoneWeights(this SkinnedMeshRenderer self, int vertex)
+    {
+        var w = self.GetBoneWeight(vertex);
+        return [w.BoneIndex0, w.Weight0, w.BoneIndex1, w.Weight1, w.BoneIndex2, w.Weight2, w.BoneIndex3, w.Weight3];
+    }
+}
