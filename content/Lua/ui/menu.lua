@@ -1,6 +1,7 @@
 -- The title's menu: start the showcase, open the settings screen, or quit.
 
 local Settings = require("ui.settings")
+local Portrait = require("ui.portrait")
 
 local Menu = {}
 
@@ -24,6 +25,7 @@ function Menu.Open()
   onClick(canvas, "Menu/Settings", function() Settings.Show() end)
   onClick(canvas, "Menu/Quit", function() Util.QuitGame() end)
   Settings.Bind(canvas.Transform:Find("Settings").GameObject, menu)
+  Portrait.Open()
 end
 
 return Menu
