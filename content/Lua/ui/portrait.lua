@@ -1,11 +1,16 @@
 -- The title's portrait: a second camera films the Moonling on its pedestal into a render texture that
--- the portrait frame shows. The Moonling sways, and every few seconds hops and sways again.
+-- the portrait frame shows. The Moonling hops as the title opens, sways, and every few seconds hops again.
 
 local Portrait = {}
 
 local HOP_EVERY = 3.5
 
 local animation, timer = nil, 0
+
+local function hop()
+  animation:CrossFade("Hop", 0.15)
+  animation:CrossFadeQueued("Sway", 0.25)
+end
 
 local function step()
   if IsNull(animation) then
@@ -15,8 +20,7 @@ local function step()
   timer = timer + BeatTime.deltaTime
   if timer >= HOP_EVERY then
     timer = 0
-    animation:CrossFade("Hop", 0.15)
-    animation:CrossFadeQueued("Sway", 0.25)
+    hop()
   end
 end
 
@@ -26,6 +30,7 @@ function Portrait.Open()
   if IsNull(moonling) then return end
   animation = moonling:GetComponent("Animation")
   animation:Play("Sway")
+  hop()
   timer = 0
   UpdateBeat:Remove(step)
   UpdateBeat:Add(step)

@@ -18,11 +18,15 @@ namespace Moonfold.Engine.Animation;
 /// </summary>
 public sealed class LegacyAnimation : Behaviour
 {
-    private readonly List<AnimationState> _states = new();
+    // Room for a few queued copies beside the clips, so that queuing one does not grow the list mid-game.
+    private readonly List<AnimationState> _states = new(8);
     private readonly Dictionary<AnimationClip, ClipChannels> _clipChannels = new();
     private readonly Dictionary<(Transform, ClipProperty), int> _channelIndex = new();
     private readonly List<Channel> _channels = new();
-    private readonly List<AnimationState> _order = new();
+    private readonly List<AnimationState> _order = new(8);
+    // Queued copies that stopped, kept for the next queued play of their clip: a looping show queues
+    // one every few seconds, and each would otherwise be garbage.
+    private readonly List<AnimationState> _spareClones = new();
     private AnimationClip? _clip;
     private AnimationClip[] _clips = [];
     private bool _built;
@@ -114,7 +118,7 @@ public sealed class LegacyAnimation : Behaviour
         for (int i = 0; i < _states.Count; i++)
         {
             var s = _states[i];
-            if (s.Enabled && (s.Name == name || s.IsQueuedClone && s.Name == QueuedName(name)))
+            if (s.Enabled && (s.Name == name || s.IsQueuedClone && IsCloneOf(s, name)))
                 return true;
         }
         return false;
@@ -155,6 +159,9 @@ public sealed class LegacyAnimation : Behaviour
         _states.RemoveAll(s => s.Name == name);
         var state = new AnimationState(this, clip, name);
         _states.Add(state);
+        // The clip's objects are found now rather than at its first play, which may be mid-game.
+        if (_built && GameObject is not null)
+            Channels(clip);
         return state;
     }
 
@@ -204,7 +211,7 @@ public sealed class LegacyAnimation : Behaviour
         Build();
         foreach (var s in _states)
             s.Stop();
-        _states.RemoveAll(s => s.IsQueuedClone);
+        DropStoppedClones(all: true);
     }
 
     /// <summary>Stops and rewinds the named state.</summary>
@@ -250,6 +257,8 @@ public sealed class LegacyAnimation : Behaviour
         }
         if (_clip is not null && GetState(_clip.Name) is null)
             AddClip(_clip, _clip.Name);
+        foreach (var s in _states)
+            Channels(s.Clip);
     }
 
     private AnimationState Find(string name) =>
@@ -259,7 +268,27 @@ public sealed class LegacyAnimation : Behaviour
         float.IsFinite(fadeLength) && fadeLength >= 0f ? fadeLength
             : throw new ArgumentOutOfRangeException(nameof(fadeLength), fadeLength, "A fade length is a finite number of seconds from 0.");
 
-    private static string QueuedName(string name) => name + " - Queued Clone";
+    private const string kCloneSuffix = " - Queued Clone";
+    private const int kCloneSuffixLength = 15;
+
+    private static string QueuedName(string name) => name + kCloneSuffix;
+
+    // Without making the copy's name: the check runs every frame in a script's IsPlaying.
+    private static bool IsCloneOf(AnimationState s, string name) =>
+        s.Name.Length == name.Length + kCloneSuffixLength && s.Name.StartsWith(name, StringComparison.Ordinal) && s.Name.EndsWith(kCloneSuffix, StringComparison.Ordinal);
+
+    private void DropStoppedClones(bool all)
+    {
+        for (int i = _states.Count - 1; i >= 0; i--)
+        {
+            var s = _states[i];
+            if (!s.IsQueuedClone || !(all || s is { Started: true, Enabled: false }))
+                continue;
+            _states.RemoveAt(i);
+            if (_spareClones.Count < 8)
+                _spareClones.Add(s);
+        }
+    }
 
     private void PlayCore(AnimationState state, PlayMode mode)
     {
@@ -300,18 +329,27 @@ public sealed class LegacyAnimation : Behaviour
 
     private AnimationState Enqueue(AnimationState source, float fadeLength, QueueMode queue, PlayMode mode)
     {
-        var copy = new AnimationState(this, source.Clip, QueuedName(source.Name))
+        AnimationState? copy = null;
+        for (int i = 0; i < _spareClones.Count && copy is null; i++)
         {
-            WrapMode = source.WrapMode,
-            BlendMode = source.BlendMode,
-            Layer = source.Layer,
-            Speed = source.Speed,
-            IsQueuedClone = true,
-            Waiting = true,
-            Queue = queue,
-            QueuePlayMode = mode,
-            QueueFade = fadeLength,
-        };
+            if (ReferenceEquals(_spareClones[i].Clip, source.Clip) && IsCloneOf(_spareClones[i], source.Name))
+            {
+                copy = _spareClones[i];
+                _spareClones.RemoveAt(i);
+            }
+        }
+        copy ??= new AnimationState(this, source.Clip, QueuedName(source.Name)) { IsQueuedClone = true };
+        copy.Stop();
+        copy.Weight = 0f;
+        copy.WrapMode = source.WrapMode;
+        copy.BlendMode = source.BlendMode;
+        copy.Layer = source.Layer;
+        copy.Speed = source.Speed;
+        copy.Waiting = true;
+        copy.Started = false;
+        copy.Queue = queue;
+        copy.QueuePlayMode = mode;
+        copy.QueueFade = fadeLength;
         _states.Add(copy);
         if (queue == QueueMode.PlayNow)
             BeginQueued(copy);
@@ -394,7 +432,7 @@ public sealed class LegacyAnimation : Behaviour
         for (int i = 0; i < _states.Count; i++)
             dropClones |= _states[i] is { IsQueuedClone: true, Started: true, Enabled: false };
         if (dropClones)
-            _states.RemoveAll(s => s.IsQueuedClone && s.Started && !s.Enabled);
+            DropStoppedClones(all: false);
     }
 
     private void Evaluate()
