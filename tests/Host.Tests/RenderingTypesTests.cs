@@ -60,10 +60,14 @@ public sealed class RenderingTypesTests : IDisposable
             Engine.QualitySettings.VSyncCount = 1
             Engine.QualitySettings.SkinWeights = Engine.SkinWeights.TwoBones
             Engine.RenderSettings.AmbientLight = Color(0.1, 0.2, 0.3, 1)
+            Engine.RenderSettings.Fog = true
+            Engine.RenderSettings.FogMode = Engine.FogMode.Linear
+            Engine.RenderSettings.FogEndDistance = 50
             """);
         var q = QualitySettings.Of(_h.World);
         Assert.Equal((0, 1, SkinWeights.TwoBones), (q.AntiAliasingLevel, q.VSync, q.BoneWeights));
-        Assert.Equal(0.2f, RenderSettings.Of(_h.World).AmbientLightColor.G, 3);
+        var rs = RenderSettings.Of(_h.World);
+        Assert.Equal((0.2f, true, FogMode.Linear, 50f), (MathF.Round(rs.AmbientLightColor.G, 3), rs.FogEnabled, rs.FogFalloff, rs.FogEnd));
         var e = Assert.Throws<LuaScriptException>(() => _h.Run("Engine.QualitySettings.AntiAliasing = 3"));
         Assert.Contains("Anti-aliasing is 0, 2, 4 or 8", e.Message);
         Assert.Equal(0, q.AntiAliasingLevel);

@@ -191,6 +191,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         ShaderLibrary.Set(_shaders.Lit, "lightDir", lightDir);
         ShaderLibrary.Set(_shaders.Lit, "lightColor", lightColor);
         ShaderLibrary.Set(_shaders.Lit, "ambient", RlConvert.ToVector3(settings.AmbientLightColor));
+        SetFog(_shaders.Lit, settings, camera);
+        SetFog(_shaders.Unlit, settings, camera);
 
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
         Rlgl.SetMatrixProjection(RlConvert.ToRaylib(_drawList.Projection));
@@ -223,6 +225,15 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+    }
+
+    private static void SetFog(Raylib_cs.Shader shader, RenderSettings settings, Camera camera)
+    {
+        ShaderLibrary.Set(shader, "fogParams", settings.FogEnabled
+            ? new Vector4((float)settings.FogFalloff, settings.FogThickness, settings.FogStart, settings.FogEnd)
+            : Vector4.Zero);
+        ShaderLibrary.Set(shader, "fogColor", RlConvert.ToVector3(settings.FogTint));
+        ShaderLibrary.Set(shader, "cameraPos", camera.Transform.Position);
     }
 
     private static Light? FirstEnabled(IReadOnlyList<Light> lights)

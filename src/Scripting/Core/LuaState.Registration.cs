@@ -50,6 +50,7 @@ public sealed unsafe partial class LuaState
         RegisterEnum<AnimationBlendMode>("Engine");
         RegisterEnum<QueueMode>("Engine");
         RegisterEnum<PlayMode>("Engine");
+        RegisterEnum<FogMode>("Engine");
         foreach (var d in DeferredEngineTypes)
             RegisterOnFirstUse(d);
         RegisterEnumOnFirstUse<SkinWeights>("Engine");
@@ -110,7 +111,7 @@ public sealed unsafe partial class LuaState
         typeof(CameraClearFlags), typeof(LightType), typeof(MouseButton), typeof(RenderMode), typeof(ImageType), typeof(FillMethod),
         typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(VerticalWrapMode), typeof(ContentType), typeof(LineType),
         typeof(CharacterValidation), typeof(SliderDirection), typeof(MovementType), typeof(InputButton), typeof(SelectionState),
-        typeof(Transition), typeof(WrapMode), typeof(AnimationBlendMode), typeof(QueueMode), typeof(PlayMode),
+        typeof(Transition), typeof(WrapMode), typeof(AnimationBlendMode), typeof(QueueMode), typeof(PlayMode), typeof(FogMode),
     ];
 
     /// <summary>The engine types registered on their first use by a script (see <see cref="RegisterOnFirstUse"/>).</summary>

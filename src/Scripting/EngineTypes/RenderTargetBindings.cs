@@ -33,9 +33,9 @@ public static class QualitySettingsBinding
 {
 }
 
-/// <summary>Engine.RenderSettings: the scene's ambient light, skybox material and sun.</summary>
+/// <summary>Engine.RenderSettings: the scene's ambient light, skybox material, sun and fog.</summary>
 [LuaClass("RenderSettings", LuaClassForm.StaticLibrary, Namespace = "Engine", Target = typeof(RenderSettings))]
-[LuaExpose("AmbientLight", "Skybox", "Sun")]
+[LuaExpose("AmbientLight", "Skybox", "Sun", "Fog", "FogMode", "FogColor", "FogDensity", "FogStartDistance", "FogEndDistance")]
 public static class RenderSettingsBinding
 {
 }
