@@ -9,7 +9,7 @@ using Moonfold.Engine.Rendering;
 namespace Moonfold.Engine.Bench;
 
 /// <summary>
-/// CPU skinning of one skinned mesh per frame: a tube of 4,141 vertices round four bones (each vertex
+/// CPU skinning of one skinned mesh per frame: a tube of 4,143 vertices round four bones (each vertex
 /// between two of them), bones turned before each skinning, at four bones a vertex and at one.
 /// </summary>
 [MemoryDiagnoser]

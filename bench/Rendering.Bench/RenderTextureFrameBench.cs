@@ -17,7 +17,7 @@ namespace Moonfold.Rendering.Bench;
 /// The window's frame at 1280 x 720 through the real <see cref="SceneRenderer"/> and the world's frame
 /// steps, with a second camera drawing the scene into a 512 x 512 render texture that a quad in the
 /// main camera's view shows (the title's portrait, on a larger scene), against the main camera alone;
-/// optionally with a skinned mesh of 4,141 vertices whose bones turn every frame (skinned on the CPU,
+/// optionally with a skinned mesh of 4,143 vertices whose bones turn every frame (skinned on the CPU,
 /// its vertex buffers rewritten). Needs a display. Allocated should read 0 B: a steady frame makes no garbage.
 /// </summary>
 [MemoryDiagnoser]

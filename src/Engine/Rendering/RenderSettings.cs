@@ -133,6 +133,23 @@ public sealed class RenderSettings
     /// <summary>Resets to the defaults and applies the scene's "renderSettings" entry. Errors are logged.</summary>
     public void ApplyScene(World world, Scene scene)
     {
+        Reset();
+        if (!scene.Properties.TryGetValue(SceneEntry, out var e))
+            return;
+        try
+        {
+            Apply(e, scene.Path, world.Assets);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or FormatException or InvalidOperationException)
+        {
+            // Nothing half-applied: a bad entry leaves the scene with the defaults.
+            Reset();
+            Log.Error($"{scene.Path}: renderSettings: {ex.Message}");
+        }
+    }
+
+    private void Reset()
+    {
         AmbientLightColor = new(0.3f, 0.3f, 0.33f);
         SkyboxMaterial = null;
         SunLight = null;
@@ -142,16 +159,6 @@ public sealed class RenderSettings
         _fogDensity = 0.01f;
         _fogStart = 0f;
         _fogEnd = 300f;
-        if (!scene.Properties.TryGetValue(SceneEntry, out var e))
-            return;
-        try
-        {
-            Apply(e, scene.Path, world.Assets);
-        }
-        catch (Exception ex) when (ex is InvalidDataException or FormatException or InvalidOperationException)
-        {
-            Log.Error($"{scene.Path}: renderSettings: {ex.Message}");
-        }
     }
 
     // "fog": false, or an object of mode, color, density, start and end (any of them; an object turns fog on).

@@ -1,5 +1,6 @@
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Rendering;
+using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Engine.Tests.Rendering;
 
@@ -34,8 +35,11 @@ public sealed class RenderTargetsAndFogTests : IDisposable
     [InlineData("3", "fog: expected true, false or an object")]
     public void BadFogIsReportedWithTheSceneAndTheSettingsStayClear(string fog, string message)
     {
-        _t.WriteFile("Scenes/Bad.scene.json", $$"""{ "renderSettings": { "fog": {{fog}} }, "objects": [] }""");
+        // The ambient light comes first and is good; the bad fog still leaves all at the defaults.
+        _t.WriteFile("Scenes/Bad.scene.json", $$"""{ "renderSettings": { "ambientLight": [1, 0, 0], "fog": {{fog}} }, "objects": [] }""");
+        var settings = RenderSettings.Of(_t.World);
         _t.World.Scenes.LoadSceneNow("Bad");
+        Assert.Equal((false, 0.3f), (settings.FogEnabled, settings.AmbientLightColor.R));
         Assert.Contains(_t.Log.Errors, e => e.Contains("Bad.scene.json: renderSettings:", StringComparison.Ordinal) && e.Contains(message, StringComparison.Ordinal));
     }
 
