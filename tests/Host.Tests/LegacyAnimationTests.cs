@@ -133,6 +133,36 @@ public sealed class LegacyAnimationTests : IDisposable
         }
     }
 
+    /// <summary>Counts the clip events it receives.</summary>
+    public sealed class Footsteps : Behaviour
+    {
+        public List<double> Steps { get; } = [];
+
+        public void OnStep() => Steps.Add(Time.TotalTime);
+    }
+
+    [Theory]
+    // wrap mode, then the events heard over 1.75 s of a 1 s clip with events at 0 and 0.5 s
+    [InlineData(WrapMode.Loop, 4)] // 0, 0.5, 1 (= 0 of the second run), 1.5
+    [InlineData(WrapMode.Once, 2)] // 0 and 0.5, then the state stops
+    [InlineData(WrapMode.PingPong, 3)] // 0, 0.5 forwards, 1.5 (0.5 again on the way back)
+    public void ClipEventsFireAsThePlayingStatePassesThem(WrapMode mode, int heard)
+    {
+        var steps = _hero.AddComponent<Footsteps>();
+        _animation.AddClip(AnimationClip.FromJson("""
+            { "name": "Walk2", "length": 1, "curves": [ { "path": "", "property": "localPosition", "keys": [[0, [0, 0, 0]], [1, [1, 0, 0]]] } ],
+              "events": [ { "time": 0, "function": "OnStep" }, { "time": 0.5, "function": "OnStep" } ] }
+            """, "Walk2.clip.json"));
+        _h.Run($"anim = Engine.GameObject.Find('Hero'):GetComponent('Animation') anim:GetState('Walk2').WrapMode = {(int)mode} anim:Play('Walk2')");
+        _h.Test.Frames(7, 0.25f);
+        Assert.Equal(heard, steps.Steps.Count);
+        // A state faded to nothing fires none.
+        _h.Run("anim:Play('Walk2') anim:GetState('Walk2').Weight = 0");
+        int before = steps.Steps.Count;
+        _h.Test.Frames(4, 0.25f);
+        Assert.Equal(before, steps.Steps.Count);
+    }
+
     [Fact]
     public void RotationsBlendAsQuaternionsAndUnknownClipsFailInTheScript()
     {

@@ -87,6 +87,9 @@ public sealed class AnimationState
     internal float PrevTime;
     internal bool Started;
 
+    // Set while the state has fired no event since it started: its first step includes the clip's start.
+    internal bool FreshStart = true;
+
     /// <summary>The clip time to sample for the state's time under its wrap mode.</summary>
     internal float ClipTime
     {
@@ -149,6 +152,7 @@ public sealed class AnimationState
         Enabled = false;
         Time = 0f;
         PrevTime = 0f;
+        FreshStart = true;
         FadeRate = 0f;
         StopAtZero = false;
     }

@@ -13,7 +13,8 @@ namespace Moonfold.Engine.Animation;
 /// share it (scaled down when they add up to more than 1), whatever weight is left keeps the pose the
 /// object had when the clip first moved it, and additive states then add their change from their first
 /// key. Positions, rotations (as quaternions) and scales blend; other properties (active, materials, UI
-/// colours) take the value of the heaviest state. Scene data: <c>"clip"</c> (played at start when
+/// colours) take the value of the heaviest state. The clips' events call their operations on the
+/// object's components as the playing states pass them (a state at weight 0 fires none). Scene data: <c>"clip"</c> (played at start when
 /// <see cref="PlayAutomatically"/>), <c>"clips"</c>, <c>"wrapMode"</c>.
 /// </summary>
 public sealed class LegacyAnimation : Behaviour
@@ -30,6 +31,7 @@ public sealed class LegacyAnimation : Behaviour
     private AnimationClip? _clip;
     private AnimationClip[] _clips = [];
     private bool _built;
+    private AnimationEventReceivers? _receivers;
 
     internal int ServiceSlot = -1;
 
@@ -418,6 +420,7 @@ public sealed class LegacyAnimation : Behaviour
         }
         StartDueQueued();
         Evaluate();
+        FireEvents();
         bool dropClones = false;
         for (int i = 0; i < _states.Count; i++)
         {
@@ -433,6 +436,62 @@ public sealed class LegacyAnimation : Behaviour
             dropClones |= _states[i] is { IsQueuedClone: true, Started: true, Enabled: false };
         if (dropClones)
             DropStoppedClones(all: false);
+    }
+
+    // Events between each playing state's previous time and its time now, in clip time: a looping
+    // clip fires the end of the run it left and the start of the new one, a ping-pong one what it
+    // passed in whichever direction. The first step of a state includes its start.
+    private void FireEvents()
+    {
+        for (int i = 0; i < _states.Count; i++)
+        {
+            var s = _states[i];
+            var events = s.Clip.EventArray;
+            if (events.Length == 0 || !s.Enabled || s.Weight <= 0f || s.Waiting)
+                continue;
+            float len = s.Length;
+            bool first = s.FreshStart;
+            s.FreshStart = false;
+            float now = s.ClipTime;
+            float before = ClipTimeAt(s, s.PrevTime);
+            if (s.EffectiveWrap == WrapMode.Loop && len > 0f && MathF.Floor(s.PrevTime / len) != MathF.Floor(s.Time / len))
+            {
+                Fire(events, before, len, first);
+                Fire(events, 0f, now, true);
+            }
+            else if (now >= before)
+            {
+                Fire(events, before, now, first);
+            }
+            else
+            {
+                Fire(events, now, before, false);
+            }
+            if (!Running)
+                return;
+        }
+    }
+
+    private static float ClipTimeAt(AnimationState s, float time)
+    {
+        float kept = s.Time;
+        s.Time = time;
+        float t = s.ClipTime;
+        s.Time = kept;
+        return t;
+    }
+
+    private void Fire(AnimationClipEvent[] events, float from, float to, bool inclusiveStart)
+    {
+        for (int i = 0; i < events.Length; i++)
+        {
+            float t = events[i].Time;
+            if (t > to)
+                break;
+            if (t < from || (t == from && !inclusiveStart))
+                continue;
+            (_receivers ??= new AnimationEventReceivers(GameObject)).Invoke(events[i].Function);
+        }
     }
 
     private void Evaluate()
