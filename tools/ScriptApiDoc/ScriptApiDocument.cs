@@ -121,8 +121,9 @@ public static class ScriptApiDocument
         sb.AppendLine();
         sb.AppendLine("## Enums");
         sb.AppendLine();
-        foreach (var e in LuaState.EngineEnums)
-            sb.AppendLine($"- `Engine.{e.Name}`: " + string.Join(", ", Enum.GetNames(e).Select(n => $"`{n}` = {Convert.ToInt64(Enum.Parse(e, n), System.Globalization.CultureInfo.InvariantCulture)}")));
+        foreach (var e in LuaState.EngineEnums.Concat(LuaState.DeferredEngineEnums))
+            sb.AppendLine($"- `Engine.{e.Name}`: " + string.Join(", ", Enum.GetNames(e).Select(n => $"`{n}` = {Convert.ToInt64(Enum.Parse(e, n), System.Globalization.CultureInfo.InvariantCulture)}"))
+                + (LuaState.DeferredEngineEnums.Contains(e) ? " (registered on its first use by a script)" : ""));
         sb.AppendLine();
 
         var firstUse = LuaState.DeferredEngineTypes.ToHashSet();

@@ -1,8 +1,4 @@
-using System.Numerics;
 using Moonfold.Engine.Core;
-using Moonfold.Engine.Mathematics;
-using Moonfold.Engine.Rendering;
-using Moonfold.Engine.UI;
 
 namespace Moonfold.Engine.Animation;
 

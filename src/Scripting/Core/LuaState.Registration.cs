@@ -53,7 +53,7 @@ public sealed unsafe partial class LuaState
         RegisterEnum<FogMode>("Engine");
         foreach (var d in DeferredEngineTypes)
             RegisterOnFirstUse(d);
-        RegisterEnumOnFirstUse<SkinWeights>("Engine");
+        RegisterEnumOnFirstUse<SkinWeights>("Engine"); // keep in DeferredEngineEnums
 
         Delegates.Register<Action<Scene, LoadSceneMode>>("System", "Action_Scene_LoadSceneMode", cb => cb.Invoke);
         Delegates.Register<Action<Scene>>("System", "Action_Scene", cb => cb.Invoke);
@@ -113,6 +113,9 @@ public sealed unsafe partial class LuaState
         typeof(CharacterValidation), typeof(SliderDirection), typeof(MovementType), typeof(InputButton), typeof(SelectionState),
         typeof(Transition), typeof(WrapMode), typeof(AnimationBlendMode), typeof(QueueMode), typeof(PlayMode), typeof(FogMode),
     ];
+
+    /// <summary>The enums registered on their first use by a script.</summary>
+    public static IReadOnlyList<Type> DeferredEngineEnums => [typeof(SkinWeights)];
 
     /// <summary>The engine types registered on their first use by a script (see <see cref="RegisterOnFirstUse"/>).</summary>
     public static IReadOnlyList<LuaClassDescriptor> DeferredEngineTypes =>
