@@ -87,6 +87,18 @@ public sealed class LegacyAnimationTests : IDisposable
         _h.World.RunFrame(0.25f);
         Assert.Equal(8f, X, 3);
         Assert.Equal([true, true], _h.Eval("return anim:IsPlaying('Walk'), anim:IsPlaying('Run')"));
+
+        // An additive state adds its change since its first key, times its weight, on top of the blend.
+        _h.Run("""
+            anim:Stop()
+            anim:Play('Run')
+            local slide = anim:GetState('Slide')
+            slide.BlendMode = Engine.AnimationBlendMode.Additive
+            slide.Enabled = true
+            slide.Weight = 0.5
+            """);
+        _h.World.RunFrame(0.25f);
+        Assert.Equal(10f + 0.5f * 2.5f, X, 3);
     }
 
     [Fact]
