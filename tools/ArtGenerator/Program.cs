@@ -156,6 +156,20 @@ GuideArt.Write(root);
 
 Console.WriteLine("wrote textures to " + root);
 
+{
+    // The Moonling: a small moon spirit, a bean-shaped body round four bones (hips to head) with a
+    // pinched neck; its eyes and ears are objects on the head bone in scene data. Written beside the textures.
+    var models = Directory.CreateDirectory(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(root))!, "Models")).FullName;
+    static float Body(float h)
+    {
+        float bean = 0.5f * MathF.Pow(MathF.Max(0f, MathF.Sin(MathF.PI * Math.Clamp(h, 0f, 1f))), 0.55f) * (1.08f - 0.3f * h);
+        float neck = 0.07f * MathF.Exp(-MathF.Pow((h - 0.62f) / 0.07f, 2f));
+        return MathF.Max(0f, bean - neck);
+    }
+    File.WriteAllText(Path.Combine(models, "Moonling.gltf"),
+        SkinnedModel.Tube("Moonling", ["Hips", "Belly", "Chest", "Head"], 0.42f, 20, 5, Body));
+}
+
 static string FindRepoRoot()
 {
     var dir = new DirectoryInfo(AppContext.BaseDirectory);

@@ -121,10 +121,12 @@ public static class ScriptApiDocument
         sb.AppendLine();
         sb.AppendLine("## Enums");
         sb.AppendLine();
-        foreach (var e in LuaState.EngineEnums)
-            sb.AppendLine($"- `Engine.{e.Name}`: " + string.Join(", ", Enum.GetNames(e).Select(n => $"`{n}` = {Convert.ToInt64(Enum.Parse(e, n), System.Globalization.CultureInfo.InvariantCulture)}")));
+        foreach (var e in LuaState.EngineEnums.Concat(LuaState.FirstUseEngineEnums))
+            sb.AppendLine($"- `Engine.{e.Name}`: " + string.Join(", ", Enum.GetNames(e).Select(n => $"`{n}` = {Convert.ToInt64(Enum.Parse(e, n), System.Globalization.CultureInfo.InvariantCulture)}"))
+                + (LuaState.FirstUseEngineEnums.Contains(e) ? " (registered on its first use by a script)" : ""));
         sb.AppendLine();
 
+        var firstUse = LuaState.FirstUseEngineTypes.ToHashSet();
         foreach (var cls in ScriptInterface.AllClasses)
         {
             var form = cls.Form switch
@@ -136,7 +138,8 @@ public static class ScriptApiDocument
             sb.AppendLine($"## {cls.FullName}");
             sb.AppendLine();
             var baseName = BaseOf(cls);
-            sb.AppendLine($"{form}, .NET type `{TypeName(cls.Type)}`" + (baseName is null ? "" : $", derives from `{baseName}`") + ".");
+            sb.AppendLine($"{form}, .NET type `{TypeName(cls.Type)}`" + (baseName is null ? "" : $", derives from `{baseName}`") + "."
+                + (firstUse.Contains(cls) ? " Registered on its first use by a script (reading its name or receiving one of its objects)." : ""));
             sb.AppendLine();
             sb.AppendLine("| Member | Kind | Signature |");
             sb.AppendLine("|---|---|---|");

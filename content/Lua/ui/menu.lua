@@ -6,6 +6,7 @@ local Audio = require("audio")
 local Tutorial = require("guide.tutorial")
 local Pad = require("joystick.pad")
 local Loading = require("ui.loading")
+local Portrait = require("ui.portrait")
 
 local Menu = {}
 
@@ -36,6 +37,7 @@ function Menu.Open()
   onClick(canvas, "Menu/Quit", function() Util.QuitGame() end)
   Settings.Bind(canvas.Transform:Find("Settings").GameObject, menu)
   Pad.Attach()
+  Portrait.Open()
 end
 
 return Menu

@@ -21,6 +21,7 @@ internal static unsafe partial class GlNative
     public const int DrawFramebuffer = 0x8CA9;
     public const int ColorBufferBit = 0x4000;
     public const int DepthBufferBit = 0x0100;
+    public const int Multisample = 0x809D;
 
     private const int kRenderbuffer = 0x8D41;
     private const int kRgba8 = 0x8058;
@@ -84,6 +85,19 @@ internal static unsafe partial class GlNative
         return id;
     }
 
+    /// <summary>Turns a GL capability on or off (nothing without the library).</summary>
+    public static void SetEnabled(int capability, bool enabled)
+    {
+        if (!Available)
+            return;
+        if (enabled)
+            glEnable(capability);
+        else
+            glDisable(capability);
+    }
+
+    [LibraryImport(kLibrary)] private static partial void glEnable(int capability);
+    [LibraryImport(kLibrary)] private static partial void glDisable(int capability);
     [LibraryImport(kLibrary)] private static partial void glGetIntegerv(int pname, int* data);
     [LibraryImport(kLibrary)] private static partial void glGenRenderbuffers(int n, uint* ids);
     [LibraryImport(kLibrary)] private static partial void glBindRenderbuffer(int target, uint id);

@@ -20,8 +20,9 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     private const int kIdleFrames = 600;
 
-    private readonly Dictionary<Mesh, (RlMesh[] Parts, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, (RlMesh[] Parts, int Version, int DataVersion)> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, (RlTexture Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, (SceneTarget Target, int Version)> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, int> _lastUsed = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _idle = new();
     private int _frame;
@@ -60,7 +61,13 @@ internal sealed unsafe class GpuResources : IDisposable
     public RlMesh GetMesh(Mesh mesh, int subMesh)
     {
         _lastUsed[mesh] = _frame;
-        if (!_meshes.TryGetValue(mesh, out var entry) || entry.Version != mesh.Version)
+        if (_meshes.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version && entry.DataVersion != mesh.VertexDataVersion)
+        {
+            UpdateVertexData(mesh, entry.Parts);
+            entry.DataVersion = mesh.VertexDataVersion;
+            _meshes[mesh] = entry;
+        }
+        if (entry.Parts is null || entry.Version != mesh.Version)
         {
             if (entry.Parts is not null)
             {
@@ -70,7 +77,7 @@ internal sealed unsafe class GpuResources : IDisposable
             var parts = new RlMesh[mesh.SubMeshCount];
             for (int i = 0; i < parts.Length; i++)
                 parts[i] = Upload(mesh, i);
-            entry = (parts, mesh.Version);
+            entry = (parts, mesh.Version, mesh.VertexDataVersion);
             _meshes[mesh] = entry;
         }
         return entry.Parts[Math.Min(subMesh, entry.Parts.Length - 1)];
@@ -87,6 +94,31 @@ internal sealed unsafe class GpuResources : IDisposable
         _textures[texture] = (tex, texture.Version);
         return tex;
     }
+
+    /// <summary>The GPU copy of any texture: an uploaded image, or the picture of a render texture.</summary>
+    public RlTexture GetTexture(Texture texture) => texture switch
+    {
+        Texture2D t => GetTexture(t),
+        RenderTexture r => GetTarget(r).Color,
+        _ => DefaultTexture,
+    };
+
+    /// <summary>
+    /// The off-screen picture of a render texture, made again when its size or samples change. Kept
+    /// while the renderer lives: there are few, and a camera may start drawing into one at any time.
+    /// </summary>
+    public SceneTarget GetTarget(RenderTexture texture)
+    {
+        if (_targets.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
+            return entry.Target;
+        entry.Target?.Dispose();
+        var target = new SceneTarget(texture.AntiAliasing, "render texture '" + texture.Name + "'");
+        target.Ensure(texture.Width, texture.Height);
+        _targets[texture] = (target, texture.Version);
+        return target;
+    }
+
+    public int RenderTargetCount => _targets.Count;
 
     public static RlTexture DefaultTexture => new()
     {
@@ -122,6 +154,41 @@ internal sealed unsafe class GpuResources : IDisposable
         finally
         {
             handle.Free();
+        }
+    }
+
+    /// <summary>
+    /// Rewrites the positions and normals of an uploaded mesh in place (a skinned mesh's new pose): the
+    /// copies Raylib keeps on the CPU are refilled and sent to their GPU buffers. Meshes drawn unindexed
+    /// (past 16-bit indices) repeat vertices per triangle, so they are uploaded whole instead.
+    /// </summary>
+    private static void UpdateVertexData(Mesh mesh, RlMesh[] parts)
+    {
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            var part = parts[p];
+            if (part.VertexCount != verts.Length || part.Indices == null)
+            {
+                Raylib.UnloadMesh(part);
+                parts[p] = Upload(mesh, p);
+                continue;
+            }
+            for (int i = 0; i < verts.Length; i++)
+            {
+                var v = verts[i];
+                part.Vertices[i * 3] = v.X;
+                part.Vertices[i * 3 + 1] = v.Y;
+                part.Vertices[i * 3 + 2] = v.Z;
+                var n = i < normals.Length ? normals[i] : System.Numerics.Vector3.UnitY;
+                part.Normals[i * 3] = n.X;
+                part.Normals[i * 3 + 1] = n.Y;
+                part.Normals[i * 3 + 2] = n.Z;
+            }
+            // Raylib's buffer slots: 0 positions, 2 normals.
+            Raylib.UpdateMeshBuffer(part, 0, part.Vertices, verts.Length * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(part, 2, part.Normals, verts.Length * 3 * sizeof(float), 0);
         }
     }
 
@@ -202,7 +269,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public void Dispose()
     {
-        foreach (var (parts, _) in _meshes.Values)
+        foreach (var (parts, _, _) in _meshes.Values)
         {
             foreach (var p in parts)
                 Raylib.UnloadMesh(p);
@@ -211,6 +278,9 @@ internal sealed unsafe class GpuResources : IDisposable
         foreach (var (tex, _) in _textures.Values)
             Raylib.UnloadTexture(tex);
         _textures.Clear();
+        foreach (var (target, _) in _targets.Values)
+            target.Dispose();
+        _targets.Clear();
         _lastUsed.Clear();
     }
 }

@@ -86,6 +86,14 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         // The profile applies to the main camera's picture and to the cameras drawn before it;
         // cameras drawn after it (insets, minimaps) go straight to the screen.
         var main = Camera.Main;
+        // Cameras that draw into render textures go first, so that whatever shows one (a material, a UI
+        // raw image, a camera drawn later) shows this frame's picture.
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (camera.TargetTexture is { } texture && camera.IsActiveAndEnabled)
+                DrawIntoTexture(world, camera, texture, settings, registry);
+        }
         bool inTarget = false;
         if (post)
         {
@@ -99,7 +107,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
-            if (!camera.IsActiveAndEnabled)
+            if (!camera.IsActiveAndEnabled || camera.TargetTexture is not null)
                 continue;
             DrawCamera(world, camera, settings, registry, width, height, inTarget ? _sceneTarget.Target.Id : 0u);
             last = camera;
@@ -126,6 +134,17 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         DrawCursor(world);
         Rlgl.DrawRenderBatchActive();
         _gpu.EndFrame();
+    }
+
+    private void DrawIntoTexture(World world, Camera camera, RenderTexture texture, RenderSettings settings, RenderRegistry registry)
+    {
+        var target = _gpu.GetTarget(texture);
+        Raylib.BeginTextureMode(target.Target);
+        DrawCamera(world, camera, settings, registry, texture.Width, texture.Height, target.Target.Id);
+        Rlgl.Viewport(0, 0, texture.Width, texture.Height);
+        Raylib.EndTextureMode();
+        target.Resolve();
+        texture.DrawCount++;
     }
 
     /// <summary>
@@ -177,6 +196,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         ShaderLibrary.Set(_shaders.Lit, "lightDir", lightDir);
         ShaderLibrary.Set(_shaders.Lit, "lightColor", lightColor);
         ShaderLibrary.Set(_shaders.Lit, "ambient", RlConvert.ToVector3(settings.AmbientLightColor));
+        SetFog(_shaders.Lit, settings, camera);
+        SetFog(_shaders.Unlit, settings, camera);
 
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
         Rlgl.SetMatrixProjection(RlConvert.ToRaylib(_drawList.Projection));
@@ -210,6 +231,15 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         CameraCallbacks.Raise(world, CameraCallbacks.Moment.PostRender, camera);
+    }
+
+    private static void SetFog(Raylib_cs.Shader shader, RenderSettings settings, Camera camera)
+    {
+        ShaderLibrary.Set(shader, "fogParams", settings.FogEnabled
+            ? new Vector4((float)settings.FogFalloff, settings.FogThickness, settings.FogStart, settings.FogEnd)
+            : Vector4.Zero);
+        ShaderLibrary.Set(shader, "fogColor", RlConvert.ToVector3(settings.FogTint));
+        ShaderLibrary.Set(shader, "cameraPos", camera.Transform.Position);
     }
 
     private static Light? FirstEnabled(IReadOnlyList<Light> lights)
@@ -468,7 +498,11 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is { } t ? _gpu.GetTexture(t) : GpuResources.DefaultTexture;
         var scale = material.MainTextureScale;
         var offset = material.MainTextureOffset;
-        ShaderLibrary.Set(shader, "texTransform", new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        // The shader flips v for images, stored top row first; a render texture's first row is its bottom.
+        var texTransform = material.MainTexture is RenderTexture
+            ? new Vector4(scale.X, -scale.Y, offset.X, 1f - offset.Y)
+            : new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        ShaderLibrary.Set(shader, "texTransform", texTransform);
         if (_instanceBuffer.Length < transforms.Length)
             _instanceBuffer = new Matrix4x4[Math.Max(transforms.Length, _instanceBuffer.Length * 2)];
         for (int i = 0; i < transforms.Length; i++)

@@ -16,7 +16,13 @@ internal sealed unsafe class SceneTarget : IDisposable
     private uint _multisampled;
     private uint _multisampledColor;
 
-    public SceneTarget(int samples) => RequestedSamples = samples;
+    private readonly string _what;
+
+    public SceneTarget(int samples, string what = "post-processing target")
+    {
+        RequestedSamples = samples;
+        _what = what;
+    }
 
     public int RequestedSamples { get; }
 
@@ -62,7 +68,7 @@ internal sealed unsafe class SceneTarget : IDisposable
         Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(rt.Id))
-            Log.Warning("The post-processing target is incomplete; effects may not show.");
+            Log.Warning($"The {_what} is incomplete; what is drawn into it may not show.");
         Rlgl.DisableFramebuffer();
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
@@ -87,7 +93,7 @@ internal sealed unsafe class SceneTarget : IDisposable
             // Unloading the framebuffer deletes its depth buffer; the colour buffer goes here.
             Rlgl.UnloadFramebuffer(fbo);
             GlNative.DeleteRenderbuffer(color);
-            Log.Warning($"A {samples}-sample post-processing target could not be made; its edges are not smoothed.");
+            Log.Warning($"A {samples}-sample {_what} could not be made; its edges are not smoothed.");
             return;
         }
         _multisampled = fbo;

@@ -45,13 +45,25 @@ internal static class ShaderSources
         uniform vec3 lightColor;
         uniform vec3 ambient;
         out vec4 finalColor;
+        uniform vec4 fogParams; // mode (0 none, 1 linear, 2 exponential, 3 exponential squared), density, start, end
+        uniform vec3 fogColor;
+        uniform vec3 cameraPos;
+        vec3 applyFog(vec3 c)
+        {
+            if (fogParams.x < 0.5) return c;
+            float d = distance(fragWorld, cameraPos);
+            float f = fogParams.x < 1.5 ? clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 1e-4), 0.0, 1.0)
+                : fogParams.x < 2.5 ? exp(-fogParams.y * d)
+                : exp(-(fogParams.y * d) * (fogParams.y * d));
+            return mix(fogColor, c, f);
+        }
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
-            finalColor = vec4(base.rgb * (ambient + lightColor * diffuse), base.a);
+            finalColor = vec4(applyFog(base.rgb * (ambient + lightColor * diffuse)), base.a);
         }
         """;
 
@@ -64,9 +76,22 @@ internal static class ShaderSources
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
+        uniform vec4 fogParams; // mode (0 none, 1 linear, 2 exponential, 3 exponential squared), density, start, end
+        uniform vec3 fogColor;
+        uniform vec3 cameraPos;
+        vec3 applyFog(vec3 c)
+        {
+            if (fogParams.x < 0.5) return c;
+            float d = distance(fragWorld, cameraPos);
+            float f = fogParams.x < 1.5 ? clamp((fogParams.w - d) / max(fogParams.w - fogParams.z, 1e-4), 0.0, 1.0)
+                : fogParams.x < 2.5 ? exp(-fogParams.y * d)
+                : exp(-(fogParams.y * d) * (fogParams.y * d));
+            return mix(fogColor, c, f);
+        }
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(applyFog(c.rgb), c.a);
         }
         """;
 

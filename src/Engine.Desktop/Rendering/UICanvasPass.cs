@@ -106,6 +106,8 @@ internal sealed unsafe class UICanvasPass : IOverlayPass, IDisposable
         var texture = batch.Texture is { } t ? _gpu.GetTexture(t) : GpuResources.DefaultTexture;
         var tint = batch.Material?.Color ?? Mathematics.Color.White;
         var vertices = _list.Vertices;
+        // A render texture's first row is its bottom, as engine coordinates count.
+        bool bottomUp = batch.Texture is Moonfold.Engine.Rendering.RenderTexture;
         Rlgl.SetTexture(texture.Id);
         for (int i = batch.Start; i + 3 < batch.Start + batch.Count; i += 4)
         {
@@ -117,7 +119,7 @@ internal sealed unsafe class UICanvasPass : IOverlayPass, IDisposable
                 var c = RlConvert.ToRaylib(v.Color * tint);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 // Engine texture coordinates count from the bottom; the texture's first row is its top.
-                Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+                Rlgl.TexCoord2f(v.Uv.X, bottomUp ? v.Uv.Y : 1f - v.Uv.Y);
                 Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
             }
             Rlgl.End();

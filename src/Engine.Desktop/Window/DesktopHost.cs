@@ -23,6 +23,9 @@ public sealed class DesktopHost : IDisposable
 
     private readonly DesktopOptions _options;
     private int _appliedFrameRate = int.MinValue;
+    private int _appliedVSync = -1;
+    private int _appliedAntiAliasing = -1;
+    private readonly int _windowSamples;
     private (int Width, int Height) _windowedSize;
     private readonly RaylibScreenCapture _capture;
     private readonly ScreenSaverGuard _screenSaver = new();
@@ -45,7 +48,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = new SceneRenderer();
         _capture = new RaylibScreenCapture();
-        if (GlNative.GetInteger(GlNative.Samples) < 2)
+        _windowSamples = Math.Max(0, GlNative.GetInteger(GlNative.Samples));
+        if (_windowSamples < 2)
             Log.Warning("The window could not be multisampled; edges are not smoothed.");
     }
 
@@ -84,6 +88,7 @@ public sealed class DesktopHost : IDisposable
         {
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             ApplyScreenRequests(world);
+            ApplyQuality(world);
             ReportScreen(world);
             _screenSaver.Update(world.Screen.SleepTimeout, Raylib.GetTime());
             float delta = _options.FixedDelta ?? (firstShown ? 1f / Math.Max(1, TargetFrameRate(world)) : Raylib.GetFrameTime());
@@ -121,6 +126,39 @@ public sealed class DesktopHost : IDisposable
             sound.Dispose();
         }
         return frames;
+    }
+
+    /// <summary>Vertical sync the window has (0: off, 1: on); what the quality settings asked for last.</summary>
+    public int VSync => _appliedVSync;
+
+    /// <summary>Samples a pixel the window draws with now: 0 when the quality settings turn smoothing off.</summary>
+    public int AntiAliasing => _appliedAntiAliasing;
+
+    // The window's quality: vertical sync through the swap interval, anti-aliasing by the window's
+    // multisampling, which is made with the window (four samples) and can only be switched on or off.
+    private void ApplyQuality(World world)
+    {
+        var quality = QualitySettings.Of(world);
+        int vsync = quality.VSync > 0 ? 1 : 0;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync == 1)
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            if (quality.VSync > 1)
+                world.Log.Warning($"Vertical sync every {quality.VSync} refreshes is not available on this window; it syncs every refresh.");
+            _appliedVSync = vsync;
+        }
+        int windowSamples = _windowSamples;
+        int aa = quality.AntiAliasingLevel == 0 ? 0 : windowSamples;
+        if (aa != _appliedAntiAliasing)
+        {
+            GlNative.SetEnabled(GlNative.Multisample, aa > 0);
+            if (quality.AntiAliasingLevel > windowSamples && windowSamples > 0)
+                world.Log.Warning($"{quality.AntiAliasingLevel}x anti-aliasing was asked for; the window has {windowSamples} samples a pixel.");
+            _appliedAntiAliasing = aa;
+        }
     }
 
     private static int TargetFrameRate(World world) => world.App.TargetFrameRate <= 0 ? kDefaultFrameRate : world.App.TargetFrameRate;

@@ -33,6 +33,7 @@ public sealed class AnimationClip
         Path = path;
         Length = length;
         Loop = loop;
+        WrapMode = loop ? WrapMode.Loop : WrapMode.Default;
         _curves = curves;
         _events = events;
     }
@@ -46,6 +47,12 @@ public sealed class AnimationClip
     public float Length { get; }
 
     public bool Loop { get; }
+
+    /// <summary>
+    /// What a legacy animation does past the clip's end (file key "wrapMode": "once", "loop", "pingPong",
+    /// "clampForever"); a looping clip without one loops. The animator's states go by <see cref="Loop"/>.
+    /// </summary>
+    public WrapMode WrapMode { get; set; }
 
     public IReadOnlyList<ClipCurve> Curves => _curves;
 
@@ -66,7 +73,7 @@ public sealed class AnimationClip
     /// <summary>Reads a clip object, at <paramref name="field"/> of a file (a controller may hold clips inline).</summary>
     internal static AnimationClip Read(AssetJson r, JsonElement root, string field, string defaultName)
     {
-        r.CheckKeys(root, field, "name", "length", "loop", "curves", "events");
+        r.CheckKeys(root, field, "name", "length", "loop", "wrapMode", "curves", "events");
         string name = r.String(root, "name", field, defaultName);
         bool loop = r.Bool(root, "loop", field, false);
         var curves = new List<ClipCurve>();
@@ -115,7 +122,18 @@ public sealed class AnimationClip
         }
         // Stable sort keeps events at the same time in file order.
         var sorted = events.Select((e, i) => (e, i)).OrderBy(x => x.e.Time).ThenBy(x => x.i).Select(x => x.e).ToArray();
-        return new AnimationClip(name, r.File, length, loop, curves.ToArray(), sorted);
+        var clip = new AnimationClip(name, r.File, length, loop, curves.ToArray(), sorted);
+        string wrap = r.String(root, "wrapMode", field, "default");
+        clip.WrapMode = wrap switch
+        {
+            "default" => clip.WrapMode,
+            "once" => WrapMode.Once,
+            "loop" => WrapMode.Loop,
+            "pingPong" => WrapMode.PingPong,
+            "clampForever" => WrapMode.ClampForever,
+            _ => throw r.Fail(AssetJson.Join(field, "wrapMode"), $"'{wrap}' is not a wrap mode; expected once, loop, pingPong or clampForever"),
+        };
+        return clip;
     }
 
     private static ClipCurve ReadCurve(AssetJson r, JsonElement c, string field)

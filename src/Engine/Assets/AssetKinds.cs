@@ -21,6 +21,7 @@ public static class AssetKinds
     public const string Mixer = "mixer";
     public const string Controller = "controller";
     public const string Clip = "clip";
+    public const string RenderTexture = "rendertexture";
 
     /// <summary>Endings checked longest first, so "x.scene.json" is a scene and not text.</summary>
     private static readonly (string Ending, string Kind)[] s_defaults =
@@ -33,6 +34,7 @@ public static class AssetKinds
         (".mixer.json", Mixer),
         (".controller.json", Controller),
         (".clip.json", Clip),
+        (".rendertexture.json", RenderTexture),
         (".png", Texture),
         (".wav", Audio),
         (".ogg", Audio),

@@ -54,6 +54,12 @@ public sealed class Camera : Behaviour
 
     public bool Orthographic { get; set; }
 
+    /// <summary>
+    /// The render texture this camera draws into instead of the screen, or null. Its pixel rectangle and
+    /// aspect then come from the texture's size.
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
+
     /// <summary>Half the height of the view in world units (orthographic).</summary>
     public float OrthographicSize { get; set; } = 5f;
 
@@ -281,6 +287,8 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            if (TargetTexture is { } target)
+                return (target.Width, target.Height);
             var screen = GameObject?.World.Screen;
             return screen is null ? (1f, 1f) : (MathF.Max(1, screen.Width), MathF.Max(1, screen.Height));
         }

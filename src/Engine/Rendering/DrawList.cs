@@ -76,12 +76,14 @@ public sealed class DrawList
             var go = renderer.GameObject;
             if ((mask & (1 << go.Layer)) == 0 || !go.ActiveInHierarchy)
                 continue;
-            if (renderer is MeshRenderer mr)
+            // A skinned mesh is skinned into world space already.
+            var skinned = renderer as SkinnedMeshRenderer;
+            if (renderer is MeshRenderer || skinned is not null)
             {
-                var mesh = mr.Mesh;
+                var mesh = skinned is null ? ((MeshRenderer)renderer).Mesh : skinned.SkinnedMesh;
                 if (mesh is null || renderer.MaterialCount == 0)
                     continue;
-                var m = renderer.Transform.LocalToWorldMatrix;
+                var m = skinned is null ? renderer.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
                 if (!camera.IsVisible(mesh.Bounds.Transform(m), viewProjection))
                     continue;
                 VisibleObjectCount++;
@@ -95,7 +97,8 @@ public sealed class DrawList
                     int sub = Math.Min(i, subMeshes - 1);
                     if (material.IsTransparent)
                     {
-                        _transparent.Add(new DrawItem(renderer, mesh, sub, material, m, Vector3.Dot(m.Translation - camPos, camForward)));
+                        var at = skinned is null ? m.Translation : mesh.Bounds.Center;
+                        _transparent.Add(new DrawItem(renderer, mesh, sub, material, m, Vector3.Dot(at - camPos, camForward)));
                         continue;
                     }
                     var key = (mesh, sub, material);

@@ -8,7 +8,10 @@ namespace Moonfold.Engine.Rendering;
 /// triangles of every mesh node of the default scene, placed by the node's transform, one sub-mesh per
 /// primitive (in file order, so a renderer's materials line up with the file's primitives). glTF is
 /// right-handed with counter-clockwise fronts and uvs from the top: z is negated, the winding reversed
-/// and v flipped on the way in.
+/// and v flipped on the way in. A file with a skin gives a skinned mesh: the bone weights of its skinned
+/// primitives (their vertices as the skin has them, not placed by their node), the bind poses and the
+/// skeleton (joints by name with their rest placement) from which a <see cref="SkinnedMeshRenderer"/>
+/// makes its bone objects. One skin a file; the vertices of other meshes in it move with the model itself.
 /// </summary>
 public static class GltfLoader
 {
@@ -55,6 +58,9 @@ public static class GltfLoader
         var uvs = new List<Vector2>();
         var triangles = new List<int>();
         var subMeshes = new List<int>();
+        var weights = new List<BoneWeight>();
+        Skin? skin = null;
+        var worlds = new Dictionary<int, Matrix4x4>();
         var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
         var nodes = scene is null ? Roots(model) : scene.VisualChildren;
         var mirror = Matrix4x4.CreateScale(1, 1, -1);
@@ -62,9 +68,15 @@ public static class GltfLoader
         {
             foreach (var (node, nodeWorld) in Flatten(root))
             {
+                worlds[node.LogicalIndex] = nodeWorld;
                 if (node.Mesh is null)
                     continue;
-                var world = nodeWorld * mirror;
+                // A skinned mesh's vertices are where its skin's joints put them, whatever its node's placement.
+                var nodeSkin = node.Skin;
+                if (nodeSkin is not null && skin is not null && nodeSkin.LogicalIndex != skin.LogicalIndex)
+                    throw new InvalidDataException($"{source}: mesh '{node.Mesh.Name}' has a second skin; one skin a file is read");
+                skin ??= nodeSkin;
+                var world = nodeSkin is not null ? mirror : nodeWorld * mirror;
                 Matrix4x4.Invert(world, out var inv);
                 var normalMatrix = Matrix4x4.Transpose(inv);
                 foreach (var prim in node.Mesh.Primitives)
@@ -81,6 +93,7 @@ public static class GltfLoader
                     if (nrm is not null && nrm.Count < pos.Count || uv is not null && uv.Count < pos.Count)
                         throw new InvalidDataException($"{source}: mesh '{node.Mesh.Name}' has fewer normals or uvs than positions");
                     int first = positions.Count;
+                    AddWeights(prim, nodeSkin, pos.Count, weights, source, node.Mesh.Name);
                     for (int i = 0; i < pos.Count; i++)
                     {
                         positions.Add(Vector3.Transform(pos[i], world));
@@ -111,7 +124,86 @@ public static class GltfLoader
         mesh.Triangles = triangles.ToArray();
         if (subMeshes.Count > 1)
             mesh.SetSubMeshes(subMeshes);
+        if (skin is not null)
+            AddSkin(mesh, skin, weights, worlds, mirror, source);
         return mesh;
+    }
+
+    // Joint indices and weights of a primitive, as bone weights; a primitive without a skin moves with the model.
+    private static void AddWeights(MeshPrimitive prim, Skin? skin, int count, List<BoneWeight> weights, string source, string meshName)
+    {
+        var joints = skin is null ? null : prim.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
+        var amounts = skin is null ? null : prim.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
+        if (joints is null || amounts is null)
+        {
+            for (int i = 0; i < count; i++)
+                weights.Add(default);
+            return;
+        }
+        int jointCount = skin!.JointsCount;
+        if (joints.Count < count || amounts.Count < count)
+            throw new InvalidDataException($"{source}: mesh '{meshName}' has fewer joints or weights than positions");
+        Span<int> b = stackalloc int[4];
+        Span<float> w = stackalloc float[4];
+        for (int i = 0; i < count; i++)
+        {
+            var j = joints[i];
+            var a = amounts[i];
+            b[0] = (int)j.X;
+            b[1] = (int)j.Y;
+            b[2] = (int)j.Z;
+            b[3] = (int)j.W;
+            w[0] = a.X;
+            w[1] = a.Y;
+            w[2] = a.Z;
+            w[3] = a.W;
+            for (int k = 0; k < 4; k++)
+            {
+                if (w[k] > 0f && (b[k] < 0 || b[k] >= jointCount))
+                    throw new InvalidDataException($"{source}: mesh '{meshName}' names joint {b[k]} of a skin with {jointCount}");
+            }
+            weights.Add(BoneWeight.From(b, w));
+        }
+    }
+
+    /// <summary>
+    /// The skin in engine space: a glTF matrix M becomes mirror * M * mirror. Bones whose parent is no
+    /// joint of the skin hang under the model with their whole placement in the file.
+    /// </summary>
+    private static void AddSkin(Mesh mesh, Skin skin, List<BoneWeight> weights, Dictionary<int, Matrix4x4> worlds, Matrix4x4 mirror, string source)
+    {
+        int n = skin.JointsCount;
+        var joints = new Node[n];
+        var index = new Dictionary<int, int>();
+        for (int i = 0; i < n; i++)
+        {
+            joints[i] = skin.GetJoint(i).Joint;
+            index[joints[i].LogicalIndex] = i;
+        }
+        var names = new string[n];
+        var parents = new int[n];
+        var positions = new Vector3[n];
+        var rotations = new Quaternion[n];
+        var scales = new Vector3[n];
+        var bindPoses = new Matrix4x4[n];
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < n; i++)
+        {
+            var joint = joints[i];
+            var name = string.IsNullOrEmpty(joint.Name) ? "Bone" + i : joint.Name;
+            if (!used.Add(name))
+                throw new InvalidDataException($"{source}: two joints are named '{name}'; bones are found by name");
+            names[i] = name;
+            var parent = joint.VisualParent;
+            parents[i] = parent is not null && index.TryGetValue(parent.LogicalIndex, out var p) ? p : -1;
+            var local = parents[i] >= 0 ? joint.LocalMatrix : worlds.GetValueOrDefault(joint.LogicalIndex, joint.LocalMatrix);
+            if (!Matrix4x4.Decompose(mirror * local * mirror, out scales[i], out rotations[i], out positions[i]))
+                throw new InvalidDataException($"{source}: joint '{name}' has a placement that is no rotation, scale and move");
+            bindPoses[i] = mirror * skin.GetJoint(i).InverseBindMatrix * mirror;
+        }
+        mesh.BoneWeights = weights.ToArray();
+        mesh.BindPoses = bindPoses;
+        mesh.Skeleton = new MeshSkeleton(names, parents, positions, rotations, scales);
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ public sealed class Material
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Vector2 Offset, Vector2 Scale)> _textureTransforms = new(StringComparer.Ordinal);
     private string _shader = ShaderNames.Lit;
     private int? _renderQueue;
@@ -83,7 +83,7 @@ public sealed class Material
     }
 
     /// <summary>The main texture ("_MainTex").</summary>
-    public Texture2D? MainTexture
+    public Texture? MainTexture
     {
         get => GetTexture(ShaderNames.MainTextureProperty);
         set => SetTexture(ShaderNames.MainTextureProperty, value);
@@ -126,9 +126,9 @@ public sealed class Material
 
     public bool TryGetVector(string name, out Vector4 value) => _vectors.TryGetValue(name, out value);
 
-    public Texture2D? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
 
-    public void SetTexture(string name, Texture2D? value) => _textures[name] = value;
+    public void SetTexture(string name, Texture? value) => _textures[name] = value;
 
     public Vector2 GetTextureOffset(string name) => _textureTransforms.TryGetValue(name, out var t) ? t.Offset : Vector2.Zero;
 

@@ -115,14 +115,15 @@ public static class MaterialFile
         return e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
     }
 
-    private static Texture2D? LoadTexture(JsonElement e, IAssetResolver? assets)
+    private static Texture? LoadTexture(JsonElement e, IAssetResolver? assets)
     {
         if (e.ValueKind == JsonValueKind.Null)
             return null;
         var address = e.GetString() ?? "";
         if (assets is null)
             throw new InvalidDataException($"cannot load the texture '{address}' without an asset resolver");
-        return assets.Load(address, typeof(Texture2D)) as Texture2D
+        var type = AssetKinds.FromPath(address) == AssetKinds.RenderTexture ? typeof(RenderTexture) : typeof(Texture2D);
+        return assets.Load(address, type) as Texture
             ?? throw new InvalidDataException($"there is no texture '{address}'");
     }
 }

@@ -16,6 +16,7 @@ public sealed class Mesh
     private Vector2[] _uv = [];
     private Color[]? _colors;
     private int[] _triangles = [];
+    private BoneWeight[]? _boneWeights;
     private readonly List<(int Start, int Count)> _subMeshes = new();
 
     public Mesh(string name = "Mesh") => Name = name;
@@ -77,6 +78,38 @@ public sealed class Mesh
     }
 
     public int VertexCount => _vertices.Length;
+
+    /// <summary>For a skinned mesh: the bones that move each vertex (one per vertex), else null.</summary>
+    public BoneWeight[]? BoneWeights
+    {
+        get => _boneWeights;
+        set
+        {
+            if (value is not null && value.Length != _vertices.Length)
+                throw new ArgumentException($"One bone weight a vertex: {_vertices.Length} vertices, {value.Length} weights.", nameof(value));
+            _boneWeights = value;
+            Version++;
+        }
+    }
+
+    /// <summary>For a skinned mesh: per bone, the matrix from the mesh's space to the bone's space at rest.</summary>
+    public System.Numerics.Matrix4x4[]? BindPoses { get; set; }
+
+    /// <summary>For a skinned mesh: its bones as the model file has them, to make the bone objects from.</summary>
+    public MeshSkeleton? Skeleton { get; set; }
+
+    /// <summary>
+    /// Bumped when only the positions and normals changed in place (a skinned mesh each frame): the
+    /// backend then rewrites those buffers instead of uploading the whole mesh again.
+    /// </summary>
+    public int VertexDataVersion { get; private set; }
+
+    /// <summary>Marks positions and normals changed in place and sets the bounds the caller worked out.</summary>
+    internal void VertexDataChanged(Bounds bounds)
+    {
+        Bounds = bounds;
+        VertexDataVersion++;
+    }
 
     public int SubMeshCount => Math.Max(1, _subMeshes.Count);
 
@@ -154,6 +187,9 @@ public sealed class Mesh
             _colors = (Color[]?)_colors?.Clone(),
             _triangles = (int[])_triangles.Clone(),
             Bounds = Bounds,
+            _boneWeights = (BoneWeight[]?)_boneWeights?.Clone(),
+            BindPoses = (System.Numerics.Matrix4x4[]?)BindPoses?.Clone(),
+            Skeleton = Skeleton,
         };
         m._subMeshes.AddRange(_subMeshes);
         return m;

@@ -15,6 +15,7 @@ internal static class RenderAssetLoaders
     {
         loaders.Register(s => Texture2D.FromPng(s.Bytes, Path.GetFileNameWithoutExtension(s.FileName)));
         loaders.Register(LoadSprite);
+        loaders.Register(s => RenderTexture.FromJson(s.Text, s.DisplayPath));
         loaders.Register(s => MaterialFile.Parse(s.Text, s.DisplayPath, s.Assets));
         loaders.Register(s => PostProcessProfile.Parse(s.Text, s.DisplayPath));
         loaders.Register(s => Font.Load(s.DisplayPath, s.Bytes));
@@ -25,6 +26,7 @@ internal static class RenderAssetLoaders
         loaders.SetKindType(AssetKinds.Profile, typeof(PostProcessProfile));
         loaders.SetKindType(AssetKinds.Font, typeof(Font));
         loaders.SetKindType(AssetKinds.Mesh, typeof(Mesh));
+        loaders.SetKindType(AssetKinds.RenderTexture, typeof(RenderTexture));
         loaders.RegisterGenerated(PrimitiveMeshes.AddressPrefix, Primitive);
     }
 

@@ -10,7 +10,7 @@ namespace Moonfold.Engine.Rendering;
 /// access by (x, y) counts y from the bottom like the rest of the engine. The backend uploads it on first
 /// use and again after <see cref="Apply"/>.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : Texture
 {
     private byte[] _pixels;
 
@@ -36,19 +36,9 @@ public sealed class Texture2D
         Name = name;
     }
 
-    public string Name { get; set; } = "Texture";
-
-    public int Width { get; private set; }
-
-    public int Height { get; private set; }
-
     public TextureFormat Format { get; }
 
     public bool MipChain { get; }
-
-    public TextureFilterMode FilterMode { get; set; } = TextureFilterMode.Bilinear;
-
-    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
 
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }

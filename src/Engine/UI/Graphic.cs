@@ -68,7 +68,7 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>The texture the geometry samples; null draws in plain colour.</summary>
-    public virtual Texture2D? MainTexture => null;
+    public virtual Texture? MainTexture => null;
 
     /// <summary>The font of text glyphs, when the graphic has them.</summary>
     public virtual Font? GlyphFont => null;

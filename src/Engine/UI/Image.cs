@@ -126,7 +126,7 @@ public class Image : MaskableGraphic, ILayoutElement
     /// <summary>The least alpha of the sprite's pixel under the pointer that counts as a hit; 0 hits the whole rectangle.</summary>
     public float AlphaHitTestMinimumThreshold { get; set; }
 
-    public override Texture2D? MainTexture => _sprite?.Texture;
+    public override Texture? MainTexture => _sprite?.Texture;
 
     /// <summary>Sprite pixels per canvas unit.</summary>
     public float PixelsPerUnit

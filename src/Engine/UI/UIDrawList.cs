@@ -14,7 +14,7 @@ public record struct UIScreenGlyph(Font Font, int Codepoint, Vector2 Origin, flo
 /// <see cref="UIDrawList.Glyphs"/>. <see cref="Layer"/> is the canvas layer the batch belongs to (a material
 /// that measures in canvas units, as the guide mask does, finds its canvas's scaler there).
 /// </summary>
-public readonly record struct UIDrawBatch(bool IsGlyphs, Texture2D? Texture, Material? Material, Rect? Clip, int Start, int Count, Canvas? Layer = null);
+public readonly record struct UIDrawBatch(bool IsGlyphs, Texture? Texture, Material? Material, Rect? Clip, int Start, int Count, Canvas? Layer = null);
 
 /// <summary>
 /// What the canvases draw this frame, in screen pixels (origin bottom left), as few draw calls as the
@@ -29,7 +29,7 @@ public sealed class UIDrawList
     {
         public Graphic Graphic;
         public bool IsGlyphs;
-        public Texture2D? Texture;
+        public Texture? Texture;
         public Material? Material;
         public Rect? Clip;
         public Rect Bounds;
@@ -40,7 +40,7 @@ public sealed class UIDrawList
         public int Index;
     }
 
-    private readonly record struct BatchKey(bool IsGlyphs, Texture2D? Texture, Material? Material, Rect? Clip);
+    private readonly record struct BatchKey(bool IsGlyphs, Texture? Texture, Material? Material, Rect? Clip);
 
     private const float kCell = 48f;
     private const int kMaxCells = 128;
@@ -211,7 +211,7 @@ public sealed class UIDrawList
         AddItem(g, true, null, g.Material, clip, bounds, start, src.Length);
     }
 
-    private void AddItem(Graphic g, bool glyphs, Texture2D? texture, Material? material, Rect? clip, Rect bounds, int start, int count)
+    private void AddItem(Graphic g, bool glyphs, Texture? texture, Material? material, Rect? clip, Rect bounds, int start, int count)
     {
         int id = KeyId(new BatchKey(glyphs, texture, material, clip));
         if (_itemCount == _items.Length)

@@ -157,6 +157,7 @@ public sealed unsafe partial class LuaState
     {
         if (_metatableCache.TryGetValue(type, out var cached))
             return cached;
+        RegisterFirstUseOf(type);
         var result = _objectMetatableRef;
         for (var t = type; t is not null; t = t.BaseType)
         {

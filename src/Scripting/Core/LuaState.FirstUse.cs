@@ -5,12 +5,14 @@ namespace Moonfold.Scripting;
 
 // Classes registered on a script's first use rather than at start-up: when a script names one in its
 // namespace table (Engine.Rigidbody), when the binding is asked for it by name (AddComponent("Rigidbody")),
-// or when an object of the class is first handed to a script. Until then they cost nothing.
+// or when an object of the class is first handed to a script. Enums can wait too, for their name in the
+// namespace table. Until then they cost nothing and the name is absent.
 public sealed unsafe partial class LuaState
 {
     private readonly Dictionary<Type, LuaClassDescriptor> _firstUse = [];
     private readonly Dictionary<string, LuaClassDescriptor> _firstUseByName = new(StringComparer.Ordinal);
     private readonly HashSet<string> _firstUseNamespaces = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action> _firstUseEnums = new(StringComparer.Ordinal);
 
     /// <summary>Classes waiting for their first use by a script.</summary>
     public IReadOnlyCollection<LuaClassDescriptor> PendingClasses => _firstUse.Values;
@@ -28,6 +30,14 @@ public sealed unsafe partial class LuaState
             if (d.Namespace is { } ns && _firstUseNamespaces.Add(ns))
                 InstallNamespaceHook(ns);
         }
+    }
+
+    /// <summary>Registers the enum's table when a script first reads its name from the namespace.</summary>
+    public void RegisterEnumOnFirstUse<TEnum>(string ns) where TEnum : struct, Enum
+    {
+        ArgumentException.ThrowIfNullOrEmpty(ns);
+        if (_firstUseEnums.TryAdd(ns + "." + typeof(TEnum).Name, () => RegisterEnum<TEnum>(ns)) && _firstUseNamespaces.Add(ns))
+            InstallNamespaceHook(ns);
     }
 
     // Registers a waiting class of this type or of one of its bases (bases first, so the handle's
@@ -68,6 +78,11 @@ public sealed unsafe partial class LuaState
     /// <summary>Registers the waiting class of this name ("Rigidbody" or "Engine.Rigidbody"); false when none waits.</summary>
     internal bool RegisterFirstUse(string name)
     {
+        if (_firstUseEnums.Remove(name, out var registerEnum))
+        {
+            registerEnum();
+            return true;
+        }
         if (!_firstUseByName.TryGetValue(name, out var d))
             return false;
         RegisterFirstUse(d.Type);

@@ -1,3 +1,4 @@
+using Moonfold.Engine.Animation;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Inputs;
@@ -50,7 +51,13 @@ public sealed unsafe partial class LuaState
         RegisterEnum<ForceMode>("Engine");
         RegisterEnum<RigidbodyConstraints>("Engine");
         RegisterEnum<CollisionFlags>("Engine");
+        RegisterEnum<WrapMode>("Engine");
+        RegisterEnum<AnimationBlendMode>("Engine");
+        RegisterEnum<QueueMode>("Engine");
+        RegisterEnum<PlayMode>("Engine");
+        RegisterEnum<FogMode>("Engine");
         RegisterOnFirstUse(FirstUseEngineTypes);
+        RegisterEnumOnFirstUse<SkinWeights>("Engine"); // keep in FirstUseEngineEnums
 
         Delegates.Register<Action<Scene, LoadSceneMode>>("System", "Action_Scene_LoadSceneMode", cb => cb.Invoke);
         Delegates.Register<Action<Scene>>("System", "Action_Scene", cb => cb.Invoke);
@@ -99,7 +106,8 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_Settings, LuaClasses.Engine_Animator, LuaClasses.Engine_ParticleSystem, LuaClasses.Engine_UITweener,
         LuaClasses.Engine_TweenPosition, LuaClasses.Engine_TweenAlpha, LuaClasses.Engine_Input, LuaClasses.Engine_Random,
         LuaClasses.Engine_Camera, LuaClasses.Engine_Light, LuaClasses.Engine_Renderer, LuaClasses.Engine_SpriteRenderer,
-        LuaClasses.Engine_TextRenderer, LuaClasses.Engine_Material, LuaClasses.Engine_Texture2D, LuaClasses.Engine_Sprite,
+        LuaClasses.Engine_TextRenderer, LuaClasses.Engine_Material, LuaClasses.Engine_Texture, LuaClasses.Engine_Texture2D,
+        LuaClasses.Engine_Sprite, LuaClasses.Engine_Shader, LuaClasses.Engine_QualitySettings, LuaClasses.Engine_RenderSettings,
         LuaClasses.Engine_TextAsset, LuaClasses.System_List_string,
         LuaClasses.Engine_PostProcessVolume, LuaClasses.Engine_PostProcessProfile, LuaClasses.Engine_PostProcessEffectSettings,
         LuaClasses.Engine_DepthOfField, LuaClasses.Engine_ColorGrading, LuaClasses.Engine_Vignette,
@@ -116,7 +124,7 @@ public sealed unsafe partial class LuaState
         LuaClasses.Engine_InputField, LuaClasses.Engine_LayoutElement, LuaClasses.Engine_ButtonClickedEvent,
         LuaClasses.Engine_BoolEvent, LuaClasses.Engine_FloatEvent, LuaClasses.Engine_IntEvent, LuaClasses.Engine_StringEvent,
         LuaClasses.Engine_Vector2Event, LuaClasses.Engine_BaseEventData, LuaClasses.Engine_PointerEventData,
-        LuaClasses.Engine_EventSystem,
+        LuaClasses.Engine_EventSystem, LuaClasses.Engine_RawImage, LuaClasses.Engine_SkinnedMeshRenderer,
     ];
 
     /// <summary>The engine types that <see cref="RegisterEngineTypes"/> leaves for their first use by a script.</summary>
@@ -124,6 +132,8 @@ public sealed unsafe partial class LuaState
     [
         LuaClasses.Engine_BoxCollider, LuaClasses.Engine_SphereCollider, LuaClasses.Engine_CapsuleCollider,
         LuaClasses.Engine_MeshCollider, LuaClasses.Engine_CharacterController, LuaClasses.Engine_Rigidbody,
+        LuaClasses.Engine_Animation, LuaClasses.Engine_AnimationState, LuaClasses.Engine_AnimationClip,
+        LuaClasses.Engine_MeshRenderer, LuaClasses.Engine_RenderTexture,
     ];
 
     /// <summary>The enums that <see cref="RegisterEngineTypes"/> places under "Engine".</summary>
@@ -134,7 +144,11 @@ public sealed unsafe partial class LuaState
         typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(VerticalWrapMode), typeof(ContentType), typeof(LineType),
         typeof(CharacterValidation), typeof(SliderDirection), typeof(MovementType), typeof(InputButton), typeof(SelectionState),
         typeof(Transition), typeof(Space), typeof(ForceMode), typeof(RigidbodyConstraints), typeof(CollisionFlags),
+        typeof(WrapMode), typeof(AnimationBlendMode), typeof(QueueMode), typeof(PlayMode), typeof(FogMode),
     ];
+
+    /// <summary>The enums registered on their first use by a script.</summary>
+    public static IReadOnlyList<Type> FirstUseEngineEnums => [typeof(SkinWeights)];
 
     /// <summary>An enum as a table of its names and numbers (e.g. Engine.LoadSceneMode.Additive).</summary>
     public void RegisterEnum<TEnum>(string? ns) where TEnum : struct, Enum

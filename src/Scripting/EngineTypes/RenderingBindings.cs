@@ -6,7 +6,7 @@ namespace Moonfold.Scripting.EngineTypes;
 /// <summary>Engine.Camera: projection settings and screen, viewport and world conversions.</summary>
 [LuaClass("Camera", LuaClassForm.Component, Namespace = "Engine", Target = typeof(Camera))]
 [LuaExpose("FieldOfView", "Orthographic", "OrthographicSize", "NearClipPlane", "FarClipPlane", "ClearFlags", "BackgroundColor",
-    "CullingMask", "Depth", "Aspect", "PixelWidth", "PixelHeight", "Main", "AllCameras", "WorldToViewportPoint", "WorldToScreenPoint",
+    "CullingMask", "Depth", "Aspect", "TargetTexture", "PixelWidth", "PixelHeight", "Main", "AllCameras", "WorldToViewportPoint", "WorldToScreenPoint",
     "ViewportToWorldPoint", "ScreenToWorldPoint", "ScreenToViewportPoint", "ViewportToScreenPoint")]
 public static class CameraBinding
 {
@@ -70,6 +70,14 @@ public static class MaterialBinding
 {
     [LuaMember]
     public static Material New(string shader) => new(shader);
+
+    /// <summary>A material of a shader found with Engine.Shader.Find.</summary>
+    [LuaMember("NewWithShader")]
+    public static Material New(Shader shader) => new((shader ?? throw new ArgumentNullException(nameof(shader))).Name);
+
+    /// <summary>The material's shader as an object (nil for a name no built-in shader has).</summary>
+    [LuaMember]
+    public static Shader? GetShader(this Material self) => Shader.Find(self.Shader);
 }
 
 /// <summary>Engine.Texture2D.</summary>

@@ -4,6 +4,7 @@ local core = ...
 
 local rawget, rawset, setmetatable = rawget, rawset, setmetatable
 local type, tostring, error, pairs = type, tostring, error, pairs
+local getmetatable = getmetatable
 
 -- core.traceback, the message handler of every protected call made by the host, is the native shim's
 -- (C, so the time limit's count hook never interrupts it).

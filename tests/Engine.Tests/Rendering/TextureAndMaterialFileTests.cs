@@ -51,7 +51,7 @@ public sealed class TextureAndMaterialFileTests : IDisposable
         Assert.Equal(1f, m.Color.R, 3);
         Assert.Equal(0.5f, m.Color.G, 2);
         Assert.Equal(System.Numerics.Vector2.Create(4, 2), m.MainTextureScale);
-        Assert.Equal(Color.Green, m.MainTexture!.GetPixel(1, 1));
+        Assert.Equal(Color.Green, Assert.IsType<Texture2D>(m.MainTexture).GetPixel(1, 1));
         Assert.Equal(0.5f, m.GetFloat("_Glossiness"));
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f), RenderSettings.AmbientLight);
         Assert.Equal(ShaderNames.Skybox, RenderSettings.Skybox!.Shader);
