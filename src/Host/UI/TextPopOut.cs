@@ -96,9 +96,11 @@ public sealed class TextPopOut : Behaviour
 
     protected override void Update()
     {
-        if (!_isPopping)
+        float dt = GameObject.World.Clock.FrameDeltaTime;
+        // Paused game time holds the reveal, even with time carried over from a long frame.
+        if (!_isPopping || dt <= 0f)
             return;
-        _timer += GameObject.World.Clock.FrameDeltaTime;
+        _timer += dt;
         if (_timer < _unitTime)
             return;
         _timer -= _unitTime;
