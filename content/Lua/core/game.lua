@@ -3,6 +3,7 @@
 local Game = {}
 
 local Menu = require("ui.menu")
+local Gallery = require("gallery.gallery")
 
 local TITLE_SCENE = "Title"
 
@@ -36,6 +37,7 @@ function Game.OnSceneLoaded(buildIndex)
   UpdateBeat:Remove(spin)
   UpdateBeat:Add(spin)
   Menu.Open()
+  Gallery.Open()
 end
 
 return Game
