@@ -157,32 +157,16 @@ static float RoundRect(float x, float y, float w, float h, float r)
 // Sounds: a short soft tick for revealed text (22,050 Hz mono, 16-bit), a decaying blip of two partials.
 {
     const int kRate = 22050;
-    int frames = kRate * 45 / 1000;
-    var samples = new short[frames];
-    for (int i = 0; i < frames; i++)
+    var samples = new float[kRate * 45 / 1000];
+    for (int i = 0; i < samples.Length; i++)
     {
         float t = i / (float)kRate;
         float envelope = MathF.Exp(-t * 110f) * MathF.Min(1f, t * 4000f);
-        float v = 0.5f * MathF.Sin(2f * MathF.PI * 1750f * t) + 0.18f * MathF.Sin(2f * MathF.PI * 3500f * t);
-        samples[i] = (short)MathF.Round(Math.Clamp(v * envelope, -1f, 1f) * 32767f);
+        samples[i] = (0.5f * MathF.Sin(2f * MathF.PI * 1750f * t) + 0.18f * MathF.Sin(2f * MathF.PI * 3500f * t)) * envelope;
     }
     var path = Path.Combine(root, "..", "Sounds", "Tick.wav");
     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-    using var wav = new BinaryWriter(File.Create(path));
-    wav.Write("RIFF"u8);
-    wav.Write(36 + frames * 2);
-    wav.Write("WAVEfmt "u8);
-    wav.Write(16);
-    wav.Write((short)1);
-    wav.Write((short)1);
-    wav.Write(kRate);
-    wav.Write(kRate * 2);
-    wav.Write((short)2);
-    wav.Write((short)16);
-    wav.Write("data"u8);
-    wav.Write(frames * 2);
-    foreach (var s in samples)
-        wav.Write(s);
+    File.WriteAllBytes(path, Moonfold.Engine.Audio.WavDecoder.Encode16(samples, 1, kRate));
 }
 
 Console.WriteLine("wrote textures and sounds under " + Path.GetDirectoryName(Path.GetFullPath(root)));
