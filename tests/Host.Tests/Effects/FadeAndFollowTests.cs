@@ -93,6 +93,16 @@ public sealed class FadeAndFollowTests : IDisposable
         Assert.Contains(_h.Log.Errors, e => e.Contains("the next screen is missing", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AFadeWithoutACallbackStillFadesBackAndCloses()
+    {
+        var (fade, cover, _) = Overlay();
+        _h.Run("fadeObject:SetActive(true) fade:StartDarkFade(nil)");
+        var frames = RunFade(fade, cover);
+        Assert.False(fade.ActiveSelf);
+        Assert.Contains(frames, f => f.Alpha == 1f);
+    }
+
     private (GameObject Unit, RectTransform Label) FollowScene()
     {
         // An orthographic camera 720 units tall over a 1280 x 720 screen: world x, y land on pixel x + 640, y + 360.
