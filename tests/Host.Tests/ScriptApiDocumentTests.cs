@@ -31,6 +31,7 @@ public sealed class ScriptApiDocumentTests
         Assert.Contains("CameraController", hosts);
         Assert.Contains("Block", hosts);
         Assert.Contains("GuideMask", hosts);
+        Assert.Contains("FloatingTip", hosts);
         Assert.Equal(names, ScriptInterface.StartUpClasses.Select(c => c.FullName));
         Assert.Equal(LuaState.FirstUseEngineTypes.Select(c => c.FullName).Order(), state.PendingClasses.Select(c => c.FullName).Order());
     }

@@ -6,7 +6,11 @@ var root = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "content", "
 // Soft edge of width one pixel for a signed distance (negative inside).
 static float Edge(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
 
-static float Triangle(float px, float py, (float X, float Y) a, (float X, float Y) b, (float X, float Y) c)
+static float Triangle(float px, float py, (float X, float Y) a, (float X, float Y) b, (float X, float Y) c) =>
+    Edge(TriangleDistance(px, py, a, b, c));
+
+// Signed distance to a triangle's edges (negative inside), near enough for soft edges and outlines.
+static float TriangleDistance(float px, float py, (float X, float Y) a, (float X, float Y) b, (float X, float Y) c)
 {
     static float Side(float px, float py, (float X, float Y) p, (float X, float Y) q)
     {
@@ -16,8 +20,7 @@ static float Triangle(float px, float py, (float X, float Y) a, (float X, float 
     }
     // Largest signed distance to the three edges is negative inside; take either winding.
     float s1 = Side(px, py, a, b), s2 = Side(px, py, b, c), s3 = Side(px, py, c, a);
-    float d = MathF.Min(MathF.Max(s1, MathF.Max(s2, s3)), MathF.Max(-s1, MathF.Max(-s2, -s3)));
-    return Edge(d);
+    return MathF.Min(MathF.Max(s1, MathF.Max(s2, s3)), MathF.Max(-s1, MathF.Max(-s2, -s3)));
 }
 
 // Cursors: 32 x 32, hot spot at the top-left corner (the host's cursor offset is (0, 0)).
@@ -154,7 +157,61 @@ static float RoundRect(float x, float y, float w, float h, float r)
 }
 GuideArt.Write(root);
 
-Console.WriteLine("wrote textures to " + root);
+// Floating-tip icons, 64 x 64, outlined in dark ink so they read over any ground: a sword (attack up), a
+// shield (guard), a heart (healing) and the tombstone of a fallen unit.
+{
+    static float Seg(float px, float py, float ax, float ay, float bx, float by)
+    {
+        float dx = bx - ax, dy = by - ay;
+        float t = Math.Clamp(((px - ax) * dx + (py - ay) * dy) / (dx * dx + dy * dy), 0f, 1f);
+        float ex = px - (ax + t * dx), ey = py - (ay + t * dy);
+        return MathF.Sqrt(ex * ex + ey * ey);
+    }
+    static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
+    const float kInk = 3f;
+    void Icon(string name, Func<float, float, float> distance, (float R, float G, float B) colour, Func<float, float, float>? shine = null)
+    {
+        var c = new Canvas(64, 64);
+        c.Fill((x, y) => Edge(distance(x, y) - kInk), 0.08f, 0.07f, 0.14f);
+        c.Fill((x, y) => Edge(distance(x, y)), colour.R, colour.G, colour.B);
+        if (shine is not null)
+            c.Fill((x, y) => Edge(shine(x, y)) * 0.55f, 1f, 1f, 1f);
+        c.SavePng(Path.Combine(root, "Tips", name + ".png"));
+    }
+    Icon("Sword", (x, y) => MathF.Min(MathF.Min(Seg(x, y, 18, 46, 50, 12) - 4.5f, Seg(x, y, 12, 34, 30, 52) - 3.5f), Seg(x, y, 10, 54, 17, 47) - 4f),
+        (0.85f, 0.88f, 0.95f), (x, y) => Seg(x, y, 26, 36, 46, 15) - 1.2f);
+    Icon("Shield", (x, y) =>
+    {
+        // A rounded top over a point.
+        float top = RoundRect(x - 10, y - 8, 44, 26, 7);
+        return MathF.Min(top, TriangleDistance(x, y, (10, 24), (54, 24), (32, 57)));
+    }, (0.35f, 0.55f, 0.95f), (x, y) => Seg(x, y, 24, 16, 24, 34) - 2f);
+    Icon("Heart", (x, y) =>
+    {
+        float lobes = MathF.Min(Circle(x, y, 22, 24, 11), Circle(x, y, 42, 24, 11));
+        float point = TriangleDistance(x, y, (12.5f, 29), (51.5f, 29), (32, 52));
+        return MathF.Min(lobes, point);
+    }, (0.95f, 0.3f, 0.4f), (x, y) => Circle(x, y, 19, 21, 3.5f));
+    Icon("Dead", (x, y) => MathF.Min(RoundRect(x - 16, y - 8, 32, 46, 14), RoundRect(x - 10, y - 50, 44, 8, 3)),
+        (0.6f, 0.62f, 0.68f), (x, y) => MathF.Min(Seg(x, y, 32, 18, 32, 38), Seg(x, y, 24, 25, 40, 25)) - 2.2f);
+}
+
+// Sounds: a short soft tick for revealed text (22,050 Hz mono, 16-bit), a decaying blip of two partials.
+{
+    const int kRate = 22050;
+    var samples = new float[kRate * 45 / 1000];
+    for (int i = 0; i < samples.Length; i++)
+    {
+        float t = i / (float)kRate;
+        float envelope = MathF.Exp(-t * 110f) * MathF.Min(1f, t * 4000f);
+        samples[i] = (0.5f * MathF.Sin(2f * MathF.PI * 1750f * t) + 0.18f * MathF.Sin(2f * MathF.PI * 3500f * t)) * envelope;
+    }
+    var path = Path.Combine(root, "..", "Sounds", "Tick.wav");
+    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+    File.WriteAllBytes(path, Moonfold.Engine.Audio.WavDecoder.Encode16(samples, 1, kRate));
+}
+
+Console.WriteLine("wrote textures and sounds under " + Path.GetDirectoryName(Path.GetFullPath(root)));
 
 {
     // The Moonling: a small moon spirit, a bean-shaped body round four bones (hips to head) with a

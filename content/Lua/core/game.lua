@@ -7,6 +7,7 @@ local Audio = require("audio")
 local CameraStage = require("stages.camera_stage")
 local Tumble = require("scenery.tumble")
 local Stage = require("board.stage")
+local Gallery = require("gallery.gallery")
 
 local TITLE_SCENE = "Title"
 
@@ -52,6 +53,7 @@ function Game.OnSceneLoaded(buildIndex)
     Menu.Open()
   end
   CameraStage.Open()
+  Gallery.Open()
 end
 
 return Game
