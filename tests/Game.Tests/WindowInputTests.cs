@@ -86,22 +86,38 @@ public sealed class WindowInputTests
         t.World.App.Quitting += () => quits++;
         int ran = RunWindow(t, 40, (frame, x, _) =>
         {
+            // Without a window manager the keyboard follows the pointer: put it over this window first.
+            if (frame == 1)
+            {
+                var p = Raylib_cs.Raylib.GetWindowPosition();
+                x.MoveTo((int)p.X + 100, (int)p.Y + 50);
+            }
             if (frame == 2)
             {
                 x.Key(XDisplayDriver.KeyEscape, true);
                 x.Key(XDisplayDriver.KeyEscape, false);
             }
-            if (frame == 8)
-            {
+            // Keys held for a frame or more, as a hand does: a press and release inside one event poll
+            // leave no key down in any frame.
+            if (frame == 7)
                 x.Key(XDisplayDriver.KeyControlLeft, true);
+            if (frame == 8)
                 x.Key(XDisplayDriver.KeyQ, true);
-                x.Key(XDisplayDriver.KeyQ, false);
-            }
             if (frame == 10)
+                x.Key(XDisplayDriver.KeyQ, false);
+            if (frame == 11)
                 x.Key(XDisplayDriver.KeyControlLeft, false);
             x.Sync();
         });
-        Assert.InRange(ran, 9, 12);
+        // The loop may end before the frame that lets go of Ctrl: a key left down on the display would
+        // spoil the next run's press.
+        using (var x = new XDisplayDriver())
+        {
+            x.Key(XDisplayDriver.KeyQ, false);
+            x.Key(XDisplayDriver.KeyControlLeft, false);
+            x.Sync();
+        }
+        Assert.InRange(ran, 9, 13);
         Assert.True(t.World.App.IsQuitRequested);
         t.World.Shutdown();
         Assert.Equal(1, quits);
