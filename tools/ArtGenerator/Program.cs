@@ -114,6 +114,9 @@ static float RoundRect(float x, float y, float w, float h, float r)
 
 Console.WriteLine("wrote textures to " + root);
 
+// The world map's sounds sit beside the textures, under Audio/Map.
+MapSounds.Write(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(root))!, "Audio", "Map"));
+
 static string FindRepoRoot()
 {
     var dir = new DirectoryInfo(AppContext.BaseDirectory);

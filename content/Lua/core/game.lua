@@ -3,6 +3,7 @@
 local Game = {}
 
 local Menu = require("ui.menu")
+local WorldMap = require("map.world_map")
 
 local TITLE_SCENE = "Title"
 
@@ -24,6 +25,8 @@ end
 
 function Game.OnSceneLoaded(buildIndex)
   spinners = {}
+  WorldMap.Close()
+  if WorldMap.OnLoaded() then return end
   local emblem = Engine.GameObject.Find("Emblem")
   if not IsNull(emblem) then
     -- The emblem rolls about its own facing axis, so it always faces the camera.

@@ -1,6 +1,7 @@
--- The title's menu: start the showcase, open the settings screen, or quit.
+-- The title's menu: open the world map, start the showcase, open the settings screen, or quit.
 
 local Settings = require("ui.settings")
+local WorldMap = require("map.world_map")
 
 local Menu = {}
 
@@ -20,6 +21,7 @@ function Menu.Open()
   local canvas = Engine.GameObject.Find("UI")
   if IsNull(canvas) then return end
   local menu = canvas.Transform:Find("Menu").GameObject
+  onClick(canvas, "Menu/Map", function() WorldMap.Open() end)
   onClick(canvas, "Menu/Start", function() Engine.SceneManager.LoadScene("Showcase") end)
   onClick(canvas, "Menu/Settings", function() Settings.Show() end)
   onClick(canvas, "Menu/Quit", function() Util.QuitGame() end)
