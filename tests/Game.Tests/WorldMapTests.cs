@@ -1,0 +1,91 @@
+namespace Moonfold.Game.Tests;
+
+/// <summary>
+/// The world map in a real window, driven by a recorded input script: opened from the title, revealed,
+/// panned into the volcano and its stage opened; screenshots at the opening, after the reveal and after
+/// the pan are checked for the regions' sky and light.
+/// </summary>
+public sealed class WorldMapTests
+{
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(150);
+
+    private static (double R, double G, double B) Mean(Picture p, int x0, int y0, int x1, int y1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var c = p.At(x, y);
+                r += c.R;
+                g += c.G;
+                b += c.B;
+                n++;
+            }
+        }
+        return (r / n, g / n, b / n);
+    }
+
+    [SkippableFact]
+    public void TheMapOpensFromTheTitleRevealsPansIntoTheVolcanoAndOpensItsStage()
+    {
+        GameProcess.SkipWithoutDisplay();
+        var shots = Path.Combine(Path.GetTempPath(), "moonfold-worldmap-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(shots);
+        string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
+        var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "WorldMap.input.jsonl");
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "290", "--replay", script };
+        foreach (var f in new[] { 45, 190, 240 })
+            args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
+        var run = GameProcess.Run(s_timeout, [.. args]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
+        var log = run.Log;
+        Assert.DoesNotContain("[error]", log);
+        var expected = new[]
+        {
+            "OnSceneWasLoaded 1",
+            "map: open on Forest_1 with Forest_1,Forest_2,Forest_3,Volcano_1",
+            "map: music bgm_forest",
+            "map: music bgm_volcano",
+            "flow: open stage Volcano_1 (火山 Volcano 1)",
+            "OnSceneWasLoaded 1",
+        };
+        int at = 0;
+        foreach (var line in expected)
+        {
+            int found = log.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{line}' does not follow in the log:\n{log}");
+            at = found + line.Length;
+        }
+        // The music named once per region entered, nothing on the pans within one.
+        Assert.Equal(2, log.Split("map: music ").Length - 1);
+
+        // The opening: zoomed in on the current forest tile; the volcano tile to its right is not shown yet.
+        var opening = new Picture(GameProcess.ReadPng(Shot(45)));
+        var current = Mean(opening, 610, 330, 670, 390);
+        Assert.True(current.G > current.R + 60 && current.G > current.B + 60, $"no green forest tile in the middle: {current}");
+        var hidden = Mean(opening, 950, 340, 990, 380);
+        Assert.False(hidden.R > hidden.G + 60, $"the volcano tile shows before the reveal: {hidden}");
+
+        // After the reveal, in the forest: a blue sky, white light on the grey board, the volcano tile red.
+        var forest = new Picture(GameProcess.ReadPng(Shot(190)));
+        var forestSky = Mean(forest, 100, 150, 400, 250);
+        Assert.True(forestSky.B > forestSky.R + 60, $"the forest sky is not blue: {forestSky}");
+        var forestBoard = Mean(forest, 975, 320, 995, 340);
+        Assert.True(Math.Abs(forestBoard.R - forestBoard.B) < 30, $"the board is not grey under the forest's white light: {forestBoard}");
+        var volcanoTile = Mean(forest, 800, 350, 825, 370);
+        Assert.True(volcanoTile.R > volcanoTile.G + 60, $"the revealed volcano tile is not red: {volcanoTile}");
+
+        // After the pan, in the volcano: a red-orange sky and the board in orange light, the volcano tile
+        // in the middle of the view.
+        var volcano = new Picture(GameProcess.ReadPng(Shot(240)));
+        var volcanoSky = Mean(volcano, 100, 150, 400, 250);
+        Assert.True(volcanoSky.R > volcanoSky.B + 60, $"the volcano sky is not red-orange: {volcanoSky}");
+        var volcanoBoard = Mean(volcano, 975, 320, 995, 340);
+        Assert.True(volcanoBoard.R > volcanoBoard.B * 1.6, $"the board is not in the volcano's orange light: {volcanoBoard}");
+        var centred = Mean(volcano, 625, 345, 655, 365);
+        Assert.True(centred.R > centred.G + 80, $"the volcano tile is not in the middle after the pan: {centred}");
+        GameProcess.DeleteQuietly(shots);
+    }
+}
