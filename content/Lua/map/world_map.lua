@@ -1,6 +1,7 @@
 -- The world map screen: opens the map controller on the player's current stage with the unlocked
 -- stages, shows each tile's label when it has appeared, names the stage in view in the bar, plays the
--- regions' music, and opens a stage on a second click on its tile or on Enter.
+-- regions' music, and opens a stage on a second click on its tile or on Enter. Guide switches between
+-- the world map and the tutorial map.
 
 local Stages = require("map.stages")
 local Music = require("map.music")
@@ -10,9 +11,12 @@ local WorldMap = {}
 
 local SCENE = "WorldMap"
 
-local map, stageText, camera
+local GUIDE_STAGES = { "Guide_1", "Guide_2", "Guide_3" }
+
+local map, stageText, guideText, camera
 local inView
-local wasBusy = true
+local onGuide = false
+local lastX, lastY, settledX, settledY
 
 local function tileObject(stageId)
   local t = map.root:Find(map.mapPrefab.Name .. "/Tiles/" .. stageId)
@@ -56,13 +60,43 @@ local function openStage(stageId)
   Flow.OpenStage(stageId)
 end
 
--- Once a pan has ended, the bar names the stage in view.
+-- Once the view has come to rest after a pan, the bar names the stage in view. (The tutorial map
+-- keeps the controller busy the whole time, so the camera itself tells when a pan is over.)
 local function update()
-  local busy = map:IsBusy()
-  if wasBusy and not busy then
+  local eye = camera.Position
+  local x, y = eye.x, eye.y
+  if x == lastX and y == lastY and (x ~= settledX or y ~= settledY) then
+    settledX, settledY = x, y
     setInView(stageInView())
   end
-  wasBusy = busy
+  lastX, lastY = x, y
+end
+
+-- Opens the controller on a stage with the stages to reveal; a map already shown is replaced.
+local function show(current, unlocked)
+  map:SetStageList(table.concat(unlocked, ","))
+  print("map: open on " .. current .. " with " .. table.concat(unlocked, ","))
+  map:Init(current)
+  -- The current tile shows at once, without its appear animation: its label comes now.
+  local tile = tileObject(current)
+  if tile ~= nil then
+    map:ShowUI(current, tile)
+  end
+  setInView(current)
+  local eye = camera.Position
+  settledX, settledY = eye.x, eye.y
+end
+
+local function toggleGuide()
+  onGuide = not onGuide
+  if onGuide then
+    show(GUIDE_STAGES[1], GUIDE_STAGES)
+    guideText.Value = "地图 Map"
+  else
+    local progress = Stages.LoadProgress()
+    show(progress.current, progress.unlocked)
+    guideText.Value = "教程 Guide"
+  end
 end
 
 local function onClick(root, path, action)
@@ -95,26 +129,21 @@ function WorldMap.OnLoaded()
     end
   end)
   onClick(ui, "Bar/Back", function()
-    if map:IsBusy() then return end
+    -- Restore waits for the opening or a pan to end; the title's load takes the map away in any case.
     map:Restore()
     Flow.OpenTitle()
   end)
+  guideText = ui.Transform:Find("Bar/Guide/Label").GameObject:GetComponent("Text")
+  onClick(ui, "Bar/Guide", toggleGuide)
 
   local progress = Stages.LoadProgress()
   Music.Reset()
   map:SetBgmCallback(function(name) Music.Play(name) end)
   map:SetUICallback(function(stageId, tile) showLabel(stageId, tile) end)
   map:SetLuaCallback(function(stageId) openStage(stageId) end)
-  map:SetStageList(table.concat(progress.unlocked, ","))
-  print("map: open on " .. progress.current .. " with " .. table.concat(progress.unlocked, ","))
-  map:Init(progress.current)
-  -- The current tile shows at once, without its appear animation: its label comes now.
-  local tile = tileObject(progress.current)
-  if tile ~= nil then
-    map:ShowUI(progress.current, tile)
-  end
-  setInView(progress.current)
-  wasBusy = true
+  onGuide = string.find(progress.current, "Guide", 1, true) ~= nil
+  show(progress.current, onGuide and GUIDE_STAGES or progress.unlocked)
+  if onGuide then guideText.Value = "地图 Map" end
   UpdateBeat:Remove(update)
   UpdateBeat:Add(update)
   return true

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Moonfold.Engine.App;
+using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Rendering;
 using Moonfold.Engine.Runtime;
