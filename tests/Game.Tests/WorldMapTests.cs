@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Moonfold.Game.Tests;
 
 /// <summary>
@@ -5,8 +8,11 @@ namespace Moonfold.Game.Tests;
 /// panned into the volcano and its stage opened; screenshots at the opening, after the reveal and after
 /// the pan are checked for the regions' sky and light.
 /// </summary>
-public sealed class WorldMapTests
+public sealed partial class WorldMapTests
 {
+    [GeneratedRegex(@"Allocations: \S+ B per frame over (\d+) steady frames .*?, (\d+) B in all, in (\d+) frames, at most (\d+) B \(frame (\d+)\)")]
+    private static partial Regex AllocationReport();
+
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(150);
 
     private static (double R, double G, double B) Mean(Picture p, int x0, int y0, int x1, int y1)
@@ -87,5 +93,25 @@ public sealed class WorldMapTests
         var centred = Mean(volcano, 625, 345, 655, 365);
         Assert.True(centred.R > centred.G + 80, $"the volcano tile is not in the middle after the pan: {centred}");
         GameProcess.DeleteQuietly(shots);
+    }
+
+    [SkippableFact]
+    public void TheOpenedMapAllocatesNothingPerFrame()
+    {
+        GameProcess.SkipWithoutDisplay();
+        // The map opens at frame 32, its opening ends 1.3 s later and its last tile has appeared by frame
+        // 135: only the frame with the tiles' callbacks into the scripts may allocate, no frame after it.
+        var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "WorldMap.input.jsonl");
+        var opened = Path.Combine(Path.GetTempPath(), $"moonfold-map-open-{Guid.NewGuid():N}.jsonl");
+        File.WriteAllLines(opened, File.ReadLines(script).Where(l => l.StartsWith('{')).Take(3));
+        var run = GameProcess.Run(s_timeout, "--windowed", "--frames", "500", "--fixed-delta", "0.016666668", "--replay", opened, "--report-allocations");
+        File.Delete(opened);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("map: open on Forest_1", run.Log);
+        var m = AllocationReport().Match(run.Output + run.Error);
+        Assert.True(m.Success, $"no allocation report in the output: {run}");
+        int frames = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+        int last = int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture);
+        Assert.True(frames == 0 || (frames == 1 && last <= 140), m.Value);
     }
 }

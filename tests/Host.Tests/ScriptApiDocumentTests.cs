@@ -23,7 +23,7 @@ public sealed class ScriptApiDocumentTests
         using var state = new Moonfold.Scripting.LuaState();
         ScriptInterface.Register(state);
         var names = state.RegisteredClasses.Select(c => c.FullName).ToList();
-        Assert.Equal(["Log", "UIEvent", "UIEventManager", "Util", "LuaHelper", "DataIO", "LuaProfiler", "Engine.Object"], names.Take(8));
+        Assert.Equal(["Log", "UIEvent", "UIEventManager", "Util", "LuaHelper", "DataIO", "MapTool", "LuaProfiler", "Engine.Object"], names.Take(9));
         Assert.Equal(names, ScriptInterface.AllClasses.Select(c => c.FullName));
     }
 }
