@@ -49,6 +49,7 @@ public sealed class MapToolTests : IDisposable
     [InlineData("Desert_1", "DesertFx", "Desert", "bgm_desert", "Map", false)] // its tile is inactive in the template
     [InlineData("Castle", "CastleFx", "Castle", "bgm_castle", "Map", false)] // no underscore: the whole name is the region
     [InlineData("Guide_1", "ForestFx", "Forest", "bgm_forest", "GuideMap", true)]
+    [InlineData("Forest_Guide", "ForestFx", "Forest", "bgm_forest", "GuideMap", false)] // "Guide" anywhere: the tutorial map
     public void InitTakesOverTheCameraAndLightAndSwitchesToTheRegion(string stage, string effect, string sky, string music, string map, bool hasTile)
     {
         _m.Tool.Init(stage);
@@ -345,8 +346,19 @@ public sealed class MapToolTests : IDisposable
         Assert.Equal(["ForestFx"], _m.Effects); // the scenery came before the call
 
         _m.Tool.SetBgmCallback(null);
-        _m.Open("Forest_1");
+        _m.Open("Forest_1", "Volcano_1");
+        // At the end of a pan into another region the scenery is swapped before the music is named; a
+        // failing music callback leaves the old stage current.
+        _m.Tool.SetBgmCallback(_ => throw new InvalidOperationException("no volcano music"));
+        _m.Click("Volcano_1");
+        _m.Frames(40);
+        Assert.Contains(_m.Test.Log.Errors, l => l.Contains("no volcano music", StringComparison.Ordinal));
+        Assert.Equal(["VolcanoFx"], _m.Effects);
+        Assert.Equal("Forest_1", _m.Tool.CurrentStageId);
+        Assert.False(_m.Tool.IsPanning);
         _m.Tool.SetLuaCallback(_ => throw new InvalidOperationException("no stage"));
+        _m.Tool.SetBgmCallback(null);
+        _m.Open("Forest_1");
         _m.Click("Forest_1");
         Assert.Contains(_m.Test.Log.Errors, l => l.Contains("no stage", StringComparison.Ordinal));
         Assert.Equal("pop", Sound.Clip?.Name);
