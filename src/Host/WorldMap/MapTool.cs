@@ -137,11 +137,13 @@ public sealed partial class MapTool : Behaviour
             throw new ArgumentException($"Invalid stage '{stageId}': its region '{RegionOf(stageId)}' is none of {s_regionList}.", nameof(stageId));
         var camera = Camera.Main ?? throw new InvalidOperationException("The world map needs a main camera (an enabled camera tagged \"MainCamera\").");
         // A map still shown is replaced, not stacked: the placement saved when it opened stays the one
-        // Restore gives back, and its instance goes now instead of being left behind.
+        // Restore gives back, and its instance goes now instead of being left behind. The region's
+        // scenery stays for the switch to keep or replace.
         bool reopening = isEnabled;
         if (reopening)
         {
-            DestroyMap();
+            Destroy(worldMap);
+            worldMap = null;
             isFocusing = false;
         }
         else

@@ -324,9 +324,15 @@ public sealed class MapToolTests : IDisposable
     {
         _m.Open("Forest_1");
         var first = _m.Tool.MapInstance!;
-        _m.Tool.Init("Snowberg_1");
+        var forest = _m.Tool.RegionEffect;
+        _m.Tool.Init("Forest_2"); // the same region: its scenery stays
         _m.Frames(1);
         Assert.True(first.IsDestroyed);
+        Assert.Same(forest, _m.Tool.RegionEffect);
+        Assert.Equal(["ForestFx"], _m.Effects);
+        Assert.Equal(1, _m.World.Find("Board")!.Transform.ChildCount);
+        _m.Tool.Init("Snowberg_1");
+        _m.Frames(1);
         Assert.Equal(["SnowbergFx"], _m.Effects);
         _m.Frames(80);
         _m.Tool.Restore();
