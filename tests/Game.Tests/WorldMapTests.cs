@@ -92,6 +92,14 @@ public sealed partial class WorldMapTests
         Assert.True(volcanoBoard.R > volcanoBoard.B * 1.6, $"the board is not in the volcano's orange light: {volcanoBoard}");
         var centred = Mean(volcano, 625, 345, 655, 365);
         Assert.True(centred.R > centred.G + 80, $"the volcano tile is not in the middle after the pan: {centred}");
+
+        // The opened stage is kept as the player's current one: the next run's map opens on it.
+        var opener = Path.Combine(shots, "open.jsonl");
+        File.WriteAllLines(opener, File.ReadLines(script).Where(l => l.StartsWith('{')).Take(3));
+        var second = GameProcess.RunWithData(s_timeout, run.DataFolder, "--windowed", "--fixed-delta", "0.0166667", "--frames", "60", "--replay", opener);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains("map: open on Volcano_1 with Forest_1,Forest_2,Forest_3,Volcano_1", second.Log);
+        Assert.DoesNotContain("[error]", second.Log);
         GameProcess.DeleteQuietly(shots);
     }
 
