@@ -6,7 +6,7 @@ namespace Moonfold.Game.Tests;
 /// <summary>
 /// The world map in a real window, driven by a recorded input script: opened from the title, revealed,
 /// panned into the volcano and its stage opened; screenshots at the opening, after the reveal and after
-/// the pan are checked for the regions' sky and light.
+/// the pan are checked for the regions' sky and light; a tile's own button; no garbage once the map is open.
 /// </summary>
 public sealed partial class WorldMapTests
 {
@@ -101,6 +101,21 @@ public sealed partial class WorldMapTests
         Assert.Contains("map: open on Volcano_1 with Forest_1,Forest_2,Forest_3,Volcano_1", second.Log);
         Assert.DoesNotContain("[error]", second.Log);
         GameProcess.DeleteQuietly(shots);
+    }
+
+    [SkippableFact]
+    public void ATilesOwnButtonOpensItsStageWithoutAPan()
+    {
+        GameProcess.SkipWithoutDisplay();
+        var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "WorldMapTileButton.input.jsonl");
+        var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "230", "--replay", script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = run.Log;
+        Assert.DoesNotContain("[error]", log);
+        int play = log.IndexOf("map: play Forest_3", StringComparison.Ordinal);
+        Assert.True(play >= 0, log);
+        Assert.Contains("flow: open stage Forest_3 (森林 Forest 3)", log[play..]);
+        Assert.Equal(1, log.Split("map: music ").Length - 1); // no pan, no other region
     }
 
     [SkippableFact]

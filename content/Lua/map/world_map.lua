@@ -1,6 +1,6 @@
 -- The world map screen: opens the map controller on the player's current stage with the unlocked
 -- stages, shows each tile's label when it has appeared, names the stage in view in the bar, plays the
--- regions' music, and opens a stage on a second click on its tile or on Enter. Guide switches between
+-- regions' music, and opens a stage on a second click on its tile, its tile's button or Enter. Guide switches between
 -- the world map and the tutorial map.
 
 local Stages = require("map.stages")
@@ -26,11 +26,23 @@ local function tileObject(stageId)
   return t and t.GameObject
 end
 
-local function showLabel(stageId, tile)
+local openStage
+
+-- A tile has appeared: its number shows on it, and its own button opens its stage.
+local function showTile(stageId, tile)
   local label = tile.Transform:Find("Label")
-  if label == nil then return end
-  label.GameObject:SetActive(true)
-  label.GameObject:GetComponent("TextRenderer").Text = Stages.Short(stageId)
+  if label ~= nil then
+    label.GameObject:SetActive(true)
+    label.GameObject:GetComponent("TextRenderer").Text = Stages.Short(stageId)
+  end
+  local play = tile.Transform:Find("Play")
+  if play ~= nil then
+    play.GameObject:SetActive(true)
+    UIEventManager.GetListener(play:Find("Button").GameObject).onClick = function()
+      print("map: play " .. stageId)
+      openStage(stageId)
+    end
+  end
 end
 
 -- The stage whose tile the view is centred on (the map pans to the chosen tile).
@@ -55,7 +67,7 @@ local function setInView(stage)
   stageText.Value = stage and Stages.Title(stage) or ""
 end
 
-local function openStage(stageId)
+function openStage(stageId)
   map:Restore()
   Flow.OpenStage(stageId)
 end
@@ -139,7 +151,7 @@ function WorldMap.OnLoaded()
   local progress = Stages.LoadProgress()
   Music.Reset()
   map:SetBgmCallback(function(name) Music.Play(name) end)
-  map:SetUICallback(function(stageId, tile) showLabel(stageId, tile) end)
+  map:SetUICallback(function(stageId, tile) showTile(stageId, tile) end)
   map:SetLuaCallback(function(stageId) openStage(stageId) end)
   onGuide = string.find(progress.current, "Guide", 1, true) ~= nil
   show(progress.current, onGuide and GUIDE_STAGES or progress.unlocked)
