@@ -32,6 +32,7 @@ public sealed class ScriptApiDocumentTests
         Assert.Contains("Block", hosts);
         Assert.Contains("GuideMask", hosts);
         Assert.Contains("FloatingTip", hosts);
+        Assert.Contains("MapTool", hosts);
         Assert.Equal(names, ScriptInterface.StartUpClasses.Select(c => c.FullName));
         Assert.Equal(LuaState.FirstUseEngineTypes.Select(c => c.FullName).Order(), state.PendingClasses.Select(c => c.FullName).Order());
     }

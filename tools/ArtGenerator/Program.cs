@@ -227,6 +227,9 @@ Console.WriteLine("wrote textures and sounds under " + Path.GetDirectoryName(Pat
         SkinnedModel.Tube("Moonling", ["Hips", "Belly", "Chest", "Head"], 0.42f, 20, 5, Body));
 }
 
+// The world map's sounds sit beside the textures, under Audio/Map.
+MapSounds.Write(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(root))!, "Audio", "Map"));
+
 static string FindRepoRoot()
 {
     var dir = new DirectoryInfo(AppContext.BaseDirectory);

@@ -8,6 +8,7 @@ local CameraStage = require("stages.camera_stage")
 local Tumble = require("scenery.tumble")
 local Stage = require("board.stage")
 local Gallery = require("gallery.gallery")
+local WorldMap = require("map.world_map")
 
 local TITLE_SCENE = "Title"
 
@@ -30,6 +31,8 @@ end
 
 function Game.OnSceneLoaded(buildIndex)
   spinners = {}
+  WorldMap.Close()
+  if WorldMap.OnLoaded() then return end
   local emblem = Engine.GameObject.Find("Emblem")
   if not IsNull(emblem) then
     -- The emblem rolls about its own facing axis, so it always faces the camera.

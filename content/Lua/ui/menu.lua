@@ -1,6 +1,6 @@
--- The title's menu: the UI gallery (through a fade), the tutorial, the stage board, the camera stage,
--- the showcase (through the loading screen), the settings screen, or quit. The title also has the
--- on-screen pad, shown in the joystick input mode.
+-- The title's menu: the world map, the UI gallery (through a fade), the tutorial, the stage board, the
+-- camera stage, the showcase (through the loading screen), the settings screen, or quit. The title also
+-- has the on-screen pad, shown in the joystick input mode.
 local Settings = require("ui.settings")
 local Audio = require("audio")
 local Tutorial = require("guide.tutorial")
@@ -8,6 +8,7 @@ local Pad = require("joystick.pad")
 local Loading = require("ui.loading")
 local Portrait = require("ui.portrait")
 local Fade = require("ui.fade")
+local WorldMap = require("map.world_map")
 
 local Menu = {}
 
@@ -35,6 +36,7 @@ function Menu.Open()
   onClick(canvas, "Menu/Tutorial", function() Tutorial.Start(canvas, Tutorial.TitleSteps(Settings)) end)
   onClick(canvas, "Menu/Start", function() Loading.Go("Showcase") end)
   onClick(canvas, "Menu/Gallery", function() Fade.ToScene("Gallery") end)
+  onClick(canvas, "Menu/Map", function() WorldMap.Open() end)
   onClick(canvas, "Menu/Settings", function() Settings.Show() end)
   onClick(canvas, "Menu/Quit", function() Util.QuitGame() end)
   Settings.Bind(canvas.Transform:Find("Settings").GameObject, menu)

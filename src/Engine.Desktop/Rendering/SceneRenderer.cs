@@ -431,6 +431,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         ShaderLibrary.Set(s, "sunDir", sunDir);
         ShaderLibrary.Set(s, "sunSize", sky.TryGetFloat("_SunSize", out var size) ? size : 0.05f);
         ShaderLibrary.Set(s, "exposure", sky.TryGetFloat("_Exposure", out var e) ? e : 1f);
+        ShaderLibrary.Set(s, "orthoUp", camera.Orthographic ? camera.Transform.Up : Vector3.Zero);
         Raylib.BeginShaderMode(s);
         DrawFullScreenQuad(width, height);
         Raylib.EndShaderMode();

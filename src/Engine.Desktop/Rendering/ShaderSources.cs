@@ -112,7 +112,11 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Gradient sky with a sun disc; the view direction comes from the inverse view-projection.</summary>
+    /// <summary>
+    /// Gradient sky with a sun disc; the view direction comes from the inverse view-projection. An
+    /// orthographic camera sees one direction everywhere, so its view is bent up the screen along the
+    /// camera's up axis (<c>orthoUp</c>, zero for perspective): horizon at the bottom, sky at the top.
+    /// </summary>
     public const string SkyboxFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -125,6 +129,7 @@ internal static class ShaderSources
         uniform vec3 sunDir;
         uniform float sunSize;
         uniform float exposure;
+        uniform vec3 orthoUp;
         out vec4 finalColor;
         void main()
         {
@@ -132,6 +137,7 @@ internal static class ShaderSources
             vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
             vec4 near = invViewProj * vec4(ndc, -1.0, 1.0);
             vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
+            dir = normalize(dir + orthoUp * ((ndc.y * 0.5 + 0.5) * 1.1));
             float h = dir.y;
             vec3 c = h >= 0.0
                 ? mix(horizonColor.rgb, skyColor.rgb, pow(clamp(h, 0.0, 1.0), 0.6))

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Moonfold.WorldMap.Bench.MapToolBench).Assembly).Run(args);

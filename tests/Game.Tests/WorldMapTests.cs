@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Moonfold.Game.Tests;
+
+/// <summary>
+/// The world map in a real window, driven by a recorded input script: opened from the title, revealed,
+/// panned into the volcano and its stage opened; screenshots at the opening, after the reveal and after
+/// the pan are checked for the regions' sky and light; a tile's own button; no garbage once the map is open.
+/// </summary>
+public sealed partial class WorldMapTests
+{
+    [GeneratedRegex(@"Allocations: \S+ B per frame over (\d+) steady frames .*?, (\d+) B in all, in (\d+) frames, at most (\d+) B \(frame (\d+)\)")]
+    private static partial Regex AllocationReport();
+
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(150);
+
+    private static (double R, double G, double B) Mean(Picture p, int x0, int y0, int x1, int y1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var c = p.At(x, y);
+                r += c.R;
+                g += c.G;
+                b += c.B;
+                n++;
+            }
+        }
+        return (r / n, g / n, b / n);
+    }
+
+    [SkippableFact]
+    public void TheMapOpensFromTheTitleRevealsPansIntoTheVolcanoAndOpensItsStage()
+    {
+        GameProcess.SkipWithoutDisplay();
+        var shots = Path.Combine(Path.GetTempPath(), "moonfold-worldmap-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(shots);
+        string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
+        var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "WorldMap.input.jsonl");
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "290", "--replay", script };
+        foreach (var f in new[] { 45, 190, 240 })
+            args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
+        var run = GameProcess.Run(s_timeout, [.. args]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
+        var log = run.Log;
+        Assert.DoesNotContain("[error]", log);
+        var expected = new[]
+        {
+            "OnSceneWasLoaded 1",
+            "map: open on Forest_1 with Forest_1,Forest_2,Forest_3,Volcano_1",
+            "map: music bgm_forest",
+            "map: music bgm_volcano",
+            "flow: open stage Volcano_1 (火山 Volcano 1)",
+            "OnSceneWasLoaded 1",
+        };
+        int at = 0;
+        foreach (var line in expected)
+        {
+            int found = log.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{line}' does not follow in the log:\n{log}");
+            at = found + line.Length;
+        }
+        // The music named once per region entered, nothing on the pans within one.
+        Assert.Equal(2, log.Split("map: music ").Length - 1);
+
+        // The opening: zoomed in on the current forest tile; the volcano tile to its right is not shown yet.
+        var opening = new Picture(GameProcess.ReadPng(Shot(45)));
+        var current = Mean(opening, 610, 330, 670, 390);
+        Assert.True(current.G > current.R + 60 && current.G > current.B + 60, $"no green forest tile in the middle: {current}");
+        var hidden = Mean(opening, 950, 340, 990, 380);
+        Assert.False(hidden.R > hidden.G + 60, $"the volcano tile shows before the reveal: {hidden}");
+
+        // After the reveal, in the forest: a blue sky, white light on the grey board, the volcano tile red.
+        var forest = new Picture(GameProcess.ReadPng(Shot(190)));
+        var forestSky = Mean(forest, 100, 150, 400, 250);
+        Assert.True(forestSky.B > forestSky.R + 60, $"the forest sky is not blue: {forestSky}");
+        var forestBoard = Mean(forest, 975, 320, 995, 340);
+        Assert.True(Math.Abs(forestBoard.R - forestBoard.B) < 30, $"the board is not grey under the forest's white light: {forestBoard}");
+        var volcanoTile = Mean(forest, 800, 350, 825, 370);
+        Assert.True(volcanoTile.R > volcanoTile.G + 60, $"the revealed volcano tile is not red: {volcanoTile}");
+
+        // After the pan, in the volcano: a red-orange sky and the board in orange light, the volcano tile
+        // in the middle of the view.
+        var volcano = new Picture(GameProcess.ReadPng(Shot(240)));
+        var volcanoSky = Mean(volcano, 100, 150, 400, 250);
+        Assert.True(volcanoSky.R > volcanoSky.B + 60, $"the volcano sky is not red-orange: {volcanoSky}");
+        var volcanoBoard = Mean(volcano, 975, 320, 995, 340);
+        Assert.True(volcanoBoard.R > volcanoBoard.B * 1.6, $"the board is not in the volcano's orange light: {volcanoBoard}");
+        var centred = Mean(volcano, 625, 345, 655, 365);
+        Assert.True(centred.R > centred.G + 80, $"the volcano tile is not in the middle after the pan: {centred}");
+
+        // The opened stage is kept as the player's current one: the next run's map opens on it.
+        var opener = Path.Combine(shots, "open.jsonl");
+        File.WriteAllLines(opener, File.ReadLines(script).Where(l => l.StartsWith('{')).Take(3));
+        var second = GameProcess.RunWithData(s_timeout, run.DataFolder, "--windowed", "--fixed-delta", "0.0166667", "--frames", "60", "--replay", opener);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains("map: open on Volcano_1 with Forest_1,Forest_2,Forest_3,Volcano_1", second.Log);
+        Assert.DoesNotContain("[error]", second.Log);
+        GameProcess.DeleteQuietly(shots);
+    }
+
+    [SkippableFact]
+    public void ATilesOwnButtonOpensItsStageWithoutAPan()
+    {
+        GameProcess.SkipWithoutDisplay();
+        var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "WorldMapTileButton.input.jsonl");
+        var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "230", "--replay", script);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = run.Log;
+        Assert.DoesNotContain("[error]", log);
+        int play = log.IndexOf("map: play Forest_3", StringComparison.Ordinal);
+        Assert.True(play >= 0, log);
+        Assert.Contains("flow: open stage Forest_3 (森林 Forest 3)", log[play..]);
+        Assert.Equal(1, log.Split("map: music ").Length - 1); // no pan, no other region
+    }
+
+    [SkippableFact]
+    public void TheOpenedMapAllocatesNothingPerFrame()
+    {
+        GameProcess.SkipWithoutDisplay();
+        // The map opens at frame 32, its opening ends 1.3 s later and its last tile has appeared by frame
+        // 135: only the frame with the tiles' callbacks into the scripts may allocate, no frame after it.
+        var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "WorldMap.input.jsonl");
+        var opened = Path.Combine(Path.GetTempPath(), $"moonfold-map-open-{Guid.NewGuid():N}.jsonl");
+        File.WriteAllLines(opened, File.ReadLines(script).Where(l => l.StartsWith('{')).Take(3));
+        var run = GameProcess.Run(s_timeout, "--windowed", "--frames", "500", "--fixed-delta", "0.016666668", "--replay", opened, "--report-allocations");
+        File.Delete(opened);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("map: open on Forest_1", run.Log);
+        var m = AllocationReport().Match(run.Output + run.Error);
+        Assert.True(m.Success, $"no allocation report in the output: {run}");
+        int frames = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+        int last = int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture);
+        Assert.True(frames == 0 || (frames == 1 && last <= 140), m.Value);
+    }
+}
