@@ -41,7 +41,7 @@ public sealed partial class WorldMapTests
         Directory.CreateDirectory(shots);
         string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
         var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "WorldMap.input.jsonl");
-        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "290", "--replay", script };
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "400", "--replay", script };
         foreach (var f in new[] { 45, 190, 240 })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
         var run = GameProcess.Run(s_timeout, [.. args]);
@@ -52,10 +52,11 @@ public sealed partial class WorldMapTests
         {
             "OnSceneWasLoaded 1",
             "map: open on Forest_1 with Forest_1,Forest_2,Forest_3,Volcano_1",
-            "map: music bgm_forest",
-            "map: music bgm_volcano",
+            "map: music Forest",
+            "map: music Volcano",
             "flow: open stage Volcano_1 (火山 Volcano 1)",
-            "OnSceneWasLoaded 1",
+            "OnSceneWasLoaded 5", // the stage board, through the loading screen
+            "board: 7 blocks on 28 tiles",
         };
         int at = 0;
         foreach (var line in expected)

@@ -2,8 +2,7 @@ namespace Moonfold.ArtGenerator;
 
 /// <summary>
 /// The world map's sounds as 16-bit mono WAV: the pop of the opening tile, the run of pops of the
-/// revealed tiles, the click on a tile, and the regions' music names. The music itself comes later; until
-/// then each region's clip is a moment of silence that only carries the music's name to the scripts.
+/// revealed tiles and the click on a tile. The regions' music is tools/SoundGenerator's.
 /// </summary>
 public static class MapSounds
 {
@@ -18,8 +17,6 @@ public static class MapSounds
             Mix(pops, Pop(0.1f, 600f + 140f * i, 980f + 160f * i, 0f, 0.1f), (int)(i * 0.11f * kRate));
         Save(Path.Combine(folder, "pops.wav"), pops);
         Save(Path.Combine(folder, "click.wav"), Click(0.045f));
-        foreach (var region in new[] { "forest", "volcano", "snowberg", "desert", "castle" })
-            Save(Path.Combine(folder, $"bgm_{region}.wav"), new float[kRate / 100]);
     }
 
     // A rising sine blip with a quick attack and an exponential tail.

@@ -203,7 +203,8 @@ function Stage.Open()
   if not IsNull(back) then
     UIEventManager.GetListener(back).onClick = function()
       print("board: back")
-      Engine.SceneManager.LoadScene("Title")
+      -- To the world map when the stage was opened from it, else to the title.
+      require("flow.stage_flow").Back()
     end
   end
   print("board: " .. #state.blocks .. " blocks on " .. COLUMNS * ROWS .. " tiles")
