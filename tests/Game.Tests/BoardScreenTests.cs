@@ -67,23 +67,24 @@ public sealed class BoardScreenTests
     private static bool IsMote((int R, int G, int B) c) => c.R > 200 && c.G > 170 && c.B < 130;
 
     [SkippableFact]
-    public void ATitleCharacterReactsToAClickWithItsSparkle()
+    public void ATitleCharacterReactsToAClickWithItsSparkleOnceTheTitleCameraTakesClicks()
     {
         GameProcess.SkipWithoutDisplay();
         var shots = Path.Combine(Path.GetTempPath(), "moonfold-title-click-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(shots);
         string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
-        var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "90",
-            "--replay", Script("TitleCharacter.input.jsonl"), "--screenshot-at", $"38:{Shot(38)}", "--screenshot-at", $"72:{Shot(72)}");
+        var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "210",
+            "--replay", Script("TitleCharacter.input.jsonl"), "--screenshot-at", $"72:{Shot(72)}", "--screenshot-at", $"192:{Shot(192)}");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
         var log = File.ReadAllText(Path.Combine(run.DataFolder, "Moonfold.log"));
         Assert.DoesNotContain("[error]", log);
         Assert.DoesNotContain("[warn] The animation event", log);
 
-        // Around Sprout (left of the red one's golden crest): no gold before, motes of the sparkle after.
-        int before = new Picture(GameProcess.ReadPng(Shot(38))).Count(100, 330, 350, 620, IsMote);
-        int after = new Picture(GameProcess.ReadPng(Shot(72))).Count(100, 330, 350, 620, IsMote);
-        Assert.True(before < 10, $"{before} gold pixels around Sprout before the click");
+        // Around Sprout (left of the red one's golden crest): the title camera takes no click during its
+        // delay, so no gold after the first click; motes of the sparkle after the second.
+        int before = new Picture(GameProcess.ReadPng(Shot(72))).Count(100, 330, 350, 620, IsMote);
+        int after = new Picture(GameProcess.ReadPng(Shot(192))).Count(100, 330, 350, 620, IsMote);
+        Assert.True(before < 10, $"{before} gold pixels around Sprout after a click during the camera's delay");
         Assert.True(after > 40, $"only {after} gold pixels of the sparkle around Sprout after the click");
         GameProcess.DeleteQuietly(shots);
     }
