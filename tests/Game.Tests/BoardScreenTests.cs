@@ -78,6 +78,54 @@ public sealed class BoardScreenTests
         GameProcess.DeleteQuietly(shots);
     }
 
+    // Ember's orange fur.
+    private static bool IsEmber((int R, int G, int B) c) => c.R > 200 && c.G is > 70 and < 150 && c.B < 90;
+
+    [SkippableFact]
+    public void TheCameraKeysFocusFollowAndRestoreEachEndingOnce()
+    {
+        GameProcess.SkipWithoutDisplay();
+        var shots = Path.Combine(Path.GetTempPath(), "moonfold-board-camera-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(shots);
+        string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "540", "--replay", Script("BoardCamera.input.jsonl") };
+        foreach (var f in new[] { 55, 135, 400, 512, 525 })
+            args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
+        var run = GameProcess.Run(s_timeout, [.. args]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
+        var log = File.ReadAllText(Path.Combine(run.DataFolder, "Moonfold.log"));
+        Assert.DoesNotContain("[error]", log);
+        string[] expected = ["board: 7 blocks on 28 tiles", "board: focus Frost", "board: camera battle Frost", "board: camera battle done (1)",
+            "board: camera restore", "board: camera restore done (2)", "board: camera close-up Frost", "board: camera close-up done (3)",
+            "board: camera follows Ember", "board: camera stops following", "board: camera home done (4)", "board: camera battle Frost",
+            "board: camera battle done (5)", "board: camera reset"];
+        int at = 0;
+        foreach (var line in expected)
+        {
+            int found = log.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{line}' does not follow in the log:\n{log}");
+            at = found + line.Length;
+        }
+        Assert.DoesNotContain("done (6)", log);
+
+        var first = new Picture(GameProcess.ReadPng(Shot(55)));
+        int standing = first.Count(0, 100, 1280, 620, IsFrost);
+        // The battle focus: low and close, turned onto Frost.
+        int battle = new Picture(GameProcess.ReadPng(Shot(135))).Count(0, 100, 1280, 620, IsFrost);
+        Assert.True(battle > 2 * standing, $"Frost covers {battle} pixels in the battle focus, {standing} in the first view");
+        // Following the patrolling Ember from higher up: it is in the middle of the picture, the rest smaller.
+        var following = new Picture(GameProcess.ReadPng(Shot(400)));
+        Assert.True(first.Count(560, 300, 720, 420, IsEmber) < 30, "Ember should not start in the middle of the first view");
+        Assert.True(following.Count(560, 300, 720, 420, IsEmber) > 400, "Ember should be in the middle of the picture while followed");
+        Assert.True(following.Count(0, 100, 1280, 620, IsFrost) < standing * 6 / 10, "the followed view should be from higher up");
+        // Reset from a second battle focus: the first view again at once.
+        int again = new Picture(GameProcess.ReadPng(Shot(512))).Count(0, 100, 1280, 620, IsFrost);
+        Assert.True(again > 2 * standing, $"Frost covers {again} pixels in the second battle focus");
+        int reset = new Picture(GameProcess.ReadPng(Shot(525))).Count(0, 100, 1280, 620, IsFrost);
+        Assert.InRange(reset, standing * 9 / 10, standing * 11 / 10);
+        GameProcess.DeleteQuietly(shots);
+    }
+
     // Sparkle motes: small gold dots.
     private static bool IsMote((int R, int G, int B) c) => c.R > 200 && c.G > 170 && c.B < 130;
 
