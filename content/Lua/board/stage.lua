@@ -46,7 +46,6 @@ end
 -- From the board point in the middle of the first view to the camera: the camera at (0, 8.6, -7.6)
 -- looking 48 degrees down meets the tile tops at (0, 0.3, -0.13).
 local FROM_BOARD = Vector3.New(0, 8.3, -7.47)
-local HOME = Vector3.New(0, 8.6, -7.6)
 
 local function say(text)
   print("board: camera " .. text)
@@ -55,6 +54,7 @@ end
 -- Each transition's one completion, numbered, so a log shows that each ends once.
 local function finished(what)
   return function()
+    if state == nil then return end
     state.cameraDone = state.cameraDone + 1
     say(what .. " done (" .. state.cameraDone .. ")")
   end
@@ -126,7 +126,7 @@ function cameraKeys.Follow()
   if state.following then
     stopFollowing()
     say("stops following")
-    CameraRig.Move(HOME, 0.6, finished("home"))
+    CameraRig.Move(state.cameraHome, 0.6, finished("home"))
     sharpAt(FROM_BOARD.magnitude)
   elseif CameraRig.IsBusy() then
     say("is still moving")
@@ -159,7 +159,7 @@ local keys = {
 }
 
 local function readKeys()
-  if state == nil then return end
+  if state == nil or not CameraRig.IsAttached() then return end
   for i = 1, #keys do
     if Engine.Input.GetKeyDown(keys[i][1]) then keys[i][2]() end
   end
@@ -331,7 +331,9 @@ function Stage.Open()
   UpdateBeat:Remove(readKeys)
   UpdateBeat:Add(readKeys)
 
-  if CameraRig.Attach() ~= nil then
+  local camera = CameraRig.Attach()
+  if camera ~= nil then
+    state.cameraHome = camera.Transform.Position
     CameraRig.UseStage(STAGE_ID)
     sharpAt(FROM_BOARD.magnitude)
   end
