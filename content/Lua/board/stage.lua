@@ -3,8 +3,18 @@
 -- and a hit when the button is released over it; a hit block hops to the next free tile. Some blocks
 -- move on their own: a patrolling unit (moves, with its sound), a wandering pine (silent slips), and a
 -- crystal that spins to draw attention.
+--
+-- The camera (camera/camera_rig.lua) comes closer to a hit block while it sets off and goes back to the
+-- first view when it arrives; the keys B, C, F, R and X give a battle focus or a close-up on the block
+-- that had the focus last, follow the patrolling unit, restore and reset. The post-processing is the
+-- stage's region's, its depth of field sharp where the camera looks.
+
+local CameraRig = require("camera.camera_rig")
 
 local Stage = {}
+
+-- The board's stage: its region ("Forest") chooses the post-processing profile.
+local STAGE_ID = "Forest_1"
 
 local COLUMNS, ROWS = 7, 4
 local STEP_X, STEP_Z = 1.425, 1.645 -- flat-topped hexagons of corner radius 0.93
@@ -33,9 +43,126 @@ local function load(address)
   return asset
 end
 
--- Where the camera's focus and restore calls go once the camera controller is in the game: a hit block
--- is focused when it sets off (focusOn true) and the view restored when it arrives (false).
+-- From the board point in the middle of the first view to the camera: the camera at (0, 8.6, -7.6)
+-- looking 48 degrees down meets the tile tops at (0, 0.3, -0.13).
+local FROM_BOARD = Vector3.New(0, 8.3, -7.47)
+
+local function say(text)
+  print("board: camera " .. text)
+end
+
+-- Each transition's one completion, numbered, so a log shows that each ends once.
+local function finished(what)
+  return function()
+    if state == nil then return end
+    state.cameraDone = state.cameraDone + 1
+    say(what .. " done (" .. state.cameraDone .. ")")
+  end
+end
+
+local function sharpAt(distance)
+  CameraRig.DepthOfField(true, distance)
+end
+
+local function stopFollowing()
+  if state.following then
+    CameraRig.StopFollowing()
+    state.following = false
+  end
+end
+
+-- The camera's cues from the board: a hit block is looked at closer while it sets off (focusOn true),
+-- with a narrower view along the camera's own line of sight, and the first view comes back when it
+-- arrives (false).
 function Stage.CameraCue(block, focusOn)
+  if state == nil or not CameraRig.IsAttached() then return end
+  stopFollowing()
+  local name = block.GameObject.Name
+  if focusOn then
+    say("on " .. name)
+    CameraRig.Talk(block:GetWorldPos() + FROM_BOARD * 0.75, 39, 0.45, 0, finished("on " .. name))
+    sharpAt(FROM_BOARD.magnitude * 0.75)
+  else
+    say("back from " .. name)
+    CameraRig.Restore(0.55, finished("back"))
+    sharpAt(FROM_BOARD.magnitude)
+  end
+end
+
+-- The block the camera's keys aim at: the one with the focus, else the one that had it last.
+local function aimed()
+  local entry = state.focused or state.lastFocused
+  if entry ~= nil and not IsNull(entry.block) then return entry end
+  return nil
+end
+
+local cameraKeys = {}
+
+-- Low from the front left, turned onto the block (yaw and pitch from the offset's direction).
+function cameraKeys.Battle()
+  local entry = aimed()
+  if entry == nil then return end
+  stopFollowing()
+  local offset = Vector3.New(-3.4, 3.2, -3.0)
+  local flat = math.sqrt(offset.x * offset.x + offset.z * offset.z)
+  local angles = Vector3.New(math.deg(math.atan2(offset.y, flat)), math.deg(math.atan2(-offset.x, -offset.z)), 0)
+  say("battle " .. entry.name)
+  CameraRig.Battle(entry.block:GetWorldPos() + offset, angles, 0.7, 0.1, finished("battle"))
+  sharpAt(offset.magnitude)
+end
+
+-- A look from close by at once, then back to where the camera stood.
+function cameraKeys.CloseUp()
+  local entry = aimed()
+  if entry == nil then return end
+  stopFollowing()
+  say("close-up " .. entry.name)
+  CameraRig.CloseUp(entry.block:GetWorldPos() + FROM_BOARD * 0.45, 34, 0.9, 0.5, finished("close-up"))
+  sharpAt(FROM_BOARD.magnitude * 0.45)
+end
+
+-- Follows the patrolling unit from the first view's angle, from higher up; again, glides home.
+function cameraKeys.Follow()
+  if state.following then
+    stopFollowing()
+    say("stops following")
+    CameraRig.Move(state.cameraHome, 0.6, finished("home"))
+    sharpAt(FROM_BOARD.magnitude)
+  elseif CameraRig.IsBusy() then
+    say("is still moving")
+  else
+    CameraRig.Reset() -- the first view's orientation, from which the follow keeps its offset
+    CameraRig.Follow(state.patroller.block.Transform)
+    state.following = true
+    say("follows " .. state.patroller.name)
+    sharpAt(19.5)
+  end
+end
+
+function cameraKeys.Restore()
+  stopFollowing()
+  say("restore")
+  CameraRig.Restore(0.6, finished("restore"))
+  sharpAt(FROM_BOARD.magnitude)
+end
+
+function cameraKeys.Reset()
+  stopFollowing()
+  CameraRig.Reset()
+  say("reset")
+  sharpAt(FROM_BOARD.magnitude)
+end
+
+local keys = {
+  { Engine.KeyCode.B, cameraKeys.Battle }, { Engine.KeyCode.C, cameraKeys.CloseUp }, { Engine.KeyCode.F, cameraKeys.Follow },
+  { Engine.KeyCode.R, cameraKeys.Restore }, { Engine.KeyCode.X, cameraKeys.Reset },
+}
+
+local function readKeys()
+  if state == nil or not CameraRig.IsAttached() then return end
+  for i = 1, #keys do
+    if Engine.Input.GetKeyDown(keys[i][1]) then keys[i][2]() end
+  end
 end
 
 local function layTiles(root)
@@ -141,6 +268,7 @@ local function showFocus()
   if now ~= shown then
     if shown ~= nil and not IsNull(shown.block) then shown.block:SetModelHeight(0) end
     if now ~= nil then
+      state.lastFocused = now
       now.block:SetModelHeight(0.12)
       Util.SetCursorFocus()
       print("board: focus " .. now.name)
@@ -182,7 +310,8 @@ function Stage.Open()
     root = root,
     ring = Engine.GameObject.Find("Focus Ring"),
     blockTemplate = load("Templates/Board/Block.template.json"),
-    occupied = {}, blocks = {}, focused = nil, focusNow = nil,
+    occupied = {}, blocks = {}, focused = nil, focusNow = nil, lastFocused = nil,
+    following = false, cameraDone = 0,
   }
   state.ring:SetActive(false) -- found while active; shown under the block that has the focus
   layTiles(root)
@@ -194,10 +323,20 @@ function Stage.Open()
   addBlock("Crystal West", "Crystal", 0, 0)
   local pine = addBlock("Pine", "Pine", 2, 3)
   addBlock("Pine East", "Pine", 6, 2)
+  state.patroller = ember
   patrol(ember, { { 6, 1 }, { 6, 0 }, { 5, 0 }, duration = 0.8, rest = 0.9, silent = false })
   patrol(pine, { { 3, 3 }, { 2, 3 }, duration = 1.2, rest = 2.5, silent = true })
   LateUpdateBeat:Remove(showFocus)
   LateUpdateBeat:Add(showFocus)
+  UpdateBeat:Remove(readKeys)
+  UpdateBeat:Add(readKeys)
+
+  local camera = CameraRig.Attach()
+  if camera ~= nil then
+    state.cameraHome = camera.Transform.Position
+    CameraRig.UseStage(STAGE_ID)
+    sharpAt(FROM_BOARD.magnitude)
+  end
 
   local back = Engine.GameObject.Find("UI/Back Slot/Back")
   if not IsNull(back) then
@@ -214,6 +353,7 @@ end
 function Stage.Close()
   if state == nil then return end
   LateUpdateBeat:Remove(showFocus)
+  UpdateBeat:Remove(readKeys)
   state = nil
 end
 

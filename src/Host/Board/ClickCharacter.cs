@@ -2,15 +2,18 @@ using Moonfold.Engine.Animation;
 using Moonfold.Engine.Audio;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Scenes;
+using Moonfold.Host.Cameras;
 
 namespace Moonfold.Host.Board;
 
 /// <summary>
 /// A scene character's reaction to a click: the animator trigger "Click", an effect and a sound. The
 /// busy flag ignores further clicks until the reaction reports its end (an animation event calling
-/// <see cref="OnClickFinished"/>, or <see cref="SetBusy"/> with false).
+/// <see cref="OnClickFinished"/>, or <see cref="SetBusy"/> with false). The title camera delivers its
+/// clicks through <see cref="IClickReaction"/>, calling the virtual <see cref="OnClick"/>, so a derived
+/// reaction's override runs.
 /// </summary>
-public class ClickCharacter : Behaviour
+public class ClickCharacter : Behaviour, IClickReaction
 {
     /// <summary>The animator trigger a click sets.</summary>
     public const string ClickTrigger = "Click";

@@ -5,6 +5,7 @@ using Moonfold.Engine.Inputs;
 using Moonfold.Engine.Mathematics;
 using Moonfold.Engine.Physics;
 using Moonfold.Engine.Rendering;
+using Moonfold.Host.Board;
 using Moonfold.Host.Cameras;
 
 namespace Moonfold.Host.Tests.Cameras;
@@ -99,16 +100,6 @@ public sealed class TitleCameraTests : IDisposable
         var sleeping = Character("Sleeping", Layers.UIModel, new Vector3(0f, 1f, 3f));
         sleeping.Enabled = false;
 
-        void ReleaseOver(Reaction r)
-        {
-            var p = _camera.WorldToScreenPoint(r.Transform.Position);
-            Input.Feed(InputEvent.MouseMove(new Vector2(p.X, p.Y)));
-            Input.Feed(InputEvent.MouseButton(MouseButton.Left, true));
-            _t.Frames(1, kFrame);
-            Input.Feed(InputEvent.MouseButton(MouseButton.Left, false));
-            _t.Frames(1, kFrame);
-        }
-
         ReleaseOver(hare);
         Assert.Equal(0, hare.Clicks); // during the delay
         Seconds(2.5f);
@@ -121,6 +112,47 @@ public sealed class TitleCameraTests : IDisposable
         Input.Feed(InputEvent.MouseButton(MouseButton.Left, true));
         Seconds(0.5f);
         Assert.Equal(1, hare.Clicks);
+    }
+
+    [Fact]
+    public void TheReleaseReachesAClickCharactersReactionOrTheOverrideOfADerivedOne()
+    {
+        var sprout = Placed<ClickCharacter>("Sprout", new Vector3(-2f, 1f, 0f));
+        var target = Placed<Target>("Target", new Vector3(2f, 1f, 0f));
+        Seconds(2.6f);
+
+        Assert.False(sprout.IsReacting);
+        ReleaseOver(sprout);
+        Assert.True(sprout.IsReacting);
+        ReleaseOver(target);
+        ReleaseOver(target);
+        Assert.Equal(2, target.Hits); // the override runs, not the base reaction with its busy flag
+        Assert.False(target.IsReacting);
+    }
+
+    private static T Placed<T>(string name, Vector3 position) where T : Behaviour, new()
+    {
+        var go = new GameObject(name) { Layer = Layers.UIModel };
+        go.Transform.Position = position;
+        go.AddComponent<BoxCollider>();
+        return go.AddComponent<T>();
+    }
+
+    private void ReleaseOver(Behaviour character)
+    {
+        var p = _camera.WorldToScreenPoint(character.Transform.Position);
+        Input.Feed(InputEvent.MouseMove(new Vector2(p.X, p.Y)));
+        Input.Feed(InputEvent.MouseButton(MouseButton.Left, true));
+        _t.Frames(1, kFrame);
+        Input.Feed(InputEvent.MouseButton(MouseButton.Left, false));
+        _t.Frames(1, kFrame);
+    }
+
+    private sealed class Target : ClickCharacter
+    {
+        public int Hits { get; private set; }
+
+        public override void OnClick() => Hits++;
     }
 
     private static Reaction Character(string name, int layer, Vector3 position)
