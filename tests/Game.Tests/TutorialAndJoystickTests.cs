@@ -123,7 +123,7 @@ public sealed partial class TutorialAndJoystickTests
         var script = Path.Combine(Path.GetTempPath(), $"moonfold-guide-escape-{Guid.NewGuid():N}.input.jsonl");
         File.WriteAllLines(script,
         [
-            """{"frame": 20, "event": {"type": "mouseMove", "x": 1073, "y": 301}}""",
+            """{"frame": 20, "event": {"type": "mouseMove", "x": 1073, "y": 443}}""",
             """{"frame": 22, "event": {"type": "mouseButton", "button": 0, "down": true}}""",
             """{"frame": 24, "event": {"type": "mouseButton", "button": 0, "down": false}}""",
             """{"frame": 40, "event": {"type": "mouseMove", "x": 1073, "y": 160}}""",

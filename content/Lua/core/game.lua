@@ -7,6 +7,7 @@ local Audio = require("audio")
 local CameraStage = require("stages.camera_stage")
 local Tumble = require("scenery.tumble")
 local Stage = require("board.stage")
+local Creatures = require("stages.creatures")
 
 local TITLE_SCENE = "Title"
 
@@ -48,7 +49,7 @@ function Game.OnSceneLoaded(buildIndex)
     Tumble.Stop()
   end
   Stage.Close()
-  if not Stage.Open() then
+  if not Stage.Open() and not Creatures.Open() then
     Menu.Open()
   end
   CameraStage.Open()

@@ -1,4 +1,4 @@
--- The title's menu: the tutorial, the stage board, the camera stage, the showcase, the settings screen,
+-- The title's menu: the creature stages, the tutorial, the stage board, the camera stage, the showcase, the settings screen,
 -- or quit. The title also has the on-screen pad, shown in the joystick input mode.
 
 local Settings = require("ui.settings")
@@ -27,6 +27,7 @@ function Menu.Open()
   local menuTransform = canvas.Transform:Find("Menu")
   if menuTransform == nil then return end -- another screen's canvas
   local menu = menuTransform.GameObject
+  onClick(canvas, "Menu/Creatures", function() Engine.SceneManager.LoadScene("LavaField") end)
   onClick(canvas, "Menu/Camera", function() Engine.SceneManager.LoadScene("CameraStage") end)
   onClick(canvas, "Menu/Board", function() Engine.SceneManager.LoadScene("Board") end)
   onClick(canvas, "Menu/Tutorial", function() Tutorial.Start(canvas, Tutorial.TitleSteps(Settings)) end)
