@@ -23,9 +23,10 @@ public sealed class TitlePropsTests
         Assert.True(woodSettled > 4000, $"only {woodSettled} crate pixels on the field after eight seconds");
         Assert.True(woodEarly < woodSettled / 4, $"{woodEarly} crate pixels on the field before they landed, {woodSettled} after");
 
-        // From eight to ten seconds nothing on the field moves (the emblem in the middle turns).
+        // From eight to ten seconds nothing on the field moves (the emblem in the middle turns), above the
+        // characters in front, whose idle breathes and blinks.
         int moved = 0;
-        for (int y = y0; y < y1; y++)
+        for (int y = y0; y < early.Height / 2; y++)
         {
             for (int x = x0; x < x1; x++)
             {

@@ -336,7 +336,7 @@ internal static class Creatures
 
     // Glowing drops thrown up out of the lava that fall back.
     private static JsonObject LavaSplash() =>
-        Particles("LavaSplash", false, 0.2f, 0, 48, 1.1f, 4.2f, 0.16f, [1.0f, 0.62f, 0.12f, 1], 1.1f, "Cone", 28, 0.35f, "Splash", 11);
+        Particles("LavaSplash", false, 0.2f, 0, 60, 1.2f, 5f, 0.2f, [1.0f, 0.86f, 0.36f, 1], 1.1f, "Cone", 30, 0.35f, "Splash", 11);
 
     // Slow bubbles rising where the egglet sank, for the time of its level-up.
     private static JsonObject LavaBubbles() =>
