@@ -329,6 +329,9 @@ internal static class Creatures
         if (burst > 0)
             system["bursts"] = new JsonArray(new JsonObject { ["time"] = 0, ["count"] = burst });
         var components = new JsonArray(system);
+        // A one-shot effect removes itself when its particles are over; a looping one is removed by its owner.
+        if (!looping)
+            components.Add(Component("DestroyOnFinished"));
         if (sound is not null)
             components.Add(Component("AudioSource", ("clip", kEffects + sound + ".ogg"), ("playOnAwake", true), ("volume", 0.8f)));
         return new JsonObject { ["name"] = name, ["components"] = components };

@@ -159,6 +159,20 @@ public sealed class EggletShowTests : IDisposable
     }
 
     [Fact]
+    public void WithoutEffectTemplatesTheShowGoesOnWithoutEffects()
+    {
+        _egglet.splashEffectPrefab = null;
+        _egglet.bubbleEffectPrefab = null;
+        _egglit.splashEffectPrefab = null;
+        _s.RunTo(3f);
+        _egglet.StartJump();
+        _s.RunTo(17.75f);
+        Assert.Equal(s_litLand, _egglit.Transform.Position);
+        Assert.Equal(0, _s.Count("Splash") + _s.Count("Bubbles"));
+        Assert.Empty(_s.T.Log.Warnings);
+    }
+
+    [Fact]
     public void AnEgglitReferenceWithoutTheComponentStopsTheShowThere()
     {
         _egglet.egglit = new GameObject("Stone");
