@@ -77,6 +77,8 @@ public sealed class CreatureStageTests
 
     private static bool IsStone((int R, int G, int B) c) => c.R > 110 && Math.Abs(c.R - c.G) < 16 && c.B >= c.R && c.B - c.R < 50;
 
+    private static bool IsSwordGlow((int R, int G, int B) c) => c.B > 200 && c.G > 190 && c.R < 200;
+
     private static bool IsGlow((int R, int G, int B) c) => c.G > 215 && c.R is > 120 and < 225 && c.B > 150 && c.G > c.R + 25;
 
     [SkippableFact]
@@ -102,6 +104,10 @@ public sealed class CreatureStageTests
         Assert.True(hareOut > hareIn + 400, $"{hareIn} fur-brown pixels where the hare jumps to before, {hareOut} after");
         int rat = p[330].Count(1020, 370, 1110, 455, IsPink);
         Assert.True(p[100].Count(1020, 370, 1110, 455, IsPink) < 30 && rat > 300, $"only {rat} pink pixels of the mole rat at its first hole");
+
+        // The launcher's sword glows cyan with its effect material drawn over the steel.
+        int sword = p[330].Count(90, 320, 140, 380, IsSwordGlow);
+        Assert.True(sword > 80, $"only {sword} glowing pixels on the launcher's sword");
 
         // The pebble (back right): knocked out, buried under its green glow, then reborn in its place.
         int before = p[100].Count(895, 225, 1000, 300, IsStone);

@@ -210,7 +210,7 @@ internal static class Creatures
         var face = Lit(0.98f, 0.84f, 0.7f);
         var brass = Lit(0.86f, 0.66f, 0.26f);
         var iron = Lit(0.3f, 0.3f, 0.36f);
-        var blade = Part("Blade", "Box", Lit(0.8f, 0.88f, 0.95f), [0, 0.34f, 0], [0.06f, 0.56f, 0.02f]);
+        var blade = Part("Blade", "Box", Lit(0.8f, 0.88f, 0.95f), [0, 0.5f, 0], [0.11f, 0.86f, 0.03f]);
         ((JsonArray)blade["components"]!).Add(Component("WeaponEffect", ("matWeaponEffect", "Models/Creatures/WeaponGlow.material.json")));
         var body = Group("Body", [0, -kMuzzleHeight, 0],
             Part("Torso", kMeshes + "Blob.gltf", coat, [0, 0.46f, 0], [0.8f, 0.76f, 0.74f]),
@@ -226,7 +226,7 @@ internal static class Creatures
                 Part("Muzzle", "Cylinder", iron, [0, 0, 0.42f], [0.24f, 0.04f, 0.24f], [90, 0, 0])),
             Group("Sword", [-0.42f, 0.34f, 0.14f],
                 Part("Hilt", "Cylinder", brass, [0, 0, 0], [0.05f, 0.06f, 0.05f]),
-                Part("Guard", "Box", brass, [0, 0.06f, 0], [0.2f, 0.03f, 0.05f]),
+                Part("Guard", "Box", brass, [0, 0.07f, 0], [0.28f, 0.04f, 0.06f]),
                 blade).Also(s => s["rotation"] = V(20, 0, 15)));
         return Creature("Launcher", [], [], "Launcher", "Throw", [], body);
     }
