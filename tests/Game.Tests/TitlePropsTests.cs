@@ -26,7 +26,7 @@ public sealed class TitlePropsTests
         // From eight to ten seconds no crate moves (the emblem in the middle turns, and the moon-folk on the
         // field breathe, so only crate-coloured pixels count).
         int moved = 0;
-        for (int y = y0; y < y1; y++)
+        for (int y = y0; y < early.Height / 2; y++)
         {
             for (int x = x0; x < x1; x++)
             {

@@ -37,20 +37,20 @@ internal static class Animations
         Write(Path.Combine(folder, "Piece.controller.json"), Controller("Piece", "PieceIdle", "PieceClick"));
     }
 
-    private static JsonObject Also(this JsonObject o, Action<JsonObject> change)
+    internal static JsonObject Also(this JsonObject o, Action<JsonObject> change)
     {
         change(o);
         return o;
     }
 
-    private static JsonObject Clip(float length, bool loop, params JsonObject[] curves) => new()
+    internal static JsonObject Clip(float length, bool loop, params JsonObject[] curves) => new()
     {
         ["length"] = length,
         ["loop"] = loop,
         ["curves"] = new JsonArray(curves),
     };
 
-    private static JsonObject Curve(string path, string property, params (float Time, float[] Value)[] keys)
+    internal static JsonObject Curve(string path, string property, params (float Time, float[] Value)[] keys)
     {
         var k = new JsonArray();
         foreach (var (time, value) in keys)

@@ -154,7 +154,7 @@ internal static class Models
         };
     }
 
-    // A short burst of gold motes above the character; it stops by itself.
+    // A short burst of gold motes above the character; it removes itself when they are gone.
     private static JsonObject Sparkle() => new()
     {
         ["name"] = "Sparkle",
@@ -165,6 +165,6 @@ internal static class Models
             ["bursts"] = new JsonArray(new JsonObject { ["time"] = 0, ["count"] = 24 }),
             ["startLifetime"] = 0.7f, ["startSpeed"] = 2.6f, ["startSize"] = 0.13f, ["startColor"] = V(1, 0.88f, 0.4f, 1),
             ["gravityModifier"] = 0.25f, ["shape"] = "Sphere", ["shapeRadius"] = 0.3f, ["randomSeed"] = 7,
-        }),
+        }, new JsonObject { ["type"] = "DestroyOnFinished" }),
     };
 }

@@ -8,6 +8,7 @@ Directory.CreateDirectory(Path.Combine(models, "Meshes"));
 
 Meshes.WriteAll(Path.Combine(models, "Meshes"));
 Models.WriteAll(models);
+Creatures.WriteAll(models);
 Sounds.WriteAll(Path.Combine(content, "Audio", "Board"));
 Console.WriteLine($"wrote {models} and {Path.Combine(content, "Audio", "Board")}");
 

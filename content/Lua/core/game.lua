@@ -9,6 +9,7 @@ local Tumble = require("scenery.tumble")
 local Stage = require("board.stage")
 local Gallery = require("gallery.gallery")
 local WorldMap = require("map.world_map")
+local Creatures = require("stages.creatures")
 
 local TITLE_SCENE = "Title"
 
@@ -52,7 +53,7 @@ function Game.OnSceneLoaded(buildIndex)
     Tumble.Stop()
   end
   Stage.Close()
-  if not Stage.Open() then
+  if not Stage.Open() and not Creatures.Open() then
     Menu.Open()
   end
   CameraStage.Open()

@@ -1,6 +1,6 @@
--- The title's menu: the world map, the UI gallery (through a fade), the tutorial, the stage board, the
--- camera stage, the showcase (through the loading screen), the settings screen, or quit. The title also
--- has the on-screen pad, shown in the joystick input mode.
+-- The title's menu: the world map, the UI gallery (through a fade), the creature stages, the tutorial, the
+-- stage board, the camera stage, the showcase (through the loading screen), the settings screen, or quit.
+-- The title also has the on-screen pad, shown in the joystick input mode.
 local Settings = require("ui.settings")
 local Audio = require("audio")
 local Tutorial = require("guide.tutorial")
@@ -31,6 +31,7 @@ function Menu.Open()
   local menuTransform = canvas.Transform:Find("Menu")
   if menuTransform == nil then return end -- another screen's canvas
   local menu = menuTransform.GameObject
+  onClick(canvas, "Menu/Creatures", function() Engine.SceneManager.LoadScene("LavaField") end)
   onClick(canvas, "Menu/Camera", function() Engine.SceneManager.LoadScene("CameraStage") end)
   onClick(canvas, "Menu/Board", function() Engine.SceneManager.LoadScene("Board") end)
   onClick(canvas, "Menu/Tutorial", function() Tutorial.Start(canvas, Tutorial.TitleSteps(Settings)) end)
