@@ -23,15 +23,15 @@ public sealed class BoardScreenTests
         var shots = Path.Combine(Path.GetTempPath(), "moonfold-board-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(shots);
         string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
-        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "200", "--replay", Script("Board.input.jsonl") };
-        foreach (var f in new[] { 55, 85, 150, 185 })
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "224", "--replay", Script("Board.input.jsonl") };
+        foreach (var f in new[] { 79, 109, 174, 209 })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
         var run = GameProcess.Run(s_timeout, [.. args]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
         var log = File.ReadAllText(Path.Combine(run.DataFolder, "Moonfold.log"));
         Assert.DoesNotContain("[error]", log);
         Assert.DoesNotContain("[warn] The animation event", log);
-        string[] expected = ["menu: Board", "OnSceneWasLoaded 5", "board: 7 blocks on 28 tiles", "board: focus Frost", "board: hit Frost", "board: Frost arrived 4,1"];
+        string[] expected = ["menu: Board", "fade: dark", "OnSceneWasLoaded 5", "board: 7 blocks on 28 tiles", "board: focus Frost", "board: hit Frost", "board: Frost arrived 4,1"];
         int at = 0;
         foreach (var line in expected)
         {
@@ -43,22 +43,22 @@ public sealed class BoardScreenTests
         Assert.Single(log.Split('\n'), l => l.Contains("board: focus Frost", StringComparison.Ordinal));
 
         // Before the hover Frost stands on its tile in the middle, without a ring.
-        var before = new Picture(GameProcess.ReadPng(Shot(55)));
+        var before = new Picture(GameProcess.ReadPng(Shot(79)));
         Assert.True(before.Count(590, 270, 690, 350, IsFrost) > 1500, "Frost should stand in the middle of the board");
         Assert.True(before.Count(570, 330, 710, 400, IsGold) < 30, "no focus ring before the pointer comes");
 
         // Resting on it: the gold ring under it.
-        var focus = new Picture(GameProcess.ReadPng(Shot(85)));
+        var focus = new Picture(GameProcess.ReadPng(Shot(109)));
         int ring = focus.Count(570, 330, 710, 400, IsGold);
         Assert.True(ring > 600, $"only {ring} gold pixels of the focus ring under Frost");
 
         // Clicked: it has hopped to the next tile to the right, and the middle tile is empty.
-        var moved = new Picture(GameProcess.ReadPng(Shot(150)));
+        var moved = new Picture(GameProcess.ReadPng(Shot(174)));
         Assert.True(moved.Count(590, 270, 690, 350, IsFrost) < 100, "Frost should have left the middle tile");
         Assert.True(moved.Count(710, 320, 810, 410, IsFrost) > 1500, "Frost should stand on the tile to the right");
 
         // The pointer on empty ground: no ring anywhere near Frost.
-        var away = new Picture(GameProcess.ReadPng(Shot(185)));
+        var away = new Picture(GameProcess.ReadPng(Shot(209)));
         Assert.True(away.Count(690, 380, 830, 450, IsGold) < 30, "the focus ring should be gone with the pointer");
         GameProcess.DeleteQuietly(shots);
     }
