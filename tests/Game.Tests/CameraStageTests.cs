@@ -2,7 +2,8 @@ namespace Moonfold.Game.Tests;
 
 /// <summary>
 /// The camera stage in a real window, reached from the title's menu: a battle focus swings the camera
-/// round to the foe, and the restore brings back the first view, each completing once.
+/// round to the foe, and the restore brings back the first view, each completing once; Escape fades back
+/// to the title.
 /// </summary>
 public sealed class CameraStageTests
 {
@@ -22,7 +23,7 @@ public sealed class CameraStageTests
         Directory.CreateDirectory(shots);
         string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
         var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "CameraStage.input.jsonl");
-        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "294", "--replay", script };
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "330", "--replay", script };
         foreach (var f in new[] { 114, 154, 204, 284 })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
         var run = GameProcess.Run(s_timeout, [.. args]);
@@ -31,7 +32,7 @@ public sealed class CameraStageTests
         Assert.DoesNotContain("[error]", log);
         int at = 0;
         foreach (var line in new[] { "menu: Camera", "fade: dark", "camera: 镜头 camera stage", "camera: 战斗 battle focus", "camera: battle done (1)",
-            "camera: 复原 restore", "camera: restore done (2)" })
+            "camera: 复原 restore", "camera: restore done (2)", "fade: dark", "OnSceneWasLoaded 1" })
         {
             int found = log.IndexOf(line, at, StringComparison.Ordinal);
             Assert.True(found >= 0, $"'{line}' does not follow in the log:\n{log}");

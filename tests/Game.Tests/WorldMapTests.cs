@@ -5,7 +5,7 @@ namespace Moonfold.Game.Tests;
 
 /// <summary>
 /// The world map in a real window, driven by a recorded input script: opened from the title, revealed,
-/// panned into the volcano and its stage opened; screenshots at the opening, after the reveal and after
+/// panned into the volcano and its stage opened, then back through the map to the title; screenshots at the opening, after the reveal and after
 /// the pan are checked for the regions' sky and light; a tile's own button; no garbage once the map is open.
 /// </summary>
 public sealed partial class WorldMapTests
@@ -34,14 +34,14 @@ public sealed partial class WorldMapTests
     }
 
     [SkippableFact]
-    public void TheMapOpensFromTheTitleRevealsPansIntoTheVolcanoAndOpensItsStage()
+    public void TheMapOpensFromTheTitleRevealsPansIntoTheVolcanoOpensItsStageAndLeadsBack()
     {
         GameProcess.SkipWithoutDisplay();
         var shots = Path.Combine(Path.GetTempPath(), "moonfold-worldmap-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(shots);
         string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
         var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "WorldMap.input.jsonl");
-        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "450", "--replay", script };
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "530", "--replay", script };
         foreach (var f in new[] { 88, 214, 264 })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
         var run = GameProcess.Run(s_timeout, [.. args]);
@@ -62,6 +62,14 @@ public sealed partial class WorldMapTests
             "loading Board",
             "OnSceneWasLoaded 5", // the stage board, through the fade and the loading screen
             "board: 7 blocks on 28 tiles",
+            // The board's way back leads to the map it came from, and the map's back to the title, each through the fade.
+            "board: back",
+            "fade: dark",
+            "OnSceneWasLoaded 8",
+            "map: open on Volcano_1 with Forest_1,Forest_2,Forest_3,Volcano_1",
+            "map: Back",
+            "fade: dark",
+            "OnSceneWasLoaded 1",
         };
         int at = 0;
         foreach (var line in expected)
@@ -70,8 +78,8 @@ public sealed partial class WorldMapTests
             Assert.True(found >= 0, $"'{line}' does not follow in the log:\n{log}");
             at = found + line.Length;
         }
-        // The music named once per region entered, nothing on the pans within one.
-        Assert.Equal(2, log.Split("map: music ").Length - 1);
+        // The music named once per region entered, nothing on the pans within one (up to the stage).
+        Assert.Equal(2, log[..log.IndexOf("board: back", StringComparison.Ordinal)].Split("map: music ").Length - 1);
 
         // The opening, once the fade back has shown it: zoomed in on the current forest tile; the volcano tile to its right is not shown yet.
         var opening = new Picture(GameProcess.ReadPng(Shot(88)));
