@@ -1,7 +1,6 @@
 -- The title's menu: the world map, the UI gallery, the tutorial, the stage board, the camera stage, the
 -- showcase (through the loading screen), the settings screen, or quit. Each other screen is reached
--- through the fade. The title also
--- has the on-screen pad, shown in the joystick input mode.
+-- through the fade. The title also has the on-screen pad, shown in the joystick input mode.
 local Settings = require("ui.settings")
 local Audio = require("audio")
 local Tutorial = require("guide.tutorial")
