@@ -24,8 +24,8 @@ public sealed class BoardScreenTests
         var shots = Path.Combine(Path.GetTempPath(), "moonfold-board-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(shots);
         string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
-        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "230", "--replay", Script("Board.input.jsonl") };
-        foreach (var f in new[] { 55, 85, 122, 180, 215 })
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "254", "--replay", Script("Board.input.jsonl") };
+        foreach (var f in new[] { 79, 109, 146, 204, 239 })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
         var run = GameProcess.Run(s_timeout, [.. args]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
@@ -33,7 +33,7 @@ public sealed class BoardScreenTests
         Assert.DoesNotContain("[error]", log);
         Assert.DoesNotContain("[warn] The animation event", log);
         // The camera's focus and its restore each end once, in the order the block's move asks for them.
-        string[] expected = ["menu: Board", "OnSceneWasLoaded 5", "board: 7 blocks on 28 tiles", "board: focus Frost", "board: hit Frost",
+        string[] expected = ["menu: Board", "fade: dark", "OnSceneWasLoaded 5", "board: 7 blocks on 28 tiles", "board: focus Frost", "board: hit Frost",
             "board: camera on Frost", "board: camera on Frost done (1)", "board: Frost arrived 4,1", "board: camera back from Frost",
             "board: camera back done (2)"];
         int at = 0;
@@ -48,32 +48,32 @@ public sealed class BoardScreenTests
         Assert.DoesNotContain("done (3)", log);
 
         // Before the hover Frost stands on its tile in the middle, without a ring.
-        var before = new Picture(GameProcess.ReadPng(Shot(55)));
+        var before = new Picture(GameProcess.ReadPng(Shot(79)));
         int standing = before.Count(590, 270, 690, 350, IsFrost);
         Assert.True(standing > 1500, "Frost should stand in the middle of the board");
         Assert.True(before.Count(570, 330, 710, 400, IsGold) < 30, "no focus ring before the pointer comes");
 
         // Resting on it: the gold ring under it.
-        var focus = new Picture(GameProcess.ReadPng(Shot(85)));
+        var focus = new Picture(GameProcess.ReadPng(Shot(109)));
         int ring = focus.Count(570, 330, 710, 400, IsGold);
         Assert.True(ring > 600, $"only {ring} gold pixels of the focus ring under Frost");
 
         // Under way, the camera closer along its line of sight with a narrower view: Frost fills far more
         // of the picture than it did from the first view.
-        var focused = new Picture(GameProcess.ReadPng(Shot(122)));
+        var focused = new Picture(GameProcess.ReadPng(Shot(146)));
         int near = focused.Count(560, 200, 1000, 520, IsFrost), far = before.Count(560, 200, 1000, 520, IsFrost);
         Assert.True(near > 2 * far, $"Frost covers {near} pixels with the camera on it, {far} from the first view");
 
         // Arrived: it stands on the next tile to the right, the middle tile is empty, and the camera is back in
         // its first view (Frost as large as it stood before).
-        var moved = new Picture(GameProcess.ReadPng(Shot(180)));
+        var moved = new Picture(GameProcess.ReadPng(Shot(204)));
         Assert.True(moved.Count(590, 270, 690, 350, IsFrost) < 100, "Frost should have left the middle tile");
         int arrived = moved.Count(710, 320, 810, 410, IsFrost);
         Assert.True(arrived > 1500, "Frost should stand on the tile to the right");
         Assert.InRange(arrived, standing * 9 / 10, standing * 11 / 10);
 
         // The pointer on empty ground: no ring anywhere near Frost.
-        var away = new Picture(GameProcess.ReadPng(Shot(215)));
+        var away = new Picture(GameProcess.ReadPng(Shot(239)));
         Assert.True(away.Count(690, 380, 830, 450, IsGold) < 30, "the focus ring should be gone with the pointer");
         GameProcess.DeleteQuietly(shots);
     }
@@ -88,8 +88,8 @@ public sealed class BoardScreenTests
         var shots = Path.Combine(Path.GetTempPath(), "moonfold-board-camera-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(shots);
         string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
-        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "540", "--replay", Script("BoardCamera.input.jsonl") };
-        foreach (var f in new[] { 55, 135, 400, 512, 525 })
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "564", "--replay", Script("BoardCamera.input.jsonl") };
+        foreach (var f in new[] { 79, 159, 424, 536, 549 })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
         var run = GameProcess.Run(s_timeout, [.. args]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
@@ -108,20 +108,20 @@ public sealed class BoardScreenTests
         }
         Assert.DoesNotContain("done (6)", log);
 
-        var first = new Picture(GameProcess.ReadPng(Shot(55)));
+        var first = new Picture(GameProcess.ReadPng(Shot(79)));
         int standing = first.Count(0, 100, 1280, 620, IsFrost);
         // The battle focus: low and close, turned onto Frost.
-        int battle = new Picture(GameProcess.ReadPng(Shot(135))).Count(0, 100, 1280, 620, IsFrost);
+        int battle = new Picture(GameProcess.ReadPng(Shot(159))).Count(0, 100, 1280, 620, IsFrost);
         Assert.True(battle > 2 * standing, $"Frost covers {battle} pixels in the battle focus, {standing} in the first view");
         // Following the patrolling Ember from higher up: it is in the middle of the picture, the rest smaller.
-        var following = new Picture(GameProcess.ReadPng(Shot(400)));
+        var following = new Picture(GameProcess.ReadPng(Shot(424)));
         Assert.True(first.Count(560, 300, 720, 420, IsEmber) < 30, "Ember should not start in the middle of the first view");
         Assert.True(following.Count(560, 300, 720, 420, IsEmber) > 400, "Ember should be in the middle of the picture while followed");
         Assert.True(following.Count(0, 100, 1280, 620, IsFrost) < standing * 6 / 10, "the followed view should be from higher up");
         // Reset from a second battle focus: the first view again at once.
-        int again = new Picture(GameProcess.ReadPng(Shot(512))).Count(0, 100, 1280, 620, IsFrost);
+        int again = new Picture(GameProcess.ReadPng(Shot(536))).Count(0, 100, 1280, 620, IsFrost);
         Assert.True(again > 2 * standing, $"Frost covers {again} pixels in the second battle focus");
-        int reset = new Picture(GameProcess.ReadPng(Shot(525))).Count(0, 100, 1280, 620, IsFrost);
+        int reset = new Picture(GameProcess.ReadPng(Shot(549))).Count(0, 100, 1280, 620, IsFrost);
         Assert.InRange(reset, standing * 9 / 10, standing * 11 / 10);
         GameProcess.DeleteQuietly(shots);
     }

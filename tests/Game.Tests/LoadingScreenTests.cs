@@ -2,7 +2,8 @@ namespace Moonfold.Game.Tests;
 
 /// <summary>
 /// The loading screen between the title and the next screen, in a real window: Start on the title's menu
-/// shows it with its bar filling as the scene loads over frames, then the showcase replaces it. And the
+/// fades to black, the loading screen comes up at the dark moment and the fade back shows it with its bar
+/// filling as the scene loads over frames, then the showcase replaces it. And the
 /// renderer's camera callbacks reaching a script.
 /// </summary>
 public sealed class LoadingScreenTests
@@ -22,30 +23,32 @@ public sealed class LoadingScreenTests
         Directory.CreateDirectory(shots);
         string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
         var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "LoadingScreen.input.jsonl");
-        var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "160", "--replay", script,
-            "--screenshot-at", $"46:{Shot(46)}", "--screenshot-at", $"60:{Shot(60)}", "--screenshot-at", $"150:{Shot(150)}");
+        var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "184", "--replay", script,
+            "--screenshot-at", $"90:{Shot(90)}", "--screenshot-at", $"100:{Shot(100)}", "--screenshot-at", $"174:{Shot(174)}");
         try
         {
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
             var log = run.Log;
             Assert.DoesNotContain("[error]", log);
             int start = log.IndexOf("menu: Start", StringComparison.Ordinal);
+            int dark = log.IndexOf("fade: dark", StringComparison.Ordinal);
             int loading = log.IndexOf("loading Showcase", StringComparison.Ordinal);
             int loaded = log.IndexOf("OnSceneWasLoaded 2", StringComparison.Ordinal);
-            Assert.True(start >= 0 && loading > start && loaded > loading, log);
+            Assert.True(start >= 0 && dark > start && loading > dark && loaded > loading, log);
 
-            // Over the frames the bar fills from the left: part of it a few frames in, more later.
+            // Over the frames the bar fills from the left: part of it once the fade back has shown the
+            // screen (the load began at the dark moment, frame 62), more later.
             double Filled(Picture p) => (double)p.Count(kBarX0, kBarY - 3, kBarX1, kBarY + 3, IsGold) / ((kBarX1 - kBarX0) * 6);
-            var early = new Picture(GameProcess.ReadPng(Shot(46)));
-            var later = new Picture(GameProcess.ReadPng(Shot(60)));
-            Assert.InRange(Filled(early), 0.02, 0.6);
+            var early = new Picture(GameProcess.ReadPng(Shot(90)));
+            var later = new Picture(GameProcess.ReadPng(Shot(100)));
+            Assert.InRange(Filled(early), 0.02, 0.8);
             Assert.True(Filled(later) > Filled(early) + 0.1, $"the bar went from {Filled(early):P0} to {Filled(later):P0}");
             Assert.True(IsGold(early.At(kBarX0 + 4, kBarY)) && !IsGold(early.At(kBarX1 - 4, kBarY)), "the bar fills from the left");
             // The screen covers the title: its dark backdrop fills the corners.
             Assert.All(new[] { (5, 5), (1275, 5), (5, 715) }, p => Assert.True(early.At(p.Item1, p.Item2) is { R: < 30, G: < 35, B: < 60 }));
 
             // Then the showcase, with no trace of the loading screen.
-            var after = new Picture(GameProcess.ReadPng(Shot(150)));
+            var after = new Picture(GameProcess.ReadPng(Shot(174)));
             Assert.Equal(0, after.Count(kBarX0, kBarY - 3, kBarX1, kBarY + 3, IsGold));
             Assert.True(after.Count(0, 600, 1280, 720, c => c.G > 100 && c.G > c.R + 30 && c.G > c.B + 30) > 50_000, "the showcase's ground is not there");
         }

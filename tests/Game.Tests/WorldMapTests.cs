@@ -5,7 +5,7 @@ namespace Moonfold.Game.Tests;
 
 /// <summary>
 /// The world map in a real window, driven by a recorded input script: opened from the title, revealed,
-/// panned into the volcano and its stage opened; screenshots at the opening, after the reveal and after
+/// panned into the volcano and its stage opened, then back through the map to the title; screenshots at the opening, after the reveal and after
 /// the pan are checked for the regions' sky and light; a tile's own button; no garbage once the map is open.
 /// </summary>
 public sealed partial class WorldMapTests
@@ -34,15 +34,15 @@ public sealed partial class WorldMapTests
     }
 
     [SkippableFact]
-    public void TheMapOpensFromTheTitleRevealsPansIntoTheVolcanoAndOpensItsStage()
+    public void TheMapOpensFromTheTitleRevealsPansIntoTheVolcanoOpensItsStageAndLeadsBack()
     {
         GameProcess.SkipWithoutDisplay();
         var shots = Path.Combine(Path.GetTempPath(), "moonfold-worldmap-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(shots);
         string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
         var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "WorldMap.input.jsonl");
-        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "400", "--replay", script };
-        foreach (var f in new[] { 45, 190, 240 })
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "530", "--replay", script };
+        foreach (var f in new[] { 88, 214, 264 })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
         var run = GameProcess.Run(s_timeout, [.. args]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
@@ -51,12 +51,25 @@ public sealed partial class WorldMapTests
         var expected = new[]
         {
             "OnSceneWasLoaded 1",
+            "menu: Map",
+            "fade: dark",
+            "OnSceneWasLoaded 8",
             "map: open on Forest_1 with Forest_1,Forest_2,Forest_3,Volcano_1",
             "map: music Forest",
             "map: music Volcano",
             "flow: open stage Volcano_1 (火山 Volcano 1)",
-            "OnSceneWasLoaded 5", // the stage board, through the loading screen
+            "fade: dark",
+            "loading Board",
+            "OnSceneWasLoaded 5", // the stage board, through the fade and the loading screen
             "board: 7 blocks on 28 tiles",
+            // The board's way back leads to the map it came from, and the map's back to the title, each through the fade.
+            "board: back",
+            "fade: dark",
+            "OnSceneWasLoaded 8",
+            "map: open on Volcano_1 with Forest_1,Forest_2,Forest_3,Volcano_1",
+            "map: Back",
+            "fade: dark",
+            "OnSceneWasLoaded 1",
         };
         int at = 0;
         foreach (var line in expected)
@@ -65,18 +78,18 @@ public sealed partial class WorldMapTests
             Assert.True(found >= 0, $"'{line}' does not follow in the log:\n{log}");
             at = found + line.Length;
         }
-        // The music named once per region entered, nothing on the pans within one.
-        Assert.Equal(2, log.Split("map: music ").Length - 1);
+        // The music named once per region entered, nothing on the pans within one (up to the stage).
+        Assert.Equal(2, log[..log.IndexOf("board: back", StringComparison.Ordinal)].Split("map: music ").Length - 1);
 
-        // The opening: zoomed in on the current forest tile; the volcano tile to its right is not shown yet.
-        var opening = new Picture(GameProcess.ReadPng(Shot(45)));
+        // The opening, once the fade back has shown it: zoomed in on the current forest tile; the volcano tile to its right is not shown yet.
+        var opening = new Picture(GameProcess.ReadPng(Shot(88)));
         var current = Mean(opening, 610, 330, 670, 390);
         Assert.True(current.G > current.R + 60 && current.G > current.B + 60, $"no green forest tile in the middle: {current}");
         var hidden = Mean(opening, 950, 340, 990, 380);
         Assert.False(hidden.R > hidden.G + 60, $"the volcano tile shows before the reveal: {hidden}");
 
         // After the reveal, in the forest: a blue sky, white light on the grey board, the volcano tile red.
-        var forest = new Picture(GameProcess.ReadPng(Shot(190)));
+        var forest = new Picture(GameProcess.ReadPng(Shot(214)));
         var forestSky = Mean(forest, 100, 150, 400, 250);
         Assert.True(forestSky.B > forestSky.R + 60, $"the forest sky is not blue: {forestSky}");
         var forestBoard = Mean(forest, 975, 320, 995, 340);
@@ -86,7 +99,7 @@ public sealed partial class WorldMapTests
 
         // After the pan, in the volcano: a red-orange sky and the board in orange light, the volcano tile
         // in the middle of the view.
-        var volcano = new Picture(GameProcess.ReadPng(Shot(240)));
+        var volcano = new Picture(GameProcess.ReadPng(Shot(264)));
         var volcanoSky = Mean(volcano, 100, 150, 400, 250);
         Assert.True(volcanoSky.R > volcanoSky.B + 60, $"the volcano sky is not red-orange: {volcanoSky}");
         var volcanoBoard = Mean(volcano, 975, 320, 995, 340);
@@ -97,7 +110,7 @@ public sealed partial class WorldMapTests
         // The opened stage is kept as the player's current one: the next run's map opens on it.
         var opener = Path.Combine(shots, "open.jsonl");
         File.WriteAllLines(opener, File.ReadLines(script).Where(l => l.StartsWith('{')).Take(3));
-        var second = GameProcess.RunWithData(s_timeout, run.DataFolder, "--windowed", "--fixed-delta", "0.0166667", "--frames", "60", "--replay", opener);
+        var second = GameProcess.RunWithData(s_timeout, run.DataFolder, "--windowed", "--fixed-delta", "0.0166667", "--frames", "90", "--replay", opener);
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Contains("map: open on Volcano_1 with Forest_1,Forest_2,Forest_3,Volcano_1", second.Log);
         Assert.DoesNotContain("[error]", second.Log);
@@ -109,7 +122,7 @@ public sealed partial class WorldMapTests
     {
         GameProcess.SkipWithoutDisplay();
         var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "WorldMapTileButton.input.jsonl");
-        var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "230", "--replay", script);
+        var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "254", "--replay", script);
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = run.Log;
         Assert.DoesNotContain("[error]", log);
@@ -123,11 +136,16 @@ public sealed partial class WorldMapTests
     public void TheOpenedMapAllocatesNothingPerFrame()
     {
         GameProcess.SkipWithoutDisplay();
-        // The map opens at frame 32, its opening ends 1.3 s later and its last tile has appeared by frame
-        // 135: only the frame with the tiles' callbacks into the scripts may allocate, no frame after it.
-        var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "WorldMap.input.jsonl");
+        // The title's Map button (where the recorded script clicks it) as early as the title takes clicks:
+        // the map opens at the fade's dark moment, frame 32, its opening ends 1.3 s later and its last tile
+        // has appeared by frame 135: only the frame with the tiles' callbacks into the scripts may allocate,
+        // no frame after it.
         var opened = Path.Combine(Path.GetTempPath(), $"moonfold-map-open-{Guid.NewGuid():N}.jsonl");
-        File.WriteAllLines(opened, File.ReadLines(script).Where(l => l.StartsWith('{')).Take(3));
+        File.WriteAllLines(opened, [
+            """{"frame": 2, "event": {"type": "mouseMove", "x": 1073, "y": 584}}""",
+            """{"frame": 6, "event": {"type": "mouseButton", "button": 0, "down": true}}""",
+            """{"frame": 8, "event": {"type": "mouseButton", "button": 0, "down": false}}""",
+        ]);
         var run = GameProcess.Run(s_timeout, "--windowed", "--frames", "500", "--fixed-delta", "0.016666668", "--replay", opened, "--report-allocations");
         File.Delete(opened);
         Assert.True(run.ExitCode == 0, run.ToString());

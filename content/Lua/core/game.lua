@@ -32,7 +32,9 @@ end
 
 function Game.OnSceneLoaded(buildIndex)
   spinners = {}
+  -- The screens left behind stop first, whichever screen comes (the board's way back leads to the map).
   WorldMap.Close()
+  Stage.Close()
   if WorldMap.OnLoaded() then return end
   local emblem = Engine.GameObject.Find("Emblem")
   if not IsNull(emblem) then
@@ -52,7 +54,6 @@ function Game.OnSceneLoaded(buildIndex)
   else
     Tumble.Stop()
   end
-  Stage.Close()
   if not Stage.Open() and not Creatures.Open() then
     Menu.Open()
   end

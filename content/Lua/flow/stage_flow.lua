@@ -1,8 +1,9 @@
 -- Where the game goes from screen to screen. Opening a stage remembers it as the current one and loads
--- the stage board through the loading screen; the board's way back leads to the map it came from.
+-- the stage board through the loading screen; the board's way back leads to the map it came from. Each
+-- switch goes through the fade (flow.switch).
 
 local Stages = require("map.stages")
-local Loading = require("ui.loading")
+local Switch = require("flow.switch")
 
 local Flow = {}
 
@@ -12,27 +13,28 @@ local BOARD_SCENE = "Board"
 local fromMap = false
 
 function Flow.OpenStage(stageId)
+  -- A second request while a switch is under way changes nothing.
+  if Switch.IsBusy() then return end
   local progress = Stages.LoadProgress()
   progress.current = stageId
   Stages.SaveProgress(progress)
   print("flow: open stage " .. stageId .. " (" .. Stages.Title(stageId) .. ")")
   fromMap = true
-  Loading.Go(BOARD_SCENE)
+  Switch.ThroughLoading(BOARD_SCENE)
 end
 
 -- Back from a stage: to the world map when the stage was opened from it, else to the title.
 function Flow.Back()
   if fromMap then
+    if not require("map.world_map").Open() then return end
     fromMap = false
-    require("map.world_map").Open()
   else
-    Engine.SceneManager.LoadScene(TITLE_SCENE)
+    Switch.To(TITLE_SCENE)
   end
 end
 
 function Flow.OpenTitle()
-  fromMap = false
-  Engine.SceneManager.LoadScene(TITLE_SCENE)
+  if Switch.To(TITLE_SCENE) then fromMap = false end
 end
 
 return Flow

@@ -1,7 +1,7 @@
 -- The UI gallery: a tab per page of gallery.pages, shared notices, and name labels that follow the
 -- board's units and the moths flying over it. "Back" fades to the title.
 
-local Fade = require("ui.fade")
+local Switch = require("flow.switch")
 
 local Gallery = {}
 
@@ -107,7 +107,7 @@ function Gallery.Open()
     if page.Bind then page.Bind(page.panelObject, Gallery) end
     Gallery.OnClick(tab, function() show(page) end)
   end
-  Gallery.OnClick("Back", function() Fade.ToScene("Title") end)
+  Gallery.OnClick("Back", function() Switch.To("Title") end)
   bindStage()
   show(pages[1])
 end

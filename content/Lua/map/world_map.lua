@@ -6,6 +6,7 @@
 local Stages = require("map.stages")
 local Music = require("map.music")
 local Flow = require("flow.stage_flow")
+local Switch = require("flow.switch")
 
 local WorldMap = {}
 
@@ -122,8 +123,9 @@ local function onClick(root, path, action)
   end
 end
 
+-- Fades to the map; says whether the switch was taken.
 function WorldMap.Open()
-  Engine.SceneManager.LoadScene(SCENE)
+  return Switch.To(SCENE)
 end
 
 -- Sets the map up if the scene just loaded is the world map; says whether it was.

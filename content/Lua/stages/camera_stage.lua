@@ -3,6 +3,7 @@
 -- or their keys.
 
 local CameraRig = require("camera.camera_rig")
+local Switch = require("flow.switch")
 
 local CameraStage = {}
 
@@ -95,7 +96,7 @@ function actions.DepthOfField()
 end
 
 function actions.Back()
-  Engine.SceneManager.LoadScene("Title")
+  Switch.To("Title")
 end
 
 local function region(name)

@@ -33,9 +33,4 @@ function Fade.Run(fn)
   return true
 end
 
--- Fades to the scene of that name, switching at the dark moment.
-function Fade.ToScene(name)
-  return Fade.Run(function() Engine.SceneManager.LoadScene(name) end)
-end
-
 return Fade

@@ -1,13 +1,12 @@
--- The title's menu: the world map, the UI gallery (through a fade), the creature stages, the tutorial, the
--- stage board, the camera stage, the showcase (through the loading screen), the settings screen, or quit.
--- The title also has the on-screen pad, shown in the joystick input mode.
+-- The title's menu: the world map, the UI gallery, the creature stages, the tutorial, the stage board,
+-- the camera stage, the showcase (through the loading screen), the settings screen, or quit. Each other
+-- screen is reached through the fade. The title also has the on-screen pad, shown in the joystick input mode.
 local Settings = require("ui.settings")
 local Audio = require("audio")
 local Tutorial = require("guide.tutorial")
 local Pad = require("joystick.pad")
-local Loading = require("ui.loading")
 local Portrait = require("ui.portrait")
-local Fade = require("ui.fade")
+local Switch = require("flow.switch")
 local WorldMap = require("map.world_map")
 
 local Menu = {}
@@ -31,12 +30,12 @@ function Menu.Open()
   local menuTransform = canvas.Transform:Find("Menu")
   if menuTransform == nil then return end -- another screen's canvas
   local menu = menuTransform.GameObject
-  onClick(canvas, "Menu/Creatures", function() Engine.SceneManager.LoadScene("LavaField") end)
-  onClick(canvas, "Menu/Camera", function() Engine.SceneManager.LoadScene("CameraStage") end)
-  onClick(canvas, "Menu/Board", function() Engine.SceneManager.LoadScene("Board") end)
+  onClick(canvas, "Menu/Creatures", function() Switch.To("LavaField") end)
+  onClick(canvas, "Menu/Camera", function() Switch.To("CameraStage") end)
+  onClick(canvas, "Menu/Board", function() Switch.To("Board") end)
   onClick(canvas, "Menu/Tutorial", function() Tutorial.Start(canvas, Tutorial.TitleSteps(Settings)) end)
-  onClick(canvas, "Menu/Start", function() Loading.Go("Showcase") end)
-  onClick(canvas, "Menu/Gallery", function() Fade.ToScene("Gallery") end)
+  onClick(canvas, "Menu/Start", function() Switch.ThroughLoading("Showcase") end)
+  onClick(canvas, "Menu/Gallery", function() Switch.To("Gallery") end)
   onClick(canvas, "Menu/Map", function() WorldMap.Open() end)
   onClick(canvas, "Menu/Settings", function() Settings.Show() end)
   onClick(canvas, "Menu/Quit", function() Util.QuitGame() end)
