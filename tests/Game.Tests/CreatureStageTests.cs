@@ -85,37 +85,37 @@ public sealed class CreatureStageTests
     public void TheMeadowsCreaturesPlayTheLauncherHitsTheTargetAndThePebbleIsReborn()
     {
         GameProcess.SkipWithoutDisplay();
-        var p = RunAndShoot("Meadow.input.jsonl", 528, [148, 198, 226, 378, 518],
+        var p = RunAndShoot("Meadow.input.jsonl", 554, [174, 224, 252, 404, 544],
             ["menu: Creatures", "creatures: LavaField in Volcano", "creatures: to Meadow", "creatures: Meadow in Forest"]);
 
         // The shot on its way from the launcher (left) to the target (back left), then its hit's sparkle.
-        int flightBefore = p[148].Count(250, 240, 345, 330, IsGold);
-        int flight = p[198].Count(250, 240, 345, 330, IsGold);
+        int flightBefore = p[174].Count(250, 240, 345, 330, IsGold);
+        int flight = p[224].Count(250, 240, 345, 330, IsGold);
         Assert.True(flightBefore < 5 && flight > 12, $"{flightBefore} gold pixels on the shot's line before the click, {flight} during the flight");
-        int hitBefore = p[148].Count(315, 140, 425, 290, IsGold);
-        int hit = p[226].Count(315, 140, 425, 290, IsGold);
+        int hitBefore = p[174].Count(315, 140, 425, 290, IsGold);
+        int hit = p[252].Count(315, 140, 425, 290, IsGold);
         Assert.True(hit > hitBefore + 25, $"{hitBefore} gold pixels around the target before, {hit} at the hit");
-        Assert.True(p[226].Count(250, 270, 320, 330, IsGold) < 5, "the shot should be gone after its hit");
+        Assert.True(p[252].Count(250, 270, 320, 330, IsGold) < 5, "the shot should be gone after its hit");
 
         // The hare has jumped out of its burrow; the mole rat stands at its first hole (front right).
         // (The target's wooden post behind has the fur's colour too.)
-        int hareIn = p[148].Count(380, 270, 470, 370, IsFur);
-        int hareOut = p[378].Count(380, 270, 470, 370, IsFur);
+        int hareIn = p[174].Count(380, 270, 470, 370, IsFur);
+        int hareOut = p[404].Count(380, 270, 470, 370, IsFur);
         Assert.True(hareOut > hareIn + 400, $"{hareIn} fur-brown pixels where the hare jumps to before, {hareOut} after");
-        int rat = p[378].Count(1020, 370, 1110, 455, IsPink);
-        Assert.True(p[148].Count(1020, 370, 1110, 455, IsPink) < 30 && rat > 300, $"only {rat} pink pixels of the mole rat at its first hole");
+        int rat = p[404].Count(1020, 370, 1110, 455, IsPink);
+        Assert.True(p[174].Count(1020, 370, 1110, 455, IsPink) < 30 && rat > 300, $"only {rat} pink pixels of the mole rat at its first hole");
 
         // The launcher's sword glows cyan with its effect material drawn over the steel.
-        int sword = p[378].Count(90, 320, 140, 380, IsSwordGlow);
+        int sword = p[404].Count(90, 320, 140, 380, IsSwordGlow);
         Assert.True(sword > 80, $"only {sword} glowing pixels on the launcher's sword");
 
         // The pebble (back right): knocked out, buried under its green glow, then reborn in its place.
-        int before = p[148].Count(895, 225, 1000, 300, IsStone);
-        int buried = p[378].Count(895, 225, 1000, 300, IsStone);
-        int glow = p[378].Count(880, 190, 1010, 300, IsGlow);
-        int reborn = p[518].Count(895, 225, 1000, 300, IsStone);
+        int before = p[174].Count(895, 225, 1000, 300, IsStone);
+        int buried = p[404].Count(895, 225, 1000, 300, IsStone);
+        int glow = p[404].Count(880, 190, 1010, 300, IsGlow);
+        int reborn = p[544].Count(895, 225, 1000, 300, IsStone);
         Assert.True(before > 400, $"only {before} stone pixels of the pebble before the click");
         Assert.True(buried < before / 4 && glow > 25, $"buried: {buried} stone pixels left, {glow} glowing");
-        Assert.True(reborn > 400 && p[518].Count(880, 190, 1010, 300, IsGlow) < glow / 2, $"reborn: {reborn} stone pixels");
+        Assert.True(reborn > 400 && p[544].Count(880, 190, 1010, 300, IsGlow) < glow / 2, $"reborn: {reborn} stone pixels");
     }
 }
