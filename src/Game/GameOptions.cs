@@ -22,6 +22,9 @@ public sealed class GameOptions
                              demos); headless frames then run as fast as they can
           --report-allocations  log the bytes each windowed frame allocates from frame 121 on (needs a window)
           --report-startup   log when the window opened and the first frames were shown (needs a window)
+          --dev              development run: Lua files that change under the content folder (and the
+                             repository's content/ when run from a checkout) are reloaded; F5 loads the
+                             scene again
           --help             show this text
         """;
 
@@ -58,6 +61,8 @@ public sealed class GameOptions
 
     public bool ReportStartup { get; private set; }
 
+    public bool Development { get; private set; }
+
     /// <summary>Parses the arguments; a bad command line gives null and the reason.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -79,6 +84,9 @@ public sealed class GameOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--dev":
+                    o.Development = true;
                     break;
                 case "--report-startup":
                     o.ReportStartup = true;

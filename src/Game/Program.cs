@@ -6,6 +6,7 @@ using Moonfold.Engine.Desktop;
 using Moonfold.Engine.Rendering;
 using Moonfold.Engine.Runtime;
 using Moonfold.Engine.Scenes;
+using Moonfold.Host.AuthorTools;
 
 namespace Moonfold.Game;
 
@@ -17,6 +18,9 @@ public static class Program
 
     /// <summary>The command line is wrong; the usage follows the reason.</summary>
     public const int ExitBadCommandLine = 2;
+
+    /// <summary>A run with a frame count whose script start-up halted on an error (the log and the error screen say which).</summary>
+    public const int ExitScriptsHalted = 3;
 
     /// <summary>A fault of the program itself, logged with its stack trace.</summary>
     public const int ExitInternalFault = 70;
@@ -95,6 +99,12 @@ public static class Program
                 RunHeadless(world, options, bootstrap);
             else
                 RunWindowed(world, options, bootstrap);
+            // A scripted run (tests, CI) must not pass for a game whose scripts never started.
+            if (options.Frames > 0 && AuthorTools.Of(world) is { Errors.StartupHalted: true })
+            {
+                world.Log.Error("The scripts' start-up halted (see the error above); exit code 3");
+                code = ExitScriptsHalted;
+            }
         }
         catch (Exception e) when (IsStartFailure(e))
         {
@@ -189,6 +199,11 @@ public static class Program
         using (host)
         {
             using var devices = starting.Wait();
+            if (AuthorTools.Of(world) is { } tools)
+            {
+                var renderer = host.Renderer;
+                tools.Profiler.DrawCalls = () => renderer.LastDrawCalls + renderer.LastCanvasDrawCalls;
+            }
             host.Run(world, framesRun: firstFrameEarly ? 1 : 0);
         }
     }
