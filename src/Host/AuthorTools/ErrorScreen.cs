@@ -21,14 +21,20 @@ public sealed class ErrorScreen : Behaviour
     public const int SortingOrder = 30000;
     public const string DismissHint = "Enter or click: dismiss";
 
-    private static readonly Color s_backdrop = new(0.06f, 0.03f, 0.05f, 0.92f);
+    private static readonly Color s_backdrop = new(0.06f, 0.03f, 0.05f, 0.86f);
     private static readonly Color s_titleColor = new(1f, 0.42f, 0.38f);
     private static readonly Color s_messageColor = new(1f, 1f, 1f);
     private static readonly Color s_locationColor = new(1f, 0.8f, 0.35f);
     private static readonly Color s_traceColor = new(0.78f, 0.8f, 0.86f);
     private static readonly Color s_hintColor = new(0.6f, 0.62f, 0.68f);
 
+    // Canvas units from the top: the message's top and most height; the hint's band at the bottom.
+    private const float kMessageTop = -80f;
+    private const float kMessageMaxHeight = 160f;
+    private const float kHintBand = 70f;
+
     private Canvas _canvas = null!;
+    private float _placedHeight = -1f;
     private Text _title = null!;
     private Text _message = null!;
     private Text _location = null!;
@@ -56,11 +62,10 @@ public sealed class ErrorScreen : Behaviour
         backdrop.GameObject.AddComponent<ErrorScreenClick>().Screen = this;
         Vector2 top = new(0f, 1f), topRight = new(1f, 1f), pivotTop = new(0.5f, 1f);
         _title = OverlayCanvas.Label(OverlayCanvas.Rect(backdrop, "Title", top, topRight, pivotTop, new Vector2(-80f, 44f), new Vector2(0f, -28f)), 30, s_titleColor);
-        _message = OverlayCanvas.Label(OverlayCanvas.Rect(backdrop, "Message", top, topRight, pivotTop, new Vector2(-80f, 130f), new Vector2(0f, -80f)), 24, s_messageColor);
-        _location = OverlayCanvas.Label(OverlayCanvas.Rect(backdrop, "Location", top, topRight, pivotTop, new Vector2(-80f, 32f), new Vector2(0f, -216f)), 22, s_locationColor);
-        // The traceback takes what is left between the location and the hint.
-        var trace = OverlayCanvas.Rect(backdrop, "Traceback", Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-80f, -(256f + 70f)), new Vector2(0f, (70f - 256f) / 2f));
-        _traceback = OverlayCanvas.Label(trace, 20, s_traceColor);
+        _message = OverlayCanvas.Label(OverlayCanvas.Rect(backdrop, "Message", top, topRight, pivotTop, new Vector2(-80f, kMessageMaxHeight), new Vector2(0f, kMessageTop)), 24, s_messageColor);
+        _location = OverlayCanvas.Label(OverlayCanvas.Rect(backdrop, "Location", top, topRight, pivotTop, new Vector2(-80f, 32f), Vector2.Zero), 22, s_locationColor);
+        _traceback = OverlayCanvas.Label(OverlayCanvas.Rect(backdrop, "Traceback", Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero), 20, s_traceColor);
+        PlaceBelowMessage(kMessageMaxHeight);
         _hint = OverlayCanvas.Label(OverlayCanvas.Rect(backdrop, "Hint", Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(-80f, 34f), new Vector2(0f, 22f)), 18, s_hintColor);
         _canvas.GameObject.SetActive(false);
         GameObject.World.Log.MessageLogged += OnLogged;
@@ -103,6 +108,8 @@ public sealed class ErrorScreen : Behaviour
         if (!IsShown)
             return;
         OverlayCanvas.FitTo(_canvas, world.Screen.Width, world.Screen.Height);
+        // The location and traceback follow the message's height as it wraps at this window's width.
+        PlaceBelowMessage(Math.Clamp(_message.PreferredHeight, 30f, kMessageMaxHeight));
         var input = InputSystem.Of(world);
         if (input.GetKeyDown(KeyCode.Enter) || input.GetKeyDown(KeyCode.KeypadEnter))
             Dismiss();
@@ -123,11 +130,26 @@ public sealed class ErrorScreen : Behaviour
         _title.Value = report.Title;
         _message.Value = report.Message;
         _location.Value = report.Location ?? "";
-        _traceback.Value = string.Join("\n", report.Traceback);
+        var own = report.ScriptFrames;
+        _traceback.Value = own.Count == 0 ? "" : ScriptErrorReport.TracebackHeader + "\n" + string.Join("\n", own);
         _hint.Value = DismissHint + LogHint();
         var world = GameObject.World;
         OverlayCanvas.FitTo(_canvas, world.Screen.Width, world.Screen.Height);
         _canvas.GameObject.SetActive(true);
+    }
+
+    private void PlaceBelowMessage(float messageHeight)
+    {
+        if (messageHeight == _placedHeight)
+            return;
+        _placedHeight = messageHeight;
+        float locationTop = kMessageTop - messageHeight - 14f;
+        _location.RectTransform.AnchoredPosition = new Vector2(0f, locationTop);
+        // The traceback takes what is left between the location and the hint.
+        float traceTop = -locationTop + 44f;
+        var trace = _traceback.RectTransform;
+        trace.SizeDelta = new Vector2(-80f, -(traceTop + kHintBand));
+        trace.AnchoredPosition = new Vector2(0f, (kHintBand - traceTop) / 2f);
     }
 
     private string LogHint() => GameObject.World.Log.FilePath is { } path ? " · log: " + path : "";

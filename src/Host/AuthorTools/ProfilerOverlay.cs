@@ -63,7 +63,7 @@ public sealed class ProfilerOverlay : Behaviour
     protected override void Awake()
     {
         _canvas = OverlayCanvas.Make("ProfilerOverlay", SortingOrder);
-        var panel = OverlayCanvas.Rect(_canvas.Transform, "Panel", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(500f, 300f), new Vector2(-12f, -12f));
+        var panel = OverlayCanvas.Rect(_canvas.Transform, "Panel", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(520f, 236f), new Vector2(-12f, -12f));
         var image = panel.GameObject.AddComponent<Image>();
         image.Color = s_panel;
         image.RaycastTarget = false;
@@ -189,14 +189,8 @@ public sealed class ProfilerOverlay : Behaviour
         b.Append(c, $"draw calls {(double)_drawCalls / n:0}   allocated {(double)_allocated / n:0} B a frame\n");
         b.Append("slowest listeners, ms a frame:\n");
         var listeners = TakeListeners(n);
-        if (listeners.Length == 0)
-            b.Append("  (no beat listener ran)");
-        foreach (var line in listeners.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            int tab = line.IndexOf('\t', StringComparison.Ordinal);
-            b.Append("  ").Append(tab < 0 ? line : line[..tab]).Append("  ").Append(tab < 0 ? "" : line[(tab + 1)..]).Append('\n');
-        }
-        _text.Value = b.ToString().TrimEnd('\n');
+        b.Append(listeners.Length == 0 ? "  (no beat listener ran)" : listeners);
+        _text.Value = b.ToString();
         ResetWindow(now);
     }
 

@@ -31,6 +31,13 @@ public sealed partial record ScriptErrorReport(string Title, string Message, str
             : new ScriptErrorReport(title, message, null, 0, traceback, logText);
     }
 
+    /// <summary>
+    /// The traceback without the frames of the system's own support scripts ("moonfold/events.lua") and
+    /// the protected call they make: what the author wrote. The log keeps them all.
+    /// </summary>
+    public IReadOnlyList<string> ScriptFrames =>
+        Traceback.Where(l => !l.StartsWith("moonfold/", StringComparison.Ordinal) && l != "[C]: in function 'xpcall'").ToArray();
+
     /// <summary>"main, line 12", or null when the message names no position.</summary>
     public string? Location => Chunk is null ? null : $"{Chunk}, line {Line}";
 }

@@ -126,8 +126,8 @@ end
 Event.__call = Event.Fire
 Event.__tostring = function(e) return "event " .. e.name end
 
--- A listener's name for a reader: the key under which its self table (or that table's class) or a loaded
--- module holds the function, then the chunk and line that define it.
+-- A listener's name for a reader: the key under which its self table (or that table's class), a loaded
+-- module or a global table holds the function, then the chunk and line that define it.
 local names = setmetatable({}, { __mode = "k" })
 
 local function key_of(t, fn)
@@ -157,6 +157,16 @@ local function name_of(h)
       end
     end
   end
+  if name == nil then
+    -- a table of functions kept in a global ("Battle.Update")
+    for g, t in pairs(_G) do
+      local k = type(g) == "string" and type(t) == "table" and key_of(t, fn)
+      if k then
+        name = g .. "." .. k
+        break
+      end
+    end
+  end
   local ok, info = pcall(getinfo, fn, "S")
   local where = ok and info and (info.short_src .. ":" .. info.linedefined) or "?"
   name = name and (name .. " (" .. where .. ")") or where
@@ -165,7 +175,7 @@ local function name_of(h)
 end
 
 -- The host's side of the listener timing: Start(clock) turns it on, Stop() off, and Take(count, frames)
--- gives the count slowest listeners since the last Take as lines "milliseconds per frame<TAB>name",
+-- gives the count slowest listeners since the last Take as lines of milliseconds per frame and name,
 -- slowest first, and starts counting again.
 BeatTiming = {
   Start = function(clock)
@@ -182,7 +192,7 @@ BeatTiming = {
     local lines = {}
     if frames == nil or frames < 1 then frames = 1 end
     for i = 1, count < #rows and count or #rows do
-      lines[i] = format("%.3f\t%s", rows[i].ms / frames, name_of(rows[i].h))
+      lines[i] = format("  %6.3f  %s", rows[i].ms / frames, name_of(rows[i].h))
     end
     return concat(lines, "\n")
   end,
