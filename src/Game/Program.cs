@@ -3,6 +3,7 @@ using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
+using Moonfold.Engine.Inputs;
 using Moonfold.Engine.Rendering;
 using Moonfold.Engine.Runtime;
 using Moonfold.Engine.Scenes;
@@ -95,6 +96,7 @@ public static class Program
         {
             if (!Directory.Exists(world.App.DataPath))
                 throw new GameStartException($"{world.App.DataPath}: the content folder does not exist");
+            using var soak = options.SoakMinutes is { } minutes ? SoakRun.Start(world, minutes, options.Seed) : null;
             if (options.Headless)
                 RunHeadless(world, options, bootstrap);
             else
@@ -138,7 +140,7 @@ public static class Program
             headless.Delta = fixedDelta;
         else
             headless.Pacer = new FramePacer();
-        using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
+        using var devices = InstallDevices(world, options);
         bootstrap.Start(world, options);
         HeadlessHost.Run(world, headless);
     }
@@ -169,7 +171,7 @@ public static class Program
         bool firstFrameEarly = bootstrap.FirstFrameIsUnseen && RunsFirstFrameEarly(options);
         var starting = WorldStart.Begin(world, () =>
         {
-            var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
+            var devices = InstallDevices(world, options);
             try
             {
                 bootstrap.Start(world, options);
@@ -206,6 +208,14 @@ public static class Program
             }
             host.Run(world, framesRun: firstFrameEarly ? 1 : 0);
         }
+    }
+
+    private static DesktopDevices InstallDevices(World world, GameOptions options)
+    {
+        var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
+        if (options.SoakMinutes is not null)
+            InputSystem.Of(world).Source = new SoakInput(world, options.Seed);
+        return devices;
     }
 
     /// <summary>

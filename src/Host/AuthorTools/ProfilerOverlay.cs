@@ -63,12 +63,12 @@ public sealed class ProfilerOverlay : Behaviour
     protected override void Awake()
     {
         _canvas = OverlayCanvas.Make("ProfilerOverlay", SortingOrder);
-        var panel = OverlayCanvas.Rect(_canvas.Transform, "Panel", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(520f, 236f), new Vector2(-12f, -12f));
+        var panel = OverlayCanvas.Rect(_canvas.Transform, "Panel", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(450f, 210f), new Vector2(-12f, -12f));
         var image = panel.GameObject.AddComponent<Image>();
         image.Color = s_panel;
         image.RaycastTarget = false;
         var inner = OverlayCanvas.Rect(panel, "Figures", Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-24f, -20f), Vector2.Zero);
-        _text = OverlayCanvas.Label(inner, 17, s_textColor);
+        _text = OverlayCanvas.Label(inner, 16, s_textColor);
         _canvas.GameObject.SetActive(false);
         _frameStart = OnFrameStart;
         _frameEnd = OnFrameEnd;
