@@ -71,9 +71,11 @@ public sealed class AuthorToolsScreenTests
             static bool Red((int R, int G, int B) c) => c.R > 200 && c.G < 150 && c.B < 150;
             Assert.Equal(0, game.Count(40, 28, 400, 62, Red));
             Assert.True(error.Count(40, 28, 400, 62, Red) > 150, "no red title on the error screen");
-            // The message line, the location, "stack traceback:" and the author's three frames (the
-            // system's own frames are left out on the screen): six lines of light text under the title.
-            Assert.True(TextLines(error, 76, 262) >= 6, $"{TextLines(error, 76, 262)} lines of text on the error screen");
+            // The message line, "stack traceback:" and the author's three frames (the system's own frames
+            // are left out on the screen): five lines of light text under the title; the location between
+            // them in amber.
+            Assert.Equal(5, TextLines(error, 76, 262));
+            Assert.True(error.Count(40, 122, 400, 150, c => c.R > 200 && c.G > 150 && c.B < 120) > 60, "no location in amber");
             // The game goes on dimmed behind it; the click takes it away and the game is as bright as before.
             static int Bright(Picture p) => p.Count(0, 300, 1280, 720, c => c.R + c.G + c.B > 300);
             Assert.True(Bright(error) < Bright(game) / 4, $"the game is not dimmed: {Bright(error)} of {Bright(game)}");

@@ -13,7 +13,7 @@ public sealed class SettingsScreenTests
 
     // Places in the 1280 x 720 window, from the top left, where the canvas (2/3 of its 1920 x 1080 reference) puts things.
     private const int kButtonX = 1073;
-    private const int kStartY = 489, kSettingsY = 560, kQuitY = 631;
+    private const int kStartY = 549, kSettingsY = 596, kQuitY = 643;
 
     private static (double R, double G, double B) Mean(Picture p, int x0, int y0, int x1, int y1)
     {

@@ -23,13 +23,18 @@ public sealed class TitlePropsTests
         Assert.True(woodSettled > 4000, $"only {woodSettled} crate pixels on the field after eight seconds");
         Assert.True(woodEarly < woodSettled / 4, $"{woodEarly} crate pixels on the field before they landed, {woodSettled} after");
 
-        // From eight to ten seconds nothing on the field moves (the emblem in the middle turns).
+        // From eight to ten seconds nothing on the field moves (the emblem in the middle turns; the characters
+        // breathe).
         int moved = 0;
         for (int y = y0; y < y1; y++)
         {
             for (int x = x0; x < x1; x++)
             {
                 if (x > early.Width * 2 / 5 && x < early.Width * 3 / 5)
+                    continue;
+                // The three characters stand in the field's lower half and breathe in their idle animation.
+                float fx = (float)x / early.Width;
+                if (y >= early.Height / 2 && (fx is > 0.14f and < 0.26f || fx is > 0.36f and < 0.46f || fx is > 0.56f and < 0.70f))
                     continue;
                 var a = settled.At(x, y);
                 var b = later.At(x, y);
