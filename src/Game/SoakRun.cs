@@ -9,9 +9,9 @@ namespace Moonfold.Game;
 
 /// <summary>
 /// A soak run (<c>--soak MINUTES</c>): random pointer and key input for that long, then a normal quit. Every
-/// minute the log gets one line of the managed heap, the process's memory, the script errors and other
-/// errors logged and the exceptions thrown so far; the last line sums the run up. Memory that climbs from
-/// minute to minute is a leak.
+/// minute the log gets one line of the managed heap (after a full collection, so what is still held, not
+/// garbage waiting), the process's memory, the script errors and other errors logged and the exceptions
+/// thrown so far; the last line sums the run up. Memory that climbs from minute to minute is a leak.
 /// </summary>
 public sealed class SoakRun : IDisposable
 {
@@ -76,9 +76,9 @@ public sealed class SoakRun : IDisposable
     {
         const double kMiB = 1024 * 1024;
         return string.Create(CultureInfo.InvariantCulture,
-            $"soak: {when}: managed heap {GC.GetTotalMemory(false) / kMiB:0.0} MiB, process {Environment.WorkingSet / kMiB:0.0} MiB, "
+            $"soak: {when}: managed heap {GC.GetTotalMemory(forceFullCollection: true) / kMiB:0.0} MiB, process {Environment.WorkingSet / kMiB:0.0} MiB, "
             + $"{_frames} frames, {_scriptErrors} script errors, {_otherErrors} other errors, {_exceptions} exceptions thrown, "
-            + $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections");
+            + $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} collections (one full a minute for the heap figure)");
     }
 
     public void Dispose()

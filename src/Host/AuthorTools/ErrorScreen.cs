@@ -45,6 +45,10 @@ public sealed class ErrorScreen : Behaviour
     private bool _haltSeen;
     private int _moreErrors;
 
+    // Errors dismissed once, by their place (message and traceback, without the repeat count): a beat
+    // error that repeats every frame is logged again each second, and must not come back each second.
+    private readonly HashSet<string> _dismissed = new(StringComparer.Ordinal);
+
     /// <summary>The error shown, or null when the screen is hidden.</summary>
     public ScriptErrorReport? Current { get; private set; }
 
@@ -85,7 +89,7 @@ public sealed class ErrorScreen : Behaviour
         if (level != LogLevel.Error)
             return;
         _lastError = message;
-        if (ScriptErrorReport.HasTraceback(message) && message != Current?.LogText)
+        if (ScriptErrorReport.HasTraceback(message) && message != Current?.LogText && !_dismissed.Contains(ScriptErrorReport.PlaceOf(message)))
             _pending ??= message;
     }
 
@@ -156,6 +160,8 @@ public sealed class ErrorScreen : Behaviour
 
     public void Dismiss()
     {
+        if (Current is { } shown)
+            _dismissed.Add(ScriptErrorReport.PlaceOf(shown.LogText));
         Current = null;
         _moreErrors = 0;
         _canvas.GameObject.SetActive(false);

@@ -15,6 +15,13 @@ public sealed partial record ScriptErrorReport(string Title, string Message, str
     [GeneratedRegex(@"(?<chunk>\[string ""[^""]*""\]|[^\s:]+):(?<line>\d+):")]
     private static partial Regex Position();
 
+    // " (repeated 59 times)", which the beats' reporter puts after a message that repeats.
+    [GeneratedRegex(@" \(repeated \d+ times\)(?=\n|$)")]
+    private static partial Regex RepeatCount();
+
+    /// <summary>The log text without a repeat count: the same for every line an error repeating from one place gets.</summary>
+    public static string PlaceOf(string logText) => RepeatCount().Replace(logText, "", 1);
+
     /// <summary>Whether a log line is a script error with its traceback (what escaped a beat, a callback or a handler).</summary>
     public static bool HasTraceback(string logText) => logText.Contains(TracebackHeader, StringComparison.Ordinal);
 

@@ -189,6 +189,44 @@ public sealed class AuthorToolsTests : IDisposable
         input.Feed(InputEvent.Key(KeyCode.Enter, false));
         Assert.False(tools.Errors.IsShown);
         Assert.False(tools.Errors.StartupHalted);
+
+        // The same place failing again (logged with its repeat count) stays dismissed; a new place shows.
+        var place = shown.LogText.Replace("beat broke: 节拍", "beat broke: 节拍 (repeated 59 times)", StringComparison.Ordinal);
+        _t.World.Log.Error(place);
+        _t.Frames(1);
+        Assert.False(tools.Errors.IsShown);
+        _t.World.Log.Error(shown.LogText.Replace("main:9:", "main:10:", StringComparison.Ordinal));
+        _t.Frames(1);
+        Assert.True(tools.Errors.IsShown);
+    }
+
+    [Fact]
+    public void AnErrorInTheSceneHandlerIsShownAndF5LoadsTheSceneAgain()
+    {
+        var (host, tools) = Boot("""
+            loads = 0
+            function Main() end
+            function OnInitOk() end
+            function OnSceneWasLoaded(i)
+              loads = loads + 1
+              if loads == 2 then error('the scene handler broke') end
+            end
+            """);
+        _t.WriteFile(Path.Combine(_t.DataPath, "Scenes", "Other.scene.json"), """{ "objects": [ { "name": "thing" } ] }""");
+        _t.World.Scenes.BuildList.Add("Other");
+        _t.World.Scenes.LoadSceneNow("Other");
+        Assert.Equal(1.0, host.State!["loads"]);
+
+        var input = InputSystem.Of(_t.World);
+        input.Feed(InputEvent.Key(KeyCode.F5, true));
+        _t.Frames(1);
+        input.Feed(InputEvent.Key(KeyCode.F5, false));
+        _t.Frames(1);
+        Assert.Equal(2.0, host.State!["loads"]);
+        Assert.Equal("Other", _t.World.Scenes.ActiveScene.Name);
+        var shown = tools.Errors.Current ?? throw new Xunit.Sdk.XunitException("no error screen");
+        Assert.Equal("OnSceneWasLoaded: main:6: the scene handler broke", shown.Message);
+        Assert.Equal(["[C]: in function 'error'", "main:6: in function <main:4>"], shown.ScriptFrames);
     }
 
     [Theory]
