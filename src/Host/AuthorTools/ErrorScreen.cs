@@ -20,6 +20,7 @@ public sealed class ErrorScreen : Behaviour
 {
     public const int SortingOrder = 30000;
     public const string DismissHint = "Enter or click: dismiss";
+    public const string HaltTitle = "The start-up halted";
 
     private static readonly Color s_backdrop = new(0.06f, 0.03f, 0.05f, 0.86f);
     private static readonly Color s_titleColor = new(1f, 0.42f, 0.38f);
@@ -53,6 +54,9 @@ public sealed class ErrorScreen : Behaviour
     public ScriptErrorReport? Current { get; private set; }
 
     public bool IsShown => Current is not null;
+
+    /// <summary>The line at the bottom: how to dismiss, errors counted since, the log's path.</summary>
+    public string Hint => _hint.Value;
 
     /// <summary>Whether the script host's start-up halted on an error (or a missing entry function).</summary>
     public bool StartupHalted => _haltSeen || ScriptHostSlot.Of(GameObject.World).Host is { HostState: HostState.Halted };
@@ -102,7 +106,8 @@ public sealed class ErrorScreen : Behaviour
             // The error that halted it is the last one logged (a missing "Main" has no traceback).
             var cause = _pending ?? _lastError ?? "the start-up ended early";
             _pending = null;
-            Show("The start-up halted", cause);
+            // The halt is the news, whatever else is shown.
+            Display(HaltTitle, cause);
         }
         else if (_pending is { } pending)
         {
@@ -119,15 +124,24 @@ public sealed class ErrorScreen : Behaviour
             Dismiss();
     }
 
-    /// <summary>Shows <paramref name="logText"/> (a log line: message, then the traceback) under <paramref name="title"/>.</summary>
+    /// <summary>
+    /// Shows <paramref name="logText"/> (a log line: message, then the traceback) under <paramref name="title"/>;
+    /// while another error is shown, it is counted on that one instead. Show it before logging the same text,
+    /// so the log's copy is not counted as a second error.
+    /// </summary>
     public void Show(string title, string logText)
     {
-        if (IsShown && Current!.LogText != logText && title != "The start-up halted")
+        if (IsShown && Current!.LogText != logText)
         {
             _moreErrors++;
             _hint.Value = $"{_moreErrors} more error{(_moreErrors == 1 ? "" : "s")} since, in the log · {DismissHint}{LogHint()}";
             return;
         }
+        Display(title, logText);
+    }
+
+    private void Display(string title, string logText)
+    {
         var report = ScriptErrorReport.Parse(title, logText);
         Current = report;
         _moreErrors = 0;

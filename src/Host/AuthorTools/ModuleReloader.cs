@@ -224,8 +224,8 @@ public sealed class ModuleReloader : Behaviour
     private void Report(string title, Exception e)
     {
         var text = $"{title}: {Logger.Describe(e)}";
+        Errors?.Show(title, text);
         Log.Error(text);
-        Errors?.Show(title, Logger.Describe(e));
     }
 
     private void Functions(LuaState state)

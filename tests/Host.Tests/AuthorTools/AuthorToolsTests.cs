@@ -113,8 +113,11 @@ public sealed class AuthorToolsTests : IDisposable
         Assert.Contains(message, shown.Message, StringComparison.Ordinal);
         Assert.Contains(_t.Log.Errors, e => e.StartsWith("Reload of 'game.mod' failed: ", StringComparison.Ordinal) && e.Contains(message, StringComparison.Ordinal));
 
-        // The game goes on, and the next good save reloads.
+        // The log's copy of the same error is not counted as another one.
         _t.Frames(2);
+        Assert.Same(shown, tools.Errors.Current);
+        Assert.DoesNotContain("more error", tools.Errors.Hint, StringComparison.Ordinal);
+        // The game goes on, and the next good save reloads.
         File.WriteAllText(ModulePath, kModuleV2);
         Assert.True(tools.Reloader.ReloadFile(ModulePath));
         Assert.Equal("new/inner new", Probe(host)[0]);
