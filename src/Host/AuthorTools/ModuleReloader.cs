@@ -111,7 +111,17 @@ public sealed class ModuleReloader : Behaviour
         watcher.Changed += (_, e) => _changed.Enqueue(e.FullPath);
         watcher.Created += (_, e) => _changed.Enqueue(e.FullPath);
         watcher.Renamed += (_, e) => _changed.Enqueue(e.FullPath);
-        watcher.EnableRaisingEvents = true;
+        try
+        {
+            watcher.EnableRaisingEvents = true;
+        }
+        catch (IOException e)
+        {
+            // The system's limit of watches reached: the game runs on, without reloads of this folder.
+            watcher.Dispose();
+            GameObject.World.Log.Warning($"Hot reload: {root} cannot be watched ({e.Message}); its files are still read as they are on disk");
+            return;
+        }
         _watchers.Add(watcher);
         GameObject.World.Log.Info($"Hot reload: watching {root}");
     }
