@@ -152,6 +152,21 @@ public sealed class AuthorToolsTests : IDisposable
         Assert.Empty(_t.Log.Errors);
     }
 
+    // From a build inside a checkout the repository's content is the source; elsewhere, or given the source
+    // itself, there is nothing more to watch.
+    [Fact]
+    public void TheSourceContentIsFoundFromABuildInsideACheckout()
+    {
+        var repo = Path.Combine(_t.Folder, "repo");
+        _t.WriteFile(Path.Combine(repo, "Moonfold.sln"), "");
+        _t.WriteFile(Path.Combine(repo, "content", "build.json"), "{}");
+        var built = Path.Combine(repo, "src", "Game", "bin", "Release", "net10.0", "content");
+        Directory.CreateDirectory(built);
+        Assert.Equal(Path.Combine(repo, "content"), Moonfold.Host.AuthorTools.AuthorTools.SourceContentFolder(built));
+        Assert.Null(Moonfold.Host.AuthorTools.AuthorTools.SourceContentFolder(Path.Combine(repo, "content")));
+        Assert.Null(Moonfold.Host.AuthorTools.AuthorTools.SourceContentFolder(Path.Combine(_t.Folder, "elsewhere", "content")));
+    }
+
     [Fact]
     public void WithoutDevelopmentThereIsNoReload()
     {
