@@ -22,6 +22,12 @@ public sealed class GameOptions
                              demos); headless frames then run as fast as they can
           --report-allocations  log the bytes each windowed frame allocates from frame 121 on (needs a window)
           --report-startup   log when the window opened and the first frames were shown (needs a window)
+          --dev              development run: Lua files that change under the content folder (and the
+                             repository's content/ when run from a checkout) are reloaded; F5 loads the
+                             scene again
+          --soak MINUTES     random pointer and key input for that long, then quit; the log gets the
+                             managed heap, process memory, errors and exceptions every minute
+          --seed N           the soak run's random seed (default 1)
           --help             show this text
         """;
 
@@ -58,6 +64,13 @@ public sealed class GameOptions
 
     public bool ReportStartup { get; private set; }
 
+    public bool Development { get; private set; }
+
+    /// <summary>Minutes of a soak run, or null.</summary>
+    public double? SoakMinutes { get; private set; }
+
+    public int Seed { get; private set; } = 1;
+
     /// <summary>Parses the arguments; a bad command line gives null and the reason.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -79,6 +92,26 @@ public sealed class GameOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--dev":
+                    o.Development = true;
+                    break;
+                case "--soak":
+                    if (Value() is not { } m || !double.TryParse(m, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double minutes)
+                        || !(minutes > 0) || double.IsInfinity(minutes))
+                    {
+                        error = "--soak needs a positive number of minutes";
+                        return null;
+                    }
+                    o.SoakMinutes = minutes;
+                    break;
+                case "--seed":
+                    if (Value() is not { } sd || !int.TryParse(sd, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = "--seed needs a whole number";
+                        return null;
+                    }
+                    o.Seed = seed;
                     break;
                 case "--report-startup":
                     o.ReportStartup = true;
@@ -167,6 +200,11 @@ public sealed class GameOptions
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+        if (o.SoakMinutes is not null && o.ReplayPath is not null)
+        {
+            error = "--soak makes its own input: it cannot replay an input script too";
+            return null;
         }
         if (o.Headless && (o.ScreenshotPath is not null || o.Screenshots.Count > 0))
         {

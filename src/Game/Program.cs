@@ -3,9 +3,11 @@ using Moonfold.Engine.App;
 using Moonfold.Engine.Assets;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
+using Moonfold.Engine.Inputs;
 using Moonfold.Engine.Rendering;
 using Moonfold.Engine.Runtime;
 using Moonfold.Engine.Scenes;
+using Moonfold.Host.AuthorTools;
 
 namespace Moonfold.Game;
 
@@ -17,6 +19,9 @@ public static class Program
 
     /// <summary>The command line is wrong; the usage follows the reason.</summary>
     public const int ExitBadCommandLine = 2;
+
+    /// <summary>A run with a frame count whose script start-up halted on an error (the log and the error screen say which).</summary>
+    public const int ExitScriptsHalted = 3;
 
     /// <summary>A fault of the program itself, logged with its stack trace.</summary>
     public const int ExitInternalFault = 70;
@@ -91,10 +96,17 @@ public static class Program
         {
             if (!Directory.Exists(world.App.DataPath))
                 throw new GameStartException($"{world.App.DataPath}: the content folder does not exist");
+            using var soak = options.SoakMinutes is { } minutes ? SoakRun.Start(world, minutes, options.Seed) : null;
             if (options.Headless)
                 RunHeadless(world, options, bootstrap);
             else
                 RunWindowed(world, options, bootstrap);
+            // A scripted run (tests, CI) must not pass for a game whose scripts never started.
+            if (options.Frames > 0 && AuthorTools.Of(world) is { Errors.StartupHalted: true })
+            {
+                world.Log.Error("The scripts' start-up halted (see the error above); exit code 3");
+                code = ExitScriptsHalted;
+            }
         }
         catch (Exception e) when (IsStartFailure(e))
         {
@@ -128,7 +140,7 @@ public static class Program
             headless.Delta = fixedDelta;
         else
             headless.Pacer = new FramePacer();
-        using var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
+        using var devices = InstallDevices(world, options);
         bootstrap.Start(world, options);
         HeadlessHost.Run(world, headless);
     }
@@ -159,7 +171,7 @@ public static class Program
         bool firstFrameEarly = bootstrap.FirstFrameIsUnseen && RunsFirstFrameEarly(options);
         var starting = WorldStart.Begin(world, () =>
         {
-            var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
+            var devices = InstallDevices(world, options);
             try
             {
                 bootstrap.Start(world, options);
@@ -189,8 +201,21 @@ public static class Program
         using (host)
         {
             using var devices = starting.Wait();
+            if (AuthorTools.Of(world) is { } tools)
+            {
+                var renderer = host.Renderer;
+                tools.Profiler.DrawCalls = () => renderer.LastDrawCalls + renderer.LastCanvasDrawCalls;
+            }
             host.Run(world, framesRun: firstFrameEarly ? 1 : 0);
         }
+    }
+
+    private static DesktopDevices InstallDevices(World world, GameOptions options)
+    {
+        var devices = DesktopDevices.Install(world, options.ReplayPath, options.RecordPath);
+        if (options.SoakMinutes is not null)
+            InputSystem.Of(world).Source = new SoakInput(world, options.Seed);
+        return devices;
     }
 
     /// <summary>

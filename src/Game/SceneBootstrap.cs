@@ -26,6 +26,7 @@ public sealed class SceneBootstrap : IGameBootstrap
         if (!world.Scenes.BuildList.Contains(name))
             world.Scenes.BuildList.Add(name);
         world.Scenes.LoadSceneNow(name);
+        ScriptHostBootstrap.InstallAuthorTools(world, options);
     }
 
     /// <summary>

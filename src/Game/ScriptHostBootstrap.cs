@@ -4,6 +4,7 @@ using Moonfold.Engine.Core;
 using Moonfold.Engine.Desktop;
 using Moonfold.Engine.Platform;
 using Moonfold.Engine.Scenes;
+using Moonfold.Host.AuthorTools;
 using Moonfold.Host.Content;
 using Moonfold.Host.ScriptHost;
 
@@ -39,6 +40,17 @@ public sealed class ScriptHostBootstrap(bool windowed) : IGameBootstrap
                 $"{scene.Path}: the first scene '{scene.Name}' of {path} has no active {nameof(GameManager)} component, " +
                 "so the scripts cannot start (add the game controller to it, or put a scene that has one first)");
         }
+        InstallAuthorTools(world, options);
+    }
+
+    /// <summary>The error screen and profiler overlay; with --dev hot reload of the source and built content's Lua.</summary>
+    public static AuthorTools InstallAuthorTools(World world, GameOptions options)
+    {
+        var folders = new List<string>();
+        if (options.Development && AuthorTools.SourceContentFolder(world.App.DataPath) is { } source)
+            folders.Add(source);
+        folders.Add(world.App.DataPath);
+        return AuthorTools.Install(world, options.Development, folders);
     }
 
     public static string BuildListPath(World world) => Path.Combine(world.App.DataPath, BuildListFile);

@@ -14,6 +14,9 @@ public sealed class CommandLineTests
     [InlineData("--fixed-delta 0.5 is longer than the longest frame the game counts (1/3 s)", "--headless", "--fixed-delta", "0.5")]
     [InlineData("--fixed-delta 0.34 is longer", "--fixed-delta", "0.34")]
     [InlineData("--fixed-delta needs a positive number of seconds", "--fixed-delta", "-1")]
+    [InlineData("--soak needs a positive number of minutes", "--soak", "0")]
+    [InlineData("--soak makes its own input: it cannot replay an input script too", "--soak", "1", "--replay", "input.jsonl")]
+    [InlineData("--seed needs a whole number", "--soak", "1", "--seed", "x")]
     public void ABadCommandLineSaysWhyAndExitsWithTwo(string reason, params string[] args)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"moonfold-refused-{Guid.NewGuid():N}.png");

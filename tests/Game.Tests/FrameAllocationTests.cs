@@ -15,10 +15,12 @@ public sealed partial class FrameAllocationTests
     private static partial Regex ReportLine();
 
     [SkippableTheory]
-    [InlineData(null)]
-    [InlineData("Showcase")]
-    [InlineData("Services")]
-    public void SteadyFramesAllocateNothing(string? scene)
+    [InlineData(null, false)]
+    [InlineData("Showcase", false)]
+    [InlineData("Services", false)]
+    // A development run adds the hot reload's watcher; the profiler overlay is there, hidden, in every run.
+    [InlineData(null, true)]
+    public void SteadyFramesAllocateNothing(string? scene, bool development)
     {
         GameProcess.SkipWithoutDisplay();
         // Five seconds of play at 60 frames a second: long enough for the title's menu and the showcase's
@@ -26,6 +28,8 @@ public sealed partial class FrameAllocationTests
         var args = new List<string> { "--windowed", "--frames", "300", "--fixed-delta", "0.016666668", "--report-allocations" };
         if (scene is not null)
             args.AddRange(["--scene", scene]);
+        if (development)
+            args.Add("--dev");
         var run = GameProcess.Run(s_timeout, args.ToArray());
         Assert.True(run.ExitCode == 0, run.ToString());
         var m = ReportLine().Match(run.Output + run.Error);

@@ -16,7 +16,8 @@ public sealed class ScriptErrorLogTests
                 function Main() explode('Main failed on purpose') end
                 """);
             var run = GameProcess.Run(s_timeout, "--headless", "--content", content, "--frames", "10");
-            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
+            // A run with a frame count whose start-up halted fails, so a scripted check cannot pass it.
+            Assert.True(run.ExitCode == Program.ExitScriptsHalted, $"exit {run.ExitCode}: {run.Output}{run.Error}");
 
             var lines = File.ReadAllLines(Path.Combine(run.DataFolder, "Moonfold.log"));
             var at = Array.FindIndex(lines, l => l.EndsWith("[error] Main: main:1: Main failed on purpose", StringComparison.Ordinal));

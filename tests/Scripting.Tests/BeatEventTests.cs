@@ -176,6 +176,36 @@ public sealed class BeatEventTests : IDisposable
         Assert.Equal(0, _lua.State.CoroutineCount);
     }
 
+    // The profiler overlay's listener timing, on a clock the listeners move themselves: it ranks and names
+    // them by time a frame, leaves the firing's order and error handling as they are, and stops when told.
+    [Fact]
+    public void TimedListenersAreRankedAndNamedAndFireAsBefore()
+    {
+        _lua.Run("""
+            local t = 0
+            BeatTiming.Start(function() return t end)
+            log = {}
+            Slow = {}
+            function Slow.Update() t = t + 5 log[#log + 1] = 'slow' end
+            UpdateBeat:Add(function() t = t + 1 log[#log + 1] = 'quick' end)
+            UpdateBeat:Add(Slow.Update)
+            UpdateBeat:Add(function() error('boom') end)
+            UpdateBeat:Add(function() log[#log + 1] = 'after' end)
+            """);
+        for (int i = 0; i < 2; i++)
+            Assert.Throws<LuaScriptException>(() => Fire("UpdateBeat"));
+        Assert.Equal("quick,slow,after,quick,slow,after", _lua.Eval<string>("table.concat(log, ',')"));
+        var rows = _lua.Eval<string>("BeatTiming.Take(2, 2)").Split('\n');
+        Assert.Equal(2, rows.Length);
+        Assert.StartsWith("   5.000  Slow.Update (", rows[0], StringComparison.Ordinal);
+        Assert.StartsWith("   1.000  ", rows[1], StringComparison.Ordinal);
+        // Taken totals start again; stopped, nothing is timed.
+        Assert.Equal("", _lua.Eval<string>("BeatTiming.Take(5, 1)"));
+        _lua.Run("BeatTiming.Stop()");
+        Assert.Throws<LuaScriptException>(() => Fire("UpdateBeat"));
+        Assert.Equal("", _lua.Eval<string>("BeatTiming.Take(5, 1)"));
+    }
+
     [Fact]
     public void ProfilerTotalsSamplesPerFrame()
     {

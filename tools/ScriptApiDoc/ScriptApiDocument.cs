@@ -60,6 +60,7 @@ public static class ScriptApiDocument
             | `UpdateBeat`, `LateUpdateBeat`, `FixedUpdateBeat` | events: `Add(fn, self)`, `Remove(fn, self)`, `Count()`, `Clear()` |
             | `event(name)` | makes a new event table of the same kind |
             | `BeatTime` | `deltaTime`, `unscaledDeltaTime`, `fixedDeltaTime` of the current beat |
+            | `BeatTiming` | the profiler overlay's timing of beat listeners: `Start(clock)`, `Stop()`, `Take(count, frames)` (the host's; scripts need not call it) |
             | `coroutine.start(f, ...)`, `coroutine.wait(seconds)`, `coroutine.step(frames)`, `coroutine.waitforendofframe()`, `coroutine.stop(co)` | frame-stepped coroutines (game time) |
             | `Vector2`, `Vector3`, `Vector4`, `Quaternion`, `Color` | value tables with arithmetic; `magnitude`, `normalized`, `Dot`, `Cross`, `Lerp`, `Distance`, `Angle`, `Quaternion.Euler`, `eulerAngles`, `q * v`, colour constants |
             | `struct`, `pb`, `lpeg` | native libraries, also through `require('struct')` and the like; `require('socket.core')`, `require('mime.core')` |

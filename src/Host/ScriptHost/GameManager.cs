@@ -139,6 +139,22 @@ public sealed class GameManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Runs a new text of the main script in the running state (hot reload): its global functions replace
+    /// the old ones, and scene loads go to its "OnSceneWasLoaded" from now on. "Main" is not called again.
+    /// A script error leaves the old handler in place and comes back as a <see cref="LuaScriptException"/>.
+    /// </summary>
+    public void RunMainChunkAgain(byte[] chunk)
+    {
+        var state = State ?? throw new InvalidOperationException("the script host has no Lua state");
+        state.DoBytes(chunk, MainScriptName);
+        if (state.GetFunction("OnSceneWasLoaded") is { } handler)
+        {
+            _onSceneWasLoaded?.Dispose();
+            _onSceneWasLoaded = handler;
+        }
+    }
+
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         var state = State;

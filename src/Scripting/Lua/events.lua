@@ -6,7 +6,9 @@
 -- them all for the beats).
 local core = ...
 
-local xpcall, error, setmetatable, next = xpcall, error, setmetatable, next
+local xpcall, error, setmetatable, getmetatable, next, pairs, pcall, type = xpcall, error, setmetatable, getmetatable, next, pairs, pcall, type
+local sort, concat, format = table.sort, table.concat, string.format
+local getinfo = debug.getinfo
 -- the message plus a traceback from the failing listener down (error objects other than strings stay as
 -- they are); C, so the time limit's count hook cannot interrupt it
 local handler = debug.traceback
@@ -89,6 +91,10 @@ function Event:Count()
   return self.count - self.removed
 end
 
+-- Listener timing for the host's profiler overlay: nil while nobody looks (a firing then costs nothing
+-- more), else the clock and each listener's time so far, by its entry in the list.
+local timing
+
 function Event:Fire()
   local list, n = self.list, self.count
   local errors
@@ -96,7 +102,16 @@ function Event:Fire()
   for i = 1, n do
     local h = list[i]
     if not h.removed then
-      local ok, err = xpcall(h.call, handler)
+      local ok, err
+      if timing == nil then
+        ok, err = xpcall(h.call, handler)
+      else
+        local clock = timing.clock
+        local t0 = clock()
+        ok, err = xpcall(h.call, handler)
+        local spent = timing.spent
+        spent[h] = (spent[h] or 0) + (clock() - t0)
+      end
       if not ok then
         if errors == nil then errors = { err } else errors[#errors + 1] = err end
       end
@@ -110,6 +125,78 @@ end
 
 Event.__call = Event.Fire
 Event.__tostring = function(e) return "event " .. e.name end
+
+-- A listener's name for a reader: the key under which its self table (or that table's class), a loaded
+-- module or a global table holds the function, then the chunk and line that define it.
+local names = setmetatable({}, { __mode = "k" })
+
+local function key_of(t, fn)
+  if type(t) ~= "table" then return nil end
+  for k, v in pairs(t) do
+    if v == fn and type(k) == "string" then return k end
+  end
+  return nil
+end
+
+local function name_of(h)
+  local fn = h.fn
+  local name = names[fn]
+  if name ~= nil then return name end
+  local self_ = h.self
+  name = key_of(self_, fn)
+  if name == nil and type(self_) == "table" then
+    local ok, mt = pcall(getmetatable, self_)
+    if ok and type(mt) == "table" then name = key_of(mt.__index, fn) end
+  end
+  if name == nil then
+    for module, t in pairs(package.loaded) do
+      local k = type(module) == "string" and key_of(t, fn)
+      if k then
+        name = module == "_G" and k or module .. "." .. k
+        break
+      end
+    end
+  end
+  if name == nil then
+    -- a table of functions kept in a global ("Battle.Update")
+    for g, t in pairs(_G) do
+      local k = type(g) == "string" and type(t) == "table" and key_of(t, fn)
+      if k then
+        name = g .. "." .. k
+        break
+      end
+    end
+  end
+  local ok, info = pcall(getinfo, fn, "S")
+  local where = ok and info and (info.short_src .. ":" .. info.linedefined) or "?"
+  name = name and (name .. " (" .. where .. ")") or where
+  names[fn] = name
+  return name
+end
+
+-- The host's side of the listener timing: Start(clock) turns it on, Stop() off, and Take(count, frames)
+-- gives the count slowest listeners since the last Take as lines of milliseconds per frame and name,
+-- slowest first, and starts counting again.
+BeatTiming = {
+  Start = function(clock)
+    assert(type(clock) == "function", "BeatTiming.Start: clock function expected")
+    timing = { clock = clock, spent = {} }
+  end,
+  Stop = function() timing = nil end,
+  Take = function(count, frames)
+    if timing == nil then return "" end
+    local rows = {}
+    for h, ms in pairs(timing.spent) do rows[#rows + 1] = { ms = ms, h = h } end
+    timing.spent = {}
+    sort(rows, function(a, b) return a.ms > b.ms end)
+    local lines = {}
+    if frames == nil or frames < 1 then frames = 1 end
+    for i = 1, count < #rows and count or #rows do
+      lines[i] = format("  %6.3f  %s", rows[i].ms / frames, name_of(rows[i].h))
+    end
+    return concat(lines, "\n")
+  end,
+}
 
 event = new_event
 UpdateBeat = new_event("UpdateBeat")

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Moonfold.Engine.Core;
 
 
@@ -53,14 +54,14 @@ public sealed class LuaBeatLooper : Behaviour
             return;
         State.Profiler.NextFrame();
         State.SetFrameTimes(Time.DeltaTime, Time.UnscaledDeltaTime);
-        Fire(_update, "UpdateBeat");
+        Fire(_update, "UpdateBeat", ScriptBeat.Update);
     }
 
     protected override void LateUpdate()
     {
         if (_lateUpdate is null || State is null || State.IsDisposed)
             return;
-        Fire(_lateUpdate, "LateUpdateBeat");
+        Fire(_lateUpdate, "LateUpdateBeat", ScriptBeat.LateUpdate);
     }
 
     protected override void FixedUpdate()
@@ -68,20 +69,26 @@ public sealed class LuaBeatLooper : Behaviour
         if (_fixedUpdate is null || State is null || State.IsDisposed)
             return;
         State.SetFixedTime(Time.FixedDeltaTime);
-        Fire(_fixedUpdate, "FixedUpdateBeat");
+        Fire(_fixedUpdate, "FixedUpdateBeat", ScriptBeat.FixedUpdate);
     }
 
     // A script error is the script's and is logged in its terms; anything else is a host fault and is
     // thrown for the engine to log with its stack.
-    private void Fire(LuaTable beat, string name)
+    private void Fire(LuaTable beat, string name, ScriptBeat kind)
     {
+        var state = State!;
+        long start = Stopwatch.GetTimestamp();
         try
         {
-            State!.FireEvent(beat);
+            state.FireEvent(beat);
         }
         catch (LuaScriptException e)
         {
-            _errors.Report(State!.Log, name, e, Time.UnscaledTotalTime);
+            _errors.Report(state.Log, name, e, Time.UnscaledTotalTime);
+        }
+        finally
+        {
+            state.Profiler.AddBeatTime(kind, Stopwatch.GetTimestamp() - start);
         }
     }
 

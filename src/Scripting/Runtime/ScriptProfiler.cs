@@ -2,12 +2,24 @@ using System.Diagnostics;
 
 namespace Moonfold.Scripting;
 
+/// <summary>The three beat events, as the profiler counts their time.</summary>
+public enum ScriptBeat
+{
+    Update,
+    LateUpdate,
+    FixedUpdate,
+}
+
 /// <summary>
 /// Named samples that scripts open and close (nesting allowed); totals per name are kept for the frame in
-/// progress and, after <see cref="NextFrame"/>, readable for the frame that ended.
+/// progress and, after <see cref="NextFrame"/>, readable for the frame that ended. Also the running total
+/// of the time each beat event took, which a reader turns into time per frame by difference (so it needs
+/// no notion of where a frame starts).
 /// </summary>
 public sealed class ScriptProfiler
 {
+    private readonly long[] _beatTicks = new long[3];
+
     public readonly record struct Sample(double Milliseconds, int Count);
 
     private readonly Stack<(string Name, long Start)> _open = new();
@@ -38,4 +50,13 @@ public sealed class ScriptProfiler
         _current.Clear();
         _open.Clear();
     }
+
+    /// <summary>Adds the time one firing of <paramref name="beat"/> took, in <see cref="Stopwatch"/> ticks.</summary>
+    public void AddBeatTime(ScriptBeat beat, long ticks) => _beatTicks[(int)beat] += ticks;
+
+    /// <summary>All the time <paramref name="beat"/> has taken so far, in milliseconds.</summary>
+    public double BeatTotalMilliseconds(ScriptBeat beat) => _beatTicks[(int)beat] * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>A clock in milliseconds for timing scripts (the beats' listener timing reads it).</summary>
+    public static double ClockMilliseconds() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 }

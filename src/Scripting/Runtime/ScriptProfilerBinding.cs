@@ -9,4 +9,8 @@ public static class ScriptProfilerBinding
 
     [LuaMember]
     public static void EndSample(LuaState state) => state.Profiler.EndSample();
+
+    /// <summary>Milliseconds of a monotonic clock, finer than os.clock and counting only real time.</summary>
+    [LuaMember]
+    public static double Clock() => ScriptProfiler.ClockMilliseconds();
 }
