@@ -65,7 +65,7 @@ function Eruption.Step()
   if nextBomb > #BOMBS then
     local count, sleeping = Eruption.Bodies()
     if sleeping == count then
-      print("map: " .. count .. " lava bombs at rest")
+      print("map: " .. count .. " lava bombs at rest (frame " .. Engine.Time.FrameCount .. ")")
       stop()
     end
   end
