@@ -108,27 +108,36 @@ public sealed class MapBenchWorld : IDisposable
     }
 
     /// <summary>
-    /// Drops lava bombs like the volcano's (spheres kept to the plane in front of the board) onto a ledge
-    /// below the board, among boulders, and runs frames until every one sleeps.
+    /// Drops lava bombs like the volcano's (WorldMap/Templates/LavaRock: spheres kept to the plane in front
+    /// of the board) onto a ledge below the board, among boulders, and runs frames until every one sleeps.
     /// </summary>
     public Rigidbody[] DropBombs(int count)
     {
         var ledge = new GameObject("Ledge");
         ledge.Transform.Position = new Vector3(20, -8.5f, -0.8f);
-        ledge.AddComponent<BoxCollider>().Size = new Vector3(80, 1, 6);
+        var floor = ledge.AddComponent<BoxCollider>();
+        floor.Size = new Vector3(80, 1, 6);
+        floor.Friction = 0.8f;
+        floor.Bounciness = 0.2f;
         var bodies = new Rigidbody[count];
         for (int i = 0; i < count; i++)
         {
             var boulder = new GameObject("Boulder");
             boulder.Transform.Position = new Vector3(i * 4f, -6.5f, -0.8f);
             boulder.Transform.LocalScale = new Vector3(2.2f);
-            boulder.AddComponent<SphereCollider>();
+            var rock = boulder.AddComponent<SphereCollider>();
+            rock.Friction = 0.8f;
+            rock.Bounciness = 0.2f;
             var bomb = new GameObject("Bomb");
-            bomb.Transform.Position = new Vector3(i * 4f + 1.5f, -2f, -0.8f);
+            bomb.Transform.Position = new Vector3(i * 4f + 1.5f, -2f, -1.6f);
             bomb.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Create(PrimitiveType.Sphere);
             bomb.AddComponent<MeshRenderer>();
-            bomb.AddComponent<SphereCollider>();
+            var shell = bomb.AddComponent<SphereCollider>();
+            shell.Friction = 0.8f;
+            shell.Bounciness = 0.3f;
             var body = bomb.AddComponent<Rigidbody>();
+            body.Drag = 0.05f;
+            body.AngularDrag = 1.5f;
             body.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
             body.Velocity = new Vector3(i % 2 == 0 ? 1.5f : -1.5f, 6f, 0);
             bodies[i] = body;

@@ -9,8 +9,9 @@ local Eruption = {}
 
 local TEMPLATE = "WorldMap/Templates/LavaRock.template.json"
 local SCENERY = "VolcanoScenery"
--- The plane of the boulders, in front of the board.
-local DEPTH = -0.8
+-- The plane the bombs keep to: in front of the tiles (whose colliders reach z = -0.5) by more than the
+-- largest bomb's radius, through the front of the boulders.
+local DEPTH = -1.6
 
 local BOMBS = {
   { 12.25, -4.69, -1.6, 13.0, 3.0, 1.5, 0.15 },
