@@ -22,6 +22,7 @@ public sealed class MapBenchWorld : IDisposable
     public const int Tiles = 200;
 
     private const float kDt = 1f / 60f;
+    private const int kBoulders = 8;
 
     private static readonly string[] s_regions = ["Forest", "Volcano", "Snowberg", "Desert", "Castle"];
 
@@ -109,7 +110,8 @@ public sealed class MapBenchWorld : IDisposable
 
     /// <summary>
     /// Drops lava bombs like the volcano's (WorldMap/Templates/LavaRock: spheres kept to the plane in front
-    /// of the board) onto a ledge below the board, among boulders, and runs frames until every one sleeps.
+    /// of the board) onto a ledge below the board, among its eight boulders (there with no bomb too), and
+    /// runs frames until every bomb sleeps.
     /// </summary>
     public Rigidbody[] DropBombs(int count)
     {
@@ -119,8 +121,7 @@ public sealed class MapBenchWorld : IDisposable
         floor.Size = new Vector3(80, 1, 6);
         floor.Friction = 0.8f;
         floor.Bounciness = 0.2f;
-        var bodies = new Rigidbody[count];
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < kBoulders; i++)
         {
             var boulder = new GameObject("Boulder");
             boulder.Transform.Position = new Vector3(i * 4f, -6.5f, -0.8f);
@@ -128,6 +129,10 @@ public sealed class MapBenchWorld : IDisposable
             var rock = boulder.AddComponent<SphereCollider>();
             rock.Friction = 0.8f;
             rock.Bounciness = 0.2f;
+        }
+        var bodies = new Rigidbody[count];
+        for (int i = 0; i < count; i++)
+        {
             var bomb = new GameObject("Bomb");
             bomb.Transform.Position = new Vector3(i * 4f + 1.5f, -2f, -1.6f);
             bomb.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Create(PrimitiveType.Sphere);

@@ -72,8 +72,8 @@ public class MapToolBench
 
 /// <summary>
 /// The idle frame of the 200-tile map (<see cref="MapBenchWorld"/>) with what the game's map adds: the
-/// volcano's eight lava bombs lying asleep among their boulders after an eruption, against none; a
-/// resting eruption should cost nothing.
+/// volcano's eight lava bombs lying asleep among the boulders after an eruption, against the boulders
+/// alone; a resting eruption should cost next to nothing.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 5, iterationCount: 20)]
