@@ -3,9 +3,11 @@ using System.Text;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
 using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Physics;
 using Moonfold.Engine.Rendering;
 using Moonfold.Engine.Runtime;
 using Moonfold.Engine.Scenes;
+using Moonfold.Engine.UI;
 using Moonfold.Host.WorldMap;
 
 namespace Moonfold.WorldMap.Bench;
@@ -20,6 +22,7 @@ public sealed class MapBenchWorld : IDisposable
     public const int Tiles = 200;
 
     private const float kDt = 1f / 60f;
+    private const int kBoulders = 8;
 
     private static readonly string[] s_regions = ["Forest", "Volcano", "Snowberg", "Desert", "Castle"];
 
@@ -79,6 +82,78 @@ public sealed class MapBenchWorld : IDisposable
         InputSystem.Of(World).Feed(InputEvent.MouseButton(MouseButton.Left, false));
         if (!Tool.IsPanning)
             throw new InvalidOperationException("the click did not start a pan");
+    }
+
+    /// <summary>
+    /// Adds the game's minimap: a second orthographic camera over the whole board drawing into a
+    /// 576 x 192 render texture (4x multisampled), shown by a raw image on an overlay canvas.
+    /// </summary>
+    public Camera AddMinimap()
+    {
+        var texture = new RenderTexture(576, 192) { AntiAliasing = 4 };
+        var go = new GameObject("Minimap Camera");
+        go.Transform.Position = new Vector3(120, 40, -40);
+        var camera = go.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 60;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.Depth = -1;
+        camera.CullingMask = ~(1 << Layers.UI);
+        camera.TargetTexture = texture;
+        var ui = new GameObject("UI") { Layer = Layers.UI };
+        ui.AddComponent<Canvas>();
+        var picture = new GameObject("Minimap") { Layer = Layers.UI };
+        picture.AddComponent<RectTransform>().SetParent(ui.Transform, false);
+        picture.AddComponent<RawImage>().Texture = texture;
+        return camera;
+    }
+
+    /// <summary>
+    /// Drops lava bombs like the volcano's (WorldMap/Templates/LavaRock: spheres kept to the plane in front
+    /// of the board) onto a ledge below the board, among its eight boulders (there with no bomb too), and
+    /// runs frames until every bomb sleeps.
+    /// </summary>
+    public Rigidbody[] DropBombs(int count)
+    {
+        var ledge = new GameObject("Ledge");
+        ledge.Transform.Position = new Vector3(20, -8.5f, -0.8f);
+        var floor = ledge.AddComponent<BoxCollider>();
+        floor.Size = new Vector3(80, 1, 6);
+        floor.Friction = 0.8f;
+        floor.Bounciness = 0.2f;
+        for (int i = 0; i < kBoulders; i++)
+        {
+            var boulder = new GameObject("Boulder");
+            boulder.Transform.Position = new Vector3(i * 4f, -6.5f, -0.8f);
+            boulder.Transform.LocalScale = new Vector3(2.2f);
+            var rock = boulder.AddComponent<SphereCollider>();
+            rock.Friction = 0.8f;
+            rock.Bounciness = 0.2f;
+        }
+        var bodies = new Rigidbody[count];
+        for (int i = 0; i < count; i++)
+        {
+            var bomb = new GameObject("Bomb");
+            bomb.Transform.Position = new Vector3(i * 4f + 1.5f, -2f, -1.6f);
+            bomb.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Create(PrimitiveType.Sphere);
+            bomb.AddComponent<MeshRenderer>();
+            var shell = bomb.AddComponent<SphereCollider>();
+            shell.Friction = 0.8f;
+            shell.Bounciness = 0.3f;
+            var body = bomb.AddComponent<Rigidbody>();
+            body.Drag = 0.05f;
+            body.AngularDrag = 1.5f;
+            body.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+            body.Velocity = new Vector3(i % 2 == 0 ? 1.5f : -1.5f, 6f, 0);
+            bodies[i] = body;
+        }
+        for (int frame = 0; bodies.Any(b => !b.IsSleeping()); frame++)
+        {
+            if (frame == 3000)
+                throw new InvalidOperationException("the bombs did not come to rest in 50 s");
+            World.RunFrame(kDt);
+        }
+        return bodies;
     }
 
     /// <summary>Moves the pointer over a world point and presses the primary button.</summary>

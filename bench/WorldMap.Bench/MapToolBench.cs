@@ -69,3 +69,35 @@ public class MapToolBench
     [Benchmark]
     public void IdleFrameButtonHeld() => _world.RunFrame(kDt);
 }
+
+/// <summary>
+/// The idle frame of the 200-tile map (<see cref="MapBenchWorld"/>) with what the game's map adds: the
+/// volcano's eight lava bombs lying asleep among the boulders after an eruption, against the boulders
+/// alone; a resting eruption should cost next to nothing.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 5, iterationCount: 20)]
+public class MapRestingBombsBench
+{
+    private const float kDt = 1f / 60f;
+
+    private MapBenchWorld _map = null!;
+
+    [Params(0, 8)]
+    public int Bombs { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _map = new MapBenchWorld();
+        _map.Open();
+        _map.DropBombs(Bombs);
+        _map.World.RunFrame(kDt);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _map.Dispose();
+
+    [Benchmark]
+    public void IdleFrame() => _map.World.RunFrame(kDt);
+}

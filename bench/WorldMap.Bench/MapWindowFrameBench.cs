@@ -9,7 +9,8 @@ namespace Moonfold.WorldMap.Bench;
 /// <summary>
 /// One frame of the 200-tile map during a pan as a player runs it: the world's steps, then the desktop
 /// renderer drawing the orthographic view, the sky and the current tile's outline in a 1280 x 720 window
-/// with multisampling, up to the buffer swap. Needs a display.
+/// with multisampling, up to the buffer swap; with the minimap, its camera draws the whole board into a
+/// render texture first and the canvas shows it. Needs a display.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 5, iterationCount: 20)]
@@ -19,6 +20,9 @@ public class MapWindowFrameBench
 
     private MapBenchWorld _map = null!;
     private SceneRenderer? _renderer;
+
+    [Params(false, true)]
+    public bool Minimap { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -33,10 +37,12 @@ public class MapWindowFrameBench
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "Moonfold map bench");
         _renderer = new SceneRenderer();
+        if (Minimap)
+            _map.AddMinimap();
         _map.Open();
         _map.StartEndlessPan();
         PanFrame();
-        Console.WriteLine($"// 200 tiles, panning: {_renderer.LastDrawCalls} draw calls per frame");
+        Console.WriteLine($"// 200 tiles, panning{(Minimap ? ", with the minimap" : "")}: {_renderer.LastDrawCalls} draw calls per frame");
     }
 
     [Benchmark]

@@ -5,8 +5,9 @@ namespace Moonfold.Game.Tests;
 
 /// <summary>
 /// The world map in a real window, driven by a recorded input script: opened from the title, revealed,
-/// panned into the volcano and its stage opened, then back through the map to the title; screenshots at the opening, after the reveal and after
-/// the pan are checked for the regions' sky and light; a tile's own button; no garbage once the map is open.
+/// panned into the volcano and its stage opened, then back through the map to the title; screenshots at the
+/// opening, after the reveal and after the pan are checked for the regions' sky and light; a tile's own
+/// button; the minimap and the volcano's lava bombs; no garbage once the map is open.
 /// </summary>
 public sealed partial class WorldMapTests
 {
@@ -114,6 +115,81 @@ public sealed partial class WorldMapTests
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Contains("map: open on Volcano_1 with Forest_1,Forest_2,Forest_3,Volcano_1", second.Log);
         Assert.DoesNotContain("[error]", second.Log);
+        GameProcess.DeleteQuietly(shots);
+    }
+
+    [GeneratedRegex(@"map: (\d+) lava bombs at rest \(frame (\d+)\)")]
+    private static partial Regex BombsAtRest();
+
+    // The lava bombs' hot yellow; the volcano's embers and pools are far redder.
+    private static bool IsBomb((int R, int G, int B) c) => c.R > 235 && Math.Abs(c.G - 214) < 24 && Math.Abs(c.B - 92) < 32;
+
+    // Where the bombs rest: the boulders below the board, under the current tile's outline.
+    private static readonly (int X0, int Y0, int X1, int Y1) s_boulders = (300, 425, 1280, 520);
+
+    private static bool[] BombMask(Picture p)
+    {
+        var (x0, y0, x1, y1) = s_boulders;
+        var mask = new bool[(x1 - x0) * (y1 - y0)];
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+                mask[(y - y0) * (x1 - x0) + x - x0] = IsBomb(p.At(x, y));
+        }
+        return mask;
+    }
+
+    private static int Differing(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);
+
+    [SkippableFact]
+    public void TheMinimapShowsTheBoardAndTheVolcanosLavaBombsFallAndComeToRest()
+    {
+        GameProcess.SkipWithoutDisplay();
+        var shots = Path.Combine(Path.GetTempPath(), "moonfold-volcano-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(shots);
+        string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
+        var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "WorldMapVolcano.input.jsonl");
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "824", "--replay", script };
+        foreach (var f in new[] { 214, 309, 744, 814 })
+            args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
+        var run = GameProcess.Run(s_timeout, [.. args]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
+        var log = run.Log;
+        Assert.DoesNotContain("[error]", log);
+        int volcano = log.IndexOf("map: music Volcano", StringComparison.Ordinal);
+        Assert.True(volcano >= 0, log);
+        var rest = BombsAtRest().Match(log, volcano);
+        Assert.True(rest.Success, $"the lava bombs never came to rest:\n{log}");
+        Assert.Equal("8", rest.Groups[1].Value);
+        Assert.True(int.Parse(rest.Groups[2].Value, CultureInfo.InvariantCulture) < 744, rest.Value);
+
+        // The minimap (top right, its picture 288 x 96 at 957..1245, 32..128) shows the whole board from
+        // above on its dark ground: the forest's green tiles, the volcano's red one, the locked grey hexes
+        // beyond, and the marker on the stage in view.
+        var forest = new Picture(GameProcess.ReadPng(Shot(214)));
+        var ground = Mean(forest, 960, 60, 972, 80);
+        Assert.True(ground.B < 70 && ground.R < 40, $"the minimap's ground is not dark: {ground}");
+        var forest2 = Mean(forest, 1020, 84, 1028, 92);
+        Assert.True(forest2.G > forest2.R + 50 && forest2.G > forest2.B + 50, $"no green Forest_2 tile on the minimap: {forest2}");
+        var volcanoTile = Mean(forest, 1043, 105, 1051, 112);
+        Assert.True(volcanoTile.R > volcanoTile.G + 60, $"no red Volcano_1 tile on the minimap: {volcanoTile}");
+        var locked = Mean(forest, 1089, 97, 1097, 105);
+        Assert.True(locked.R > 120 && Math.Abs(locked.R - locked.B) < 40, $"no grey locked hex on the minimap: {locked}");
+        var marked = Mean(forest, 997, 97, 1005, 105);
+        Assert.True(marked.R > 200 && marked.G > 170 && marked.B < 120, $"the marker is not on Forest_1: {marked}");
+
+        // After the pan the marker sits on Volcano_1; the lava bombs have flown, then lie still among the
+        // boulders under the board.
+        var early = new Picture(GameProcess.ReadPng(Shot(309)));
+        var late = new Picture(GameProcess.ReadPng(Shot(744)));
+        var last = new Picture(GameProcess.ReadPng(Shot(814)));
+        var markedVolcano = Mean(last, 1043, 97, 1051, 105);
+        Assert.True(markedVolcano.R > 200 && markedVolcano.G > 170 && markedVolcano.B < 120, $"the marker is not on Volcano_1: {markedVolcano}");
+        var (lateMask, lastMask) = (BombMask(late), BombMask(last));
+        int resting = lastMask.Count(b => b);
+        Assert.True(resting > 400, $"only {resting} bomb pixels among the boulders");
+        Assert.True(Differing(BombMask(early), lastMask) > resting / 2, "the bombs did not move between the eruption and the end");
+        Assert.True(Differing(lateMask, lastMask) < resting / 20, $"the bombs still move after coming to rest: {Differing(lateMask, lastMask)} of {resting} pixels changed");
         GameProcess.DeleteQuietly(shots);
     }
 

@@ -1,12 +1,15 @@
 -- The world map screen: opens the map controller on the player's current stage with the unlocked
 -- stages, shows each tile's label when it has appeared, names the stage in view in the bar, plays the
 -- regions' music, and opens a stage on a second click on its tile, its tile's button or Enter. Guide switches between
--- the world map and the tutorial map.
+-- the world map and the tutorial map. The minimap marks the stage in view; the volcano erupts when its
+-- scenery comes in.
 
 local Stages = require("map.stages")
 local Music = require("map.music")
 local Flow = require("flow.stage_flow")
 local Switch = require("flow.switch")
+local Minimap = require("map.minimap")
+local Eruption = require("map.eruption")
 
 local WorldMap = {}
 
@@ -66,6 +69,7 @@ end
 local function setInView(stage)
   inView = stage
   stageText.Value = stage and Stages.Title(stage) or ""
+  Minimap.Mark(stage and tileObject(stage))
 end
 
 function openStage(stageId)
@@ -136,6 +140,7 @@ function WorldMap.OnLoaded()
   camera = Engine.GameObject.Find("Main Camera").Transform
   local ui = Engine.GameObject.Find("UI")
   stageText = ui.Transform:Find("Bar/Stage").GameObject:GetComponent("Text")
+  Minimap.Open(ui)
   onClick(ui, "Bar/Enter", function()
     -- The tutorial map keeps the controller busy while it is shown; any other waits for the view to settle.
     if inView ~= nil and (not map:IsBusy() or string.find(inView, "Guide", 1, true)) then
@@ -152,7 +157,10 @@ function WorldMap.OnLoaded()
 
   local progress = Stages.LoadProgress()
   Music.Reset()
-  map:SetBgmCallback(function(name) Music.Play(name) end)
+  map:SetBgmCallback(function(name)
+    Music.Play(name)
+    Eruption.OnRegion()
+  end)
   map:SetUICallback(function(stageId, tile) showTile(stageId, tile) end)
   map:SetLuaCallback(function(stageId) openStage(stageId) end)
   onGuide = string.find(progress.current, "Guide", 1, true) ~= nil
@@ -165,6 +173,8 @@ end
 
 function WorldMap.Close()
   UpdateBeat:Remove(update)
+  Eruption.Stop()
+  Minimap.Close()
   map = nil
 end
 

@@ -11,7 +11,8 @@ namespace Moonfold.Host.Tests.WorldMap;
 
 /// <summary>
 /// The game's own world map as the content ships it: the scene loads with every field of the controller
-/// set, each map's tiles sit on places of the hexagonal layout and name stages of the map's regions once.
+/// set, each map's tiles sit on places of the hexagonal layout and name stages of the map's regions once,
+/// and the minimap's camera sees every tile whole.
 /// </summary>
 public sealed class MapContentTests : IDisposable
 {
@@ -54,5 +55,25 @@ public sealed class MapContentTests : IDisposable
         // Every tile is hit by the map's clicks through its own collider, and its ground can pulse.
         Assert.All(tiles, t => Assert.NotNull(t.GetComponent<Engine.Physics.Collider>()));
         Assert.All(tiles, t => Assert.NotNull(t.Transform.Find(MapTool.GroundChildName)?.GameObject.GetComponent<OutlineHighlight>()));
+    }
+
+    [Theory]
+    [InlineData("WorldMap/Templates/Map")]
+    [InlineData("WorldMap/Templates/GuideMap")]
+    public void TheMinimapCameraSeesEveryTileWhole(string address)
+    {
+        _world.Scenes.LoadSceneNow("WorldMap");
+        var camera = _world.Find("Minimap Camera")!.GetComponent<Camera>()!;
+        Assert.NotNull(camera.TargetTexture);
+        var map = _world.Instantiate((Template)_world.Assets.Load(address, typeof(Template))!, _world.Find("Board")!.Transform);
+        foreach (var tile in map.GetComponentsInChildren<MapTile>())
+        {
+            var b = tile.GameObject.GetComponent<Renderer>()!.Bounds;
+            foreach (var corner in new[] { b.Min, b.Max, new Vector3(b.Min.X, b.Max.Y, b.Min.Z), new Vector3(b.Max.X, b.Min.Y, b.Max.Z) })
+            {
+                var v = camera.WorldToViewportPoint(corner);
+                Assert.True(v.X is >= 0 and <= 1 && v.Y is >= 0 and <= 1 && v.Z > camera.NearClipPlane, $"{tile.stageId} reaches out of the minimap at {v}");
+            }
+        }
     }
 }
