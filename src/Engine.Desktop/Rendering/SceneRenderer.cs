@@ -473,7 +473,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         ShaderLibrary.Set(s, "groundColor", RlConvert.ToVector4(sky.TryGetColor("_GroundColor", out var c3) ? c3 : new Color(0.35f, 0.33f, 0.3f)));
         ShaderLibrary.Set(s, "sunColor", RlConvert.ToVector4(sky.TryGetColor("_SunColor", out var c4) ? c4 : new Color(1f, 0.95f, 0.8f)));
         ShaderLibrary.Set(s, "sunDir", sunDir);
-        ShaderLibrary.Set(s, "sunSize", sky.TryGetFloat("_SunSize", out var size) ? size : 0.05f);
+        float sunSize = sky.TryGetFloat("_SunSize", out var size) ? size : 0.05f;
+        ShaderLibrary.Set(s, "sunEdge", new Vector2(MathF.Cos(sunSize * 1.2f), MathF.Cos(sunSize)));
         ShaderLibrary.Set(s, "exposure", sky.TryGetFloat("_Exposure", out var e) ? e : 1f);
         Raylib.BeginShaderMode(s);
         DrawFullScreenQuad(width, height);
