@@ -32,7 +32,7 @@ public sealed class GalleryTests
         Assert.DoesNotContain("[error]", log);
         var expected = new[]
         {
-            "menu: Gallery", "fade: dark", "OnSceneWasLoaded 5", "dialogue: line 1", "gallery: page 对话 Dialogue",
+            "menu: Gallery", "fade: dark", "OnSceneWasLoaded 7", "dialogue: line 1", "gallery: page 对话 Dialogue",
             "gallery: Next", "dialogue: line 2", "gallery: page 战斗 Battle", "gallery: Heavy", "notice: 重击！A heavy blow!",
             "gallery: Back", "fade: dark", "OnSceneWasLoaded 1", "menu: Quit",
         };

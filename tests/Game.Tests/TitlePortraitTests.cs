@@ -24,10 +24,10 @@ public sealed class TitlePortraitTests
         File.Delete(hop);
         GameProcess.DeleteQuietly(run.DataFolder);
 
-        // The portrait frame in the bottom-left corner: the portrait camera's dark blue, with the cream Moonling in it.
-        var frame = (0, still.Height / 2, still.Width / 4, still.Height);
+        // The portrait frame in the top-left corner: the portrait camera's dark blue, with the cream Moonling in it.
+        var frame = (0, 0, still.Width / 4, still.Height / 2);
         var backdrop = still.Extent(c => c.B > 60 && c.B < 100 && c.R < 45 && c.G < 50, frame)
-            ?? throw new Xunit.Sdk.XunitException("no portrait picture in the bottom-left corner");
+            ?? throw new Xunit.Sdk.XunitException("no portrait picture in the top-left corner");
         Assert.True(backdrop.X1 - backdrop.X0 > 180, $"the portrait picture {backdrop} is too small");
         // The picture is square (the render texture is); the caption below it is left out.
         var picture = (backdrop.X0, backdrop.Y0, backdrop.X1, backdrop.Y0 + (backdrop.X1 - backdrop.X0));
@@ -38,7 +38,8 @@ public sealed class TitlePortraitTests
         // Upright, taller than wide; mid-hop its hips bone has lifted the whole body.
         Assert.True(standing.Y1 - standing.Y0 > standing.X1 - standing.X0, $"the Moonling {standing} is not standing");
         Assert.True(standing.Y1 - jumping.Y1 > 15, $"the Moonling's feet did not leave the pedestal: standing {standing}, hopping {jumping}");
-        // Nothing of the portrait stage shows on the main camera's picture.
-        Assert.Equal(0, still.Count(still.Width / 3, still.Height / 2, still.Width * 2 / 3, still.Height, Cream));
+        // Nothing of the portrait stage shows on the main camera's picture: no cream in the middle of the field
+        // between the two moon-folk standing there (their bellies and crests are cream too).
+        Assert.Equal(0, still.Count(still.Width * 37 / 80, still.Height / 2, still.Width * 9 / 16, still.Height, Cream));
     }
 }
