@@ -33,6 +33,32 @@ public sealed class BindingTests : IDisposable
         Assert.Equal("function", _lua.Eval<string>("type(SubThing.Add)"));
     }
 
+    // A class's reads are gathered on its first read: a base class registered after that must still be
+    // reached, through handles and through the class table.
+    [Fact]
+    public void ABaseClassRegisteredAfterTheFirstReadIsReached()
+    {
+        using var lua = new LuaFixture(state => state.Register(LuaClasses.SubThing));
+        lua.State["s"] = new SubThing();
+        Assert.Equal([1.5, null, "nil"], lua.Eval("return s.extra, s.count, type(SubThing.Add)"));
+        lua.State.Register(LuaClasses.Thing);
+        Assert.Equal([1.5, "sub", 2.0, "function"], lua.Eval("s:Add(2) return s.extra, s:Kind(), s.count, type(SubThing.Add)"));
+    }
+
+    // Pushing an object registers the waiting classes of its type and bases; a base that starts to wait
+    // after objects of the type were pushed is still registered by the next push.
+    [Fact]
+    public void ABaseThatStartsToWaitLaterRegistersOnTheNextPush()
+    {
+        using var lua = new LuaFixture(state => state.RegisterOnFirstUse([LuaClasses.SubThing]));
+        lua.State["s"] = new SubThing();
+        lua.State["s"] = new SubThing();
+        Assert.Equal([1.5, null], lua.Eval("return s.extra, s.count"));
+        lua.State.RegisterOnFirstUse([LuaClasses.Thing]);
+        lua.State["s"] = new SubThing();
+        Assert.Equal([1.5, 0.0], lua.Eval("return s.extra, s.count"));
+    }
+
     [Fact]
     public void OneUserdataPerObjectAndHandlesCompareEqual()
     {

@@ -45,6 +45,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
     private bool _systemCursorHidden;
     private RenderTexture2D _outlineMask;
+    // What the outlined silhouettes cover this frame, in the target's pixels (origin bottom left).
+    private float _outlineMinX, _outlineMinY, _outlineMaxX, _outlineMaxY;
 
     public SceneRenderer()
     {
@@ -355,11 +357,15 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         var s = _shaders.Outline;
         float widest = 0;
         var outlines = _drawList.Outlines;
+        var viewProjection = _drawList.View * _drawList.Projection;
+        _outlineMinX = _outlineMinY = float.MaxValue;
+        _outlineMaxX = _outlineMaxY = float.MinValue;
         for (int i = 0; i < outlines.Count; i++)
         {
             var (item, outline) = outlines[i];
             float k = outline.Strength;
             widest = MathF.Max(widest, outline.Width * (0.6f + 0.4f * k));
+            CoverOnScreen(item.Mesh!.Bounds, item.Transform * viewProjection, vx, vy, vw, vh);
             ShaderLibrary.Set(s, "meshCenter", item.Mesh!.Bounds.Center);
             ShaderLibrary.Set(s, "outlineWidth", 0f);
             var c = outline.Color;
@@ -380,8 +386,45 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         return widest;
     }
 
+    // Widens the outlined area by the screen rectangle of a box (local bounds, then local to clip space);
+    // a box reaching behind the camera covers the whole viewport.
+    private void CoverOnScreen(in Bounds local, in Matrix4x4 toClip, int vx, int vy, int vw, int vh)
+    {
+        var min = local.Min;
+        var max = local.Max;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
+            var clip = Vector4.Transform(new Vector4(p, 1f), toClip);
+            if (clip.W <= 1e-5f)
+            {
+                _outlineMinX = vx;
+                _outlineMinY = vy;
+                _outlineMaxX = vx + vw;
+                _outlineMaxY = vy + vh;
+                return;
+            }
+            float x = vx + (clip.X / clip.W * 0.5f + 0.5f) * vw;
+            float y = vy + (clip.Y / clip.W * 0.5f + 0.5f) * vh;
+            _outlineMinX = MathF.Min(_outlineMinX, x);
+            _outlineMinY = MathF.Min(_outlineMinY, y);
+            _outlineMaxX = MathF.Max(_outlineMaxX, x);
+            _outlineMaxY = MathF.Max(_outlineMaxY, y);
+        }
+    }
+
     private void CompositeOutlines(float widest, int width, int height, int vx, int vy, int vw, int vh)
     {
+        // Only pixels within the outline's width of a silhouette can take its colour: the pass (48 mask
+        // reads a pixel) runs over the silhouettes' rectangle grown by that width, not the whole screen.
+        float grow = MathF.Ceiling(MathF.Max(1f, widest)) + 2f;
+        int x0 = Math.Max(vx, (int)MathF.Floor(_outlineMinX - grow));
+        int y0 = Math.Max(vy, (int)MathF.Floor(_outlineMinY - grow));
+        int x1 = Math.Min(vx + vw, (int)MathF.Ceiling(_outlineMaxX + grow));
+        int y1 = Math.Min(vy + vh, (int)MathF.Ceiling(_outlineMaxY + grow));
+        if (x1 <= x0 || y1 <= y0)
+            return;
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
         var composite = _shaders.OutlineComposite;
         ShaderLibrary.Set(composite, "texelSize", new Vector2(1f / width, 1f / height));
         ShaderLibrary.Set(composite, "width", MathF.Max(1f, widest));
@@ -392,6 +435,7 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.Scissor(vx, vy, vw, vh);
         Rlgl.Viewport(vx, vy, vw, vh);
         LastDrawCalls++;
     }
@@ -429,7 +473,8 @@ public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
         ShaderLibrary.Set(s, "groundColor", RlConvert.ToVector4(sky.TryGetColor("_GroundColor", out var c3) ? c3 : new Color(0.35f, 0.33f, 0.3f)));
         ShaderLibrary.Set(s, "sunColor", RlConvert.ToVector4(sky.TryGetColor("_SunColor", out var c4) ? c4 : new Color(1f, 0.95f, 0.8f)));
         ShaderLibrary.Set(s, "sunDir", sunDir);
-        ShaderLibrary.Set(s, "sunSize", sky.TryGetFloat("_SunSize", out var size) ? size : 0.05f);
+        float sunSize = sky.TryGetFloat("_SunSize", out var size) ? size : 0.05f;
+        ShaderLibrary.Set(s, "sunEdge", new Vector2(MathF.Cos(sunSize * 1.2f), MathF.Cos(sunSize)));
         ShaderLibrary.Set(s, "exposure", sky.TryGetFloat("_Exposure", out var e) ? e : 1f);
         ShaderLibrary.Set(s, "orthoUp", camera.Orthographic ? camera.Transform.Up : Vector3.Zero);
         Raylib.BeginShaderMode(s);

@@ -10,7 +10,7 @@ internal sealed unsafe class ShaderLibrary : IDisposable
     {
         Lit = LoadMesh(ShaderSources.LitFragment);
         Unlit = LoadMesh(ShaderSources.UnlitFragment);
-        Skybox = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.SkyboxFragment);
+        Skybox = Raylib.LoadShaderFromMemory(ShaderSources.SkyboxVertex, ShaderSources.SkyboxFragment);
         Outline = Raylib.LoadShaderFromMemory(ShaderSources.OutlineVertex, ShaderSources.OutlineFragment);
         Outline.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Outline, "instanceTransform");
         OutlineComposite = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.OutlineCompositeFragment);

@@ -113,37 +113,59 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// Gradient sky with a sun disc; the view direction comes from the inverse view-projection. An
-    /// orthographic camera sees one direction everywhere, so its view is bent up the screen along the
-    /// camera's up axis (<c>orthoUp</c>, zero for perspective): horizon at the bottom, sky at the top.
+    /// The sky's full-screen rectangle: each corner's view ray through the inverse view-projection. The
+    /// ray's far and near points divide by a w that depends on depth only, so the ray is affine across the
+    /// screen and interpolates exactly: the pixels need no matrix of their own. The height on the screen
+    /// (0 at the bottom, 1 at the top) goes along for the orthographic cameras' bend.
+    /// </summary>
+    public const string SkyboxVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 invViewProj;
+        out vec3 rayDir;
+        out float screenUp;
+        void main()
+        {
+            vec2 ndc = vec2(vertexTexCoord.x * 2.0 - 1.0, 1.0 - vertexTexCoord.y * 2.0);
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec4 near = invViewProj * vec4(ndc, -1.0, 1.0);
+            rayDir = far.xyz / far.w - near.xyz / near.w;
+            screenUp = ndc.y * 0.5 + 0.5;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Gradient sky with a sun disc along the interpolated view ray; sunEdge holds the cosines of the disc's
+    /// outer and inner edges. An orthographic camera sees one direction everywhere, so its view is bent up
+    /// the screen along the camera's up axis (<c>orthoUp</c>, zero for perspective): horizon at the bottom,
+    /// sky at the top.
     /// </summary>
     public const string SkyboxFragment = """
         #version 330
-        in vec2 fragTexCoord;
-        uniform mat4 invViewProj;
-        uniform vec3 cameraPos;
+        in vec3 rayDir;
+        in float screenUp;
         uniform vec4 skyColor;
         uniform vec4 horizonColor;
         uniform vec4 groundColor;
         uniform vec4 sunColor;
         uniform vec3 sunDir;
-        uniform float sunSize;
+        uniform vec2 sunEdge;
         uniform float exposure;
         uniform vec3 orthoUp;
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = vec2(fragTexCoord.x * 2.0 - 1.0, 1.0 - fragTexCoord.y * 2.0);
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec4 near = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
-            dir = normalize(dir + orthoUp * ((ndc.y * 0.5 + 0.5) * 1.1));
+            vec3 dir = normalize(rayDir);
+            dir = normalize(dir + orthoUp * (screenUp * 1.1));
             float h = dir.y;
             vec3 c = h >= 0.0
                 ? mix(horizonColor.rgb, skyColor.rgb, pow(clamp(h, 0.0, 1.0), 0.6))
                 : mix(horizonColor.rgb, groundColor.rgb, clamp(-h * 4.0, 0.0, 1.0));
             float d = dot(dir, -sunDir);
-            float sun = smoothstep(cos(sunSize * 1.2), cos(sunSize), d);
+            float sun = smoothstep(sunEdge.x, sunEdge.y, d);
             float glow = pow(max(d, 0.0), 64.0) * 0.35;
             c += sunColor.rgb * (sun + glow);
             finalColor = vec4(c * exposure, 1.0);

@@ -13,6 +13,11 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<string, LuaClassDescriptor> _firstUseByName = new(StringComparer.Ordinal);
     private readonly HashSet<string> _firstUseNamespaces = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action> _firstUseEnums = new(StringComparer.Ordinal);
+    // Types of objects handed to scripts whose class and bases wait for nothing any more, so that a push
+    // does not walk the type's bases through the waiting classes each time; the last one is checked first.
+    // Forgotten when classes start to wait.
+    private readonly HashSet<Type> _settledTypes = [];
+    private Type? _lastSettledType;
 
     /// <summary>Classes waiting for their first use by a script.</summary>
     public IReadOnlyCollection<LuaClassDescriptor> PendingClasses => _firstUse.Values;
@@ -25,6 +30,8 @@ public sealed unsafe partial class LuaState
         {
             if (_classes.ContainsKey(d.Type) || !_firstUse.TryAdd(d.Type, d))
                 continue;
+            _settledTypes.Clear();
+            _lastSettledType = null;
             _firstUseByName[d.FullName] = d;
             _firstUseByName.TryAdd(d.Name, d);
             if (d.Namespace is { } ns && _firstUseNamespaces.Add(ns))
@@ -59,20 +66,26 @@ public sealed unsafe partial class LuaState
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void RegisterFirstUseOf(Type type)
     {
-        if (_firstUse.Count != 0)
+        if (_firstUse.Count != 0 && !ReferenceEquals(type, _lastSettledType))
             RegisterFirstUseSlow(type);
     }
 
     private void RegisterFirstUseSlow(Type type)
     {
-        for (var t = type; t is not null; t = t.BaseType)
+        if (!_settledTypes.Contains(type))
         {
-            if (_firstUse.ContainsKey(t))
+            // the nearest waiting class registers its waiting bases first: then the whole chain is settled
+            for (var t = type; t is not null; t = t.BaseType)
             {
-                RegisterFirstUse(t);
-                return;
+                if (_firstUse.ContainsKey(t))
+                {
+                    RegisterFirstUse(t);
+                    break;
+                }
             }
+            _settledTypes.Add(type);
         }
+        _lastSettledType = type;
     }
 
     /// <summary>Registers the waiting class of this name ("Rigidbody" or "Engine.Rigidbody"); false when none waits.</summary>

@@ -9,7 +9,10 @@ internal sealed class ObjectTable
 {
     private object?[] _objects = new object?[256];
     private int[] _generations = new int[256];
-    private readonly Stack<int> _free = new();
+    // Released slots, as many as there are slots at most: kept beside the slots so that a release (which runs
+    // in the scripts' collector, during a frame) never allocates.
+    private int[] _free = new int[256];
+    private int _freeCount;
     private readonly Dictionary<object, int> _slots = new(ReferenceEqualityComparer.Instance);
     private int _next = 1; // slot 0 stays empty so that a zeroed userdata never names an object
 
@@ -36,8 +39,8 @@ internal sealed class ObjectTable
     public int Add(object o)
     {
         int slot;
-        if (_free.Count > 0)
-            slot = _free.Pop();
+        if (_freeCount > 0)
+            slot = _free[--_freeCount];
         else
         {
             slot = _next++;
@@ -45,6 +48,7 @@ internal sealed class ObjectTable
             {
                 Array.Resize(ref _objects, slot * 2);
                 Array.Resize(ref _generations, slot * 2);
+                Array.Resize(ref _free, slot * 2);
             }
         }
         _objects[slot] = o;
@@ -76,7 +80,7 @@ internal sealed class ObjectTable
             _recent = null;
         _objects[slot] = null;
         _slots.Remove(o);
-        _free.Push(slot);
+        _free[_freeCount++] = slot;
     }
 
     public void Clear()
@@ -84,6 +88,6 @@ internal sealed class ObjectTable
         _recent = null;
         Array.Clear(_objects);
         _slots.Clear();
-        _free.Clear();
+        _freeCount = 0;
     }
 }

@@ -97,8 +97,15 @@ function core.defineclass(def)
   return mt, cls
 end
 
+-- A new base changes what a handle reads: its lookup's table of reads (slot 6) is emptied, and filled
+-- again on its next miss.
+local next = next
 function core.setbase(cls, base)
   cls.base, cls[3] = base, base
+  local reads = cls[6]
+  if reads ~= nil and next(reads) ~= nil then
+    for k in pairs(reads) do reads[k] = nil end
+  end
 end
 
 -- Metatable of handles whose class is not registered: identity, text and release only.

@@ -301,82 +301,162 @@ void moonfold_newfields(lua_State *L, int mt, const int *keys, int n, const doub
 /* ---- class lookups ---- */
 
 /* Slots of a class record (core.defineclass keeps them beside its named fields): read with rawgeti, so a
- * lookup hashes no strings but the key it was asked for. */
-enum { CLS_METHODS = 1, CLS_GETTERS = 2, CLS_BASE = 3, CLS_SGETTERS = 4, CLS_TABLE = 5 };
+ * lookup hashes no strings but the key it was asked for. The member tables never change once defined.
+ *
+ * A lookup closure holds a reads table as its first upvalue, so that a read is one raw lookup with the
+ * key it was asked for: a handle's (also at CLS_READS) holds every member its class reads, its base
+ * classes' included (nearer classes first, methods before getters at each), and is filled on the first
+ * miss; a class table's holds the class's own static getters. core.setbase empties the handle's table,
+ * since a new base changes what it holds. */
+enum { CLS_METHODS = 1, CLS_GETTERS = 2, CLS_BASE = 3, CLS_SGETTERS = 4, CLS_TABLE = 5, CLS_READS = 6 };
 
-/* Calls the accessor on top of the stack with the first nargs values below it as its arguments, and returns
- * its one result. A host entry runs straight from here, with no call in between: the lookup is itself the
- * metamethod the script's read called, so the script is level 1 for every error the entry raises. */
-static int moonfold_callaccessor(lua_State *L, int nargs)
+/* Key of the mark a filled reads table holds (a light userdata: no script value equals it). */
+static const char s_filledkey = 'f';
+
+/* In a reads table a method is its function; a host getter is its closure record (a userdata), which the
+ * lookup runs with no call in between; any other getter is a table holding the function. */
+static void moonfold_pushreader(lua_State *L, int getter)
 {
-    if (lua_tocfunction(L, -1) == moonfold_trampoline) {
-        const struct moonfold_closure *c;
-        lua_getupvalue(L, -1, 1);
-        /* the accessor stays in its member table, which keeps the closure record alive */
-        c = (const struct moonfold_closure *)lua_touserdata(L, -1);
-        lua_settop(L, nargs);
-        return moonfold_runentry(L, c, 1, 1);
+    if (lua_tocfunction(L, getter) == moonfold_trampoline) {
+        lua_getupvalue(L, getter, 1);
+        return;
     }
+    lua_createtable(L, 1, 0);
+    lua_pushvalue(L, getter);
+    lua_rawseti(L, -2, 1);
+}
+
+/* Adds the members in slot `slot` of the class record at rec to the reads table at reads, except keys it
+ * already holds. */
+static void moonfold_addreads(lua_State *L, int reads, int rec, int slot, int getters)
+{
+    int members;
+    lua_rawgeti(L, rec, slot);
+    members = lua_gettop(L);
+    if (lua_type(L, members) == LUA_TTABLE) {
+        lua_pushnil(L);
+        while (lua_next(L, members)) {
+            lua_pushvalue(L, -2);
+            lua_rawget(L, reads);
+            if (lua_isnil(L, -1)) {
+                lua_pop(L, 1);
+                lua_pushvalue(L, -2);
+                if (getters)
+                    moonfold_pushreader(L, lua_gettop(L) - 1);
+                else
+                    lua_pushvalue(L, -2);
+                lua_rawset(L, reads);
+            } else {
+                lua_pop(L, 1);
+            }
+            lua_pop(L, 1);
+        }
+    }
+    lua_settop(L, members - 1);
+}
+
+/* Fills the reads table at upvalue 1 from the class record at upvalue `rec` and its bases; false if it was
+ * filled already. */
+static int moonfold_fillreads(lua_State *L, int rec)
+{
+    int reads, top = lua_gettop(L);
+    lua_pushlightuserdata(L, (void *)&s_filledkey);
+    lua_rawget(L, lua_upvalueindex(1));
+    if (!lua_isnil(L, -1)) {
+        lua_settop(L, top);
+        return 0;
+    }
+    lua_pushvalue(L, lua_upvalueindex(1));
+    reads = top + 2;
+    lua_pushvalue(L, lua_upvalueindex(rec));
+    while (lua_type(L, reads + 1) == LUA_TTABLE) {
+        moonfold_addreads(L, reads, reads + 1, CLS_METHODS, 0);
+        moonfold_addreads(L, reads, reads + 1, CLS_GETTERS, 1);
+        lua_rawgeti(L, reads + 1, CLS_BASE);
+        lua_replace(L, reads + 1);
+    }
+    lua_pushlightuserdata(L, (void *)&s_filledkey);
+    lua_pushboolean(L, 1);
+    lua_rawset(L, reads);
+    lua_settop(L, top);
+    return 1;
+}
+
+/* Runs the reader on top of the stack, a closure record c or (c NULL) a table holding a function, with
+ * the first nargs values of the stack as its arguments, and returns its one result. A host entry runs
+ * straight from here, with the stack as it stands (an accessor reads only its own arguments and returns
+ * its result on top): the lookup is itself the metamethod the script's read called, so the script is
+ * level 1 for every error the entry raises. The record stays in its member table while the entry runs. */
+static int moonfold_runreader(lua_State *L, const struct moonfold_closure *c, int nargs)
+{
+    if (c != NULL)
+        return moonfold_runentry(L, c, 1, 1);
+    lua_rawgeti(L, -1, 1);
     lua_insert(L, 1);
     lua_settop(L, nargs + 1);
     lua_call(L, nargs, 1);
     return 1;
 }
 
-/* __index of a class's handles (self, key): its methods, then its getters, then the base class's, then
- * (upvalue 2, host lists) the list item for a number key. */
+/* __index of a class's handles (self, key), with upvalues reads, list item (or nil) and class record: one
+ * lookup in the reads table, then (host lists) the list item for a number key. Lua calls a metamethod with
+ * both values, so the stack is (self, key) as it stands. */
 static int moonfold_classindex(lua_State *L)
 {
-    lua_settop(L, 2);
-    lua_pushvalue(L, lua_upvalueindex(1));
+    const struct moonfold_closure *c;
+    int t;
     for (;;) {
-        lua_rawgeti(L, 3, CLS_METHODS);
         lua_pushvalue(L, 2);
-        lua_rawget(L, -2);
-        if (!lua_isnil(L, -1))
+        lua_rawget(L, lua_upvalueindex(1));
+        c = (const struct moonfold_closure *)lua_touserdata(L, -1); /* NULL but for host getters */
+        if (c != NULL)
+            return moonfold_runreader(L, c, 1);
+        t = lua_type(L, -1);
+        if (t == LUA_TTABLE)
+            return moonfold_runreader(L, NULL, 1);
+        if (t != LUA_TNIL)
             return 1;
-        lua_pop(L, 2);
-        lua_rawgeti(L, 3, CLS_GETTERS);
-        lua_pushvalue(L, 2);
-        lua_rawget(L, -2);
-        if (!lua_isnil(L, -1))
-            return moonfold_callaccessor(L, 1);
-        lua_pop(L, 2);
-        lua_rawgeti(L, 3, CLS_BASE);
-        if (lua_isnil(L, -1))
+        lua_pop(L, 1);
+        if (!moonfold_fillreads(L, 3))
             break;
-        lua_replace(L, 3);
     }
     if (lua_type(L, 2) == LUA_TNUMBER && !lua_isnil(L, lua_upvalueindex(2))) {
+        lua_settop(L, 2);
         lua_pushvalue(L, lua_upvalueindex(2));
-        return moonfold_callaccessor(L, 2);
+        moonfold_pushreader(L, 3);
+        return moonfold_runreader(L, (const struct moonfold_closure *)lua_touserdata(L, -1), 2);
     }
     lua_pushnil(L);
     return 1;
 }
 
-/* __index of a class table (table, key): its static getters, then the base class's static getters and
- * table entries. */
+/* __index of a class table (table, key), with upvalues reads and class record: its static getters, then
+ * the base class's table entries and static getters, and so on up (read as they stand: tables change). */
 static int moonfold_staticindex(lua_State *L)
 {
     lua_settop(L, 2);
-    lua_pushvalue(L, lua_upvalueindex(1));
-    for (;;) {
-        lua_rawgeti(L, 3, CLS_SGETTERS);
-        lua_pushvalue(L, 2);
-        lua_rawget(L, -2);
-        if (!lua_isnil(L, -1))
-            return moonfold_callaccessor(L, 0);
-        lua_pop(L, 2);
-        lua_rawgeti(L, 3, CLS_BASE);
-        if (lua_isnil(L, -1))
-            break;
-        lua_rawgeti(L, -1, CLS_TABLE);
+    lua_pushvalue(L, 2);
+    lua_rawget(L, lua_upvalueindex(1));
+    if (!lua_isnil(L, 3))
+        return moonfold_runreader(L, (const struct moonfold_closure *)lua_touserdata(L, 3), 0);
+    lua_pop(L, 1);
+    lua_rawgeti(L, lua_upvalueindex(2), CLS_BASE);
+    while (!lua_isnil(L, 3)) {
+        lua_rawgeti(L, 3, CLS_TABLE);
         lua_pushvalue(L, 2);
         lua_rawget(L, -2);
         if (!lua_isnil(L, -1))
             return 1;
         lua_pop(L, 2);
+        lua_rawgeti(L, 3, CLS_SGETTERS);
+        lua_pushvalue(L, 2);
+        lua_rawget(L, -2);
+        if (!lua_isnil(L, -1)) {
+            moonfold_pushreader(L, lua_gettop(L));
+            return moonfold_runreader(L, (const struct moonfold_closure *)lua_touserdata(L, -1), 0);
+        }
+        lua_pop(L, 2);
+        lua_rawgeti(L, 3, CLS_BASE);
         lua_replace(L, 3);
     }
     lua_pushnil(L);
@@ -387,14 +467,22 @@ static int moonfold_staticindex(lua_State *L)
 static int moonfold_newclassindex(lua_State *L)
 {
     lua_settop(L, 2);
-    lua_pushcclosure(L, moonfold_classindex, 2);
+    lua_newtable(L);
+    lua_pushvalue(L, -1);
+    lua_rawseti(L, 1, CLS_READS);
+    lua_insert(L, 1);
+    lua_insert(L, 2); /* reads, item, cls */
+    lua_pushcclosure(L, moonfold_classindex, 3);
     return 1;
 }
 
 static int moonfold_newstaticindex(lua_State *L)
 {
     lua_settop(L, 1);
-    lua_pushcclosure(L, moonfold_staticindex, 1);
+    lua_newtable(L);
+    lua_insert(L, 1); /* reads, cls */
+    moonfold_addreads(L, 1, 2, CLS_SGETTERS, 1);
+    lua_pushcclosure(L, moonfold_staticindex, 2);
     return 1;
 }
 
