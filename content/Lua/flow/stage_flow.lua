@@ -1,6 +1,7 @@
 -- Where the game goes from screen to screen. Opening a stage remembers it as the current one and loads
--- the stage board through the loading screen; the board's way back leads to the map it came from. Each
--- switch goes through the fade (flow.switch).
+-- its scene through the loading screen: the volcano's and the forest's stages are their creature stages
+-- (the lava field, the meadow), the other regions' the stage board; the stage's way back leads to the map
+-- it came from. Each switch goes through the fade (flow.switch).
 
 local Stages = require("map.stages")
 local Switch = require("flow.switch")
@@ -9,6 +10,14 @@ local Flow = {}
 
 local TITLE_SCENE = "Title"
 local BOARD_SCENE = "Board"
+-- A region's stages play in its own scenery where it has one.
+local REGION_SCENES = { Volcano = "LavaField", Forest = "Meadow" }
+
+-- The scene a stage plays in: its region (the identifier up to the first "_") decides.
+function Flow.SceneOf(stageId)
+  local region = string.match(stageId, "^([^_]*)") or stageId
+  return REGION_SCENES[region] or BOARD_SCENE
+end
 
 local fromMap = false
 
@@ -20,7 +29,7 @@ function Flow.OpenStage(stageId)
   Stages.SaveProgress(progress)
   print("flow: open stage " .. stageId .. " (" .. Stages.Title(stageId) .. ")")
   fromMap = true
-  Switch.ThroughLoading(BOARD_SCENE)
+  Switch.ThroughLoading(Flow.SceneOf(stageId))
 end
 
 -- Back from a stage: to the world map when the stage was opened from it, else to the title.
