@@ -169,7 +169,7 @@ public static class Program
         // the frame's end, so the window's first picture is that scene rather than the empty boot scene.
         // The world is touched by that thread alone until it has finished.
         bool firstFrameEarly = bootstrap.FirstFrameIsUnseen && RunsFirstFrameEarly(options);
-        var starting = WorldStart.Begin(world, () =>
+        var starting = new WorldStart<DesktopDevices>(world, () =>
         {
             var devices = InstallDevices(world, options);
             try
@@ -178,7 +178,7 @@ public static class Program
                 // The system font is read here too, unless the first frames would wait for it.
                 _ = Font.Default;
                 if (firstFrameEarly)
-                    world.RunFrame(options.FixedDelta ?? 1f / Math.Max(1, world.App.TargetFrameRate <= 0 ? 60 : world.App.TargetFrameRate));
+                    world.RunFrame(options.FixedDelta ?? 1f / DesktopHost.TargetFrameRate(world));
                 return devices;
             }
             catch

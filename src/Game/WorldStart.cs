@@ -18,7 +18,7 @@ public sealed class WorldStart<T>
     private T? _result;
     private ExceptionDispatchInfo? _failure;
 
-    internal WorldStart(World world, Func<T> work)
+    public WorldStart(World world, Func<T> work)
     {
         _world = world;
         _thread = new Thread(() =>
@@ -57,10 +57,4 @@ public sealed class WorldStart<T>
         _world.AdoptCurrentThread();
         return _failure is null ? _result : default;
     }
-}
-
-/// <summary>Starts a <see cref="WorldStart{T}"/>.</summary>
-public static class WorldStart
-{
-    public static WorldStart<T> Begin<T>(World world, Func<T> work) => new(world, work);
 }

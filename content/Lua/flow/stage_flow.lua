@@ -13,10 +13,9 @@ local BOARD_SCENE = "Board"
 -- A region's stages play in its own scenery where it has one.
 local REGION_SCENES = { Volcano = "LavaField", Forest = "Meadow" }
 
--- The scene a stage plays in: its region (the identifier up to the first "_") decides.
+-- The scene a stage plays in: its region decides.
 function Flow.SceneOf(stageId)
-  local region = string.match(stageId, "^([^_]*)") or stageId
-  return REGION_SCENES[region] or BOARD_SCENE
+  return REGION_SCENES[Stages.Region(stageId)] or BOARD_SCENE
 end
 
 local fromMap = false

@@ -12,8 +12,4 @@ function Music.Play(name)
   end
 end
 
--- The music goes on across scenes; nothing to reset.
-function Music.Reset()
-end
-
 return Music

@@ -156,7 +156,6 @@ function WorldMap.OnLoaded()
   onClick(ui, "Bar/Guide", toggleGuide)
 
   local progress = Stages.LoadProgress()
-  Music.Reset()
   map:SetBgmCallback(function(name)
     Music.Play(name)
     Eruption.OnRegion()

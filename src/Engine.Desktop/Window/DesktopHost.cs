@@ -161,7 +161,8 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private static int TargetFrameRate(World world) => world.App.TargetFrameRate <= 0 ? kDefaultFrameRate : world.App.TargetFrameRate;
+    /// <summary>The frame rate the window paces to: the application's target, or 60 when it sets none.</summary>
+    public static int TargetFrameRate(World world) => world.App.TargetFrameRate <= 0 ? kDefaultFrameRate : world.App.TargetFrameRate;
 
     private void ApplyScreenRequests(World world)
     {

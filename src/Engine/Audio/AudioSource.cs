@@ -16,7 +16,8 @@ public sealed class AudioSource : Behaviour
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _paused;
-    private AudioMixerGroup? _group;
+    private AudioMixer? _outputMixer;
+    private string? _outputGroupName;
 
     public AudioClip? Clip
     {
@@ -53,27 +54,39 @@ public sealed class AudioSource : Behaviour
     /// The mixer group this source plays into; null plays at the master level. Scene data names it by
     /// <see cref="OutputMixer"/> and <see cref="OutputGroupName"/> instead.
     /// </summary>
-    public AudioMixerGroup? OutputAudioMixerGroup
-    {
-        get
-        {
-            if (_group is null && OutputMixer is { } mixer && OutputGroupName is { Length: > 0 } name)
-            {
-                _group = mixer.FindGroup(name);
-                if (_group is null)
-                    Log.Warning($"The audio source on '{GameObject.GetPath()}': the mixer '{mixer.Name}' has no group \"{name}\"; it plays at the master level.");
-                OutputGroupName = null;
-            }
-            return _group;
-        }
-        set => _group = value;
-    }
+    public AudioMixerGroup? OutputAudioMixerGroup { get; set; }
 
     /// <summary>The mixer that holds the group named by <see cref="OutputGroupName"/> (scene data).</summary>
-    public AudioMixer? OutputMixer { get; set; }
+    public AudioMixer? OutputMixer
+    {
+        get => _outputMixer;
+        set
+        {
+            _outputMixer = value;
+            ResolveGroup();
+        }
+    }
 
     /// <summary>The name of the group of <see cref="OutputMixer"/> to play into (scene data).</summary>
-    public string? OutputGroupName { get; set; }
+    public string? OutputGroupName
+    {
+        get => _outputGroupName;
+        set
+        {
+            _outputGroupName = value;
+            ResolveGroup();
+        }
+    }
+
+    // Scene data names the group by mixer and name, in either order: the group is found once both are there.
+    private void ResolveGroup()
+    {
+        if (_outputMixer is not { } mixer || _outputGroupName is not { Length: > 0 } name)
+            return;
+        OutputAudioMixerGroup = mixer.FindGroup(name);
+        if (OutputAudioMixerGroup is null)
+            Log.Warning($"The audio source on '{GameObject.GetPath()}': the mixer '{mixer.Name}' has no group \"{name}\"; it plays at the master level.");
+    }
 
     /// <summary>Playing and not paused (a muted source still counts as playing).</summary>
     public bool IsPlaying => _voice is not null && !_paused;
