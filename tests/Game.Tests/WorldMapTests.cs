@@ -60,11 +60,11 @@ public sealed partial class WorldMapTests
             "map: music Volcano",
             "flow: open stage Volcano_1 (火山 Volcano 1)",
             "fade: dark",
-            "loading LavaField",
-            "OnSceneWasLoaded 9", // the volcano's stage: the lava field, through the fade and the loading screen
-            "creatures: LavaField in Volcano",
+            "loading Stage",
+            "OnSceneWasLoaded 11", // the volcano's stage, through the fade and the loading screen
+            "stage: Volcano_1 in Volcano",
             // The board's way back leads to the map it came from, and the map's back to the title, each through the fade.
-            "creatures: back",
+            "stage: back",
             "fade: dark",
             "OnSceneWasLoaded 8",
             "map: open on Volcano_1 with Forest_1,Forest_2,Forest_3,Volcano_1",
@@ -80,7 +80,7 @@ public sealed partial class WorldMapTests
             at = found + line.Length;
         }
         // The music named once per region entered, nothing on the pans within one (up to the stage).
-        Assert.Equal(2, log[..log.IndexOf("creatures: back", StringComparison.Ordinal)].Split("map: music ").Length - 1);
+        Assert.Equal(2, log[..log.IndexOf("stage: back", StringComparison.Ordinal)].Split("map: music ").Length - 1);
 
         // The opening, once the fade back has shown it: zoomed in on the current forest tile; the volcano tile to its right is not shown yet.
         var opening = new Picture(GameProcess.ReadPng(Shot(88)));

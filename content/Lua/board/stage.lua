@@ -304,8 +304,8 @@ local function patrol(entry, round)
 end
 
 function Stage.Open()
+  if Engine.SceneManager.GetActiveScene().Name ~= "Board" then return false end
   local root = Engine.GameObject.Find("Stage Board")
-  if IsNull(root) then return false end
   state = {
     root = root,
     ring = Engine.GameObject.Find("Focus Ring"),

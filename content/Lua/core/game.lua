@@ -10,6 +10,7 @@ local Stage = require("board.stage")
 local Gallery = require("gallery.gallery")
 local WorldMap = require("map.world_map")
 local Creatures = require("stages.creatures")
+local Play = require("stages.play")
 
 local TITLE_SCENE = "Title"
 
@@ -35,6 +36,7 @@ function Game.OnSceneLoaded(buildIndex)
   -- The screens left behind stop first, whichever screen comes (the board's way back leads to the map).
   WorldMap.Close()
   Stage.Close()
+  Play.Close()
   if WorldMap.OnLoaded() then return end
   local emblem = Engine.GameObject.Find("Emblem")
   if not IsNull(emblem) then
@@ -54,7 +56,7 @@ function Game.OnSceneLoaded(buildIndex)
   else
     Tumble.Stop()
   end
-  if not Stage.Open() and not Creatures.Open() then
+  if not Stage.Open() and not Creatures.Open() and not Play.Open() then
     Menu.Open()
   end
   CameraStage.Open()

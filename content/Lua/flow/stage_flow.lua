@@ -1,7 +1,6 @@
 -- Where the game goes from screen to screen. Opening a stage remembers it as the current one and loads
--- its scene through the loading screen: the volcano's and the forest's stages are their creature stages
--- (the lava field, the meadow), the other regions' the stage board; the stage's way back leads to the map
--- it came from. Each switch goes through the fade (flow.switch).
+-- the stage scene through the loading screen (the stage dresses itself as its region); the stage's way
+-- back leads to the map it came from. Each switch goes through the fade (flow.switch).
 
 local Stages = require("map.stages")
 local Switch = require("flow.switch")
@@ -9,13 +8,11 @@ local Switch = require("flow.switch")
 local Flow = {}
 
 local TITLE_SCENE = "Title"
-local BOARD_SCENE = "Board"
--- A region's stages play in its own scenery where it has one.
-local REGION_SCENES = { Volcano = "LavaField", Forest = "Meadow" }
+local STAGE_SCENE = "Stage"
 
--- The scene a stage plays in: its region decides.
+-- The scene a stage plays in: every region's stage plays in the stage scene, dressed as its region.
 function Flow.SceneOf(stageId)
-  return REGION_SCENES[Stages.Region(stageId)] or BOARD_SCENE
+  return STAGE_SCENE
 end
 
 local fromMap = false
