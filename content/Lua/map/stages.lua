@@ -73,6 +73,18 @@ function Stages.LoadProgress()
   return progress
 end
 
+-- Whether a game was saved: "continue" has something to resume.
+function Stages.HasProgress()
+  return DataIO.Load(PROGRESS_FILE) ~= nil
+end
+
+-- A new game: the saved progress gives way to a fresh one, which is saved at once.
+function Stages.NewGame()
+  local progress = { current = FRESH.current, unlocked = { unpack(FRESH.unlocked) } }
+  Stages.SaveProgress(progress)
+  return progress
+end
+
 function Stages.SaveProgress(progress)
   DataIO.Save(PROGRESS_FILE, "current=" .. progress.current .. "\nunlocked=" .. table.concat(progress.unlocked, ",") .. "\n")
 end
