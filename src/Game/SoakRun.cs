@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Moonfold.Engine.App;
 using Moonfold.Engine.Core;
-using Moonfold.Engine.Inputs;
+using Moonfold.Engine.Scenes;
 
 namespace Moonfold.Game;
 
@@ -24,12 +23,16 @@ public sealed class SoakRun : IDisposable
     private int _scriptErrors;
     private int _otherErrors;
     private int _exceptions;
+    private readonly Dictionary<string, int> _screens = new(StringComparer.Ordinal);
+    private readonly Action<Scene, LoadSceneMode> _onSceneLoaded;
 
     private SoakRun(World world, double minutes)
     {
         _world = world;
         _minutes = minutes;
         _check = Check;
+        _onSceneLoaded = OnSceneLoaded;
+        world.Scenes.SceneLoaded += _onSceneLoaded;
         world.Log.MessageLogged += OnLogged;
         AppDomain.CurrentDomain.FirstChanceException += OnException;
         world.Schedule.Add(FrameStep.EndOfFrame, _check);
@@ -52,6 +55,19 @@ public sealed class SoakRun : IDisposable
             Interlocked.Increment(ref _otherErrors);
     }
 
+    // Which screens the random input reached: a soak that never leaves the title proves little.
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        lock (_screens)
+            _screens[scene.Name] = _screens.GetValueOrDefault(scene.Name) + 1;
+    }
+
+    private string Screens()
+    {
+        lock (_screens)
+            return _screens.Count == 0 ? "none" : string.Join(", ", _screens.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key} {p.Value}"));
+    }
+
     // Every exception thrown, caught or not: a run that throws ever more of them is going wrong somewhere.
     private void OnException(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e) =>
         Interlocked.Increment(ref _exceptions);
@@ -68,6 +84,7 @@ public sealed class SoakRun : IDisposable
         if (elapsed >= _minutes && !_world.App.IsQuitRequested)
         {
             _world.Log.Info(Line("done"));
+            _world.Log.Info("soak: screens loaded: " + Screens());
             _world.App.Quit();
         }
     }
@@ -84,69 +101,8 @@ public sealed class SoakRun : IDisposable
     public void Dispose()
     {
         _world.Log.MessageLogged -= OnLogged;
+        _world.Scenes.SceneLoaded -= _onSceneLoaded;
         AppDomain.CurrentDomain.FirstChanceException -= OnException;
         _world.Schedule.Remove(FrameStep.EndOfFrame, _check);
-    }
-}
-
-/// <summary>
-/// Random input for a soak run, repeatable by its seed: pointer moves, clicks (some within one frame),
-/// right clicks, drags, the wheel and the game's keys. The title's Quit button (bottom right) and the
-/// window's quit keys are left alone, so the run lasts its time.
-/// </summary>
-public sealed class SoakInput(World world, int seed) : IInputSource
-{
-    private static readonly KeyCode[] s_keys =
-        [KeyCode.Space, KeyCode.A, KeyCode.D, KeyCode.W, KeyCode.S, KeyCode.B, KeyCode.R, KeyCode.Escape, KeyCode.Enter, KeyCode.Tab, KeyCode.LeftShift, KeyCode.F3];
-
-    private readonly Random _random = new(seed);
-    private int _wait;
-    private int _releaseIn = -1;
-    private MouseButton _held;
-    private KeyCode _keyHeld = KeyCode.None;
-
-    public void Poll(List<InputEvent> events)
-    {
-        if (_releaseIn >= 0 && _releaseIn-- == 0)
-            events.Add(InputEvent.MouseButton(_held, false));
-        if (_keyHeld != KeyCode.None)
-        {
-            events.Add(InputEvent.Key(_keyHeld, false));
-            _keyHeld = KeyCode.None;
-        }
-        if (_wait-- > 0)
-            return;
-        _wait = 3 + _random.Next(10);
-        int w = Math.Max(1, world.Screen.Width), h = Math.Max(1, world.Screen.Height);
-        float x = _random.Next(w), y = _random.Next(h);
-        // The Quit button's corner (screen origin bottom left) would end the run early.
-        if (x > w * 0.7f && y < h * 0.2f)
-            y += h * 0.2f;
-        events.Add(InputEvent.MouseMove(new Vector2(x, y)));
-        switch (_random.Next(6))
-        {
-            case 0 when _releaseIn < 0:
-                _held = MouseButton.Left;
-                events.Add(InputEvent.MouseButton(_held, true));
-                _releaseIn = _random.Next(3);
-                if (_releaseIn == 0)
-                {
-                    events.Add(InputEvent.MouseButton(_held, false));
-                    _releaseIn = -1;
-                }
-                break;
-            case 1:
-                events.Add(InputEvent.Wheel(new Vector2(0, _random.Next(3) - 1)));
-                break;
-            case 2:
-                _keyHeld = s_keys[_random.Next(s_keys.Length)];
-                events.Add(InputEvent.Key(_keyHeld, true));
-                break;
-            case 3 when _releaseIn < 0:
-                _held = MouseButton.Right;
-                events.Add(InputEvent.MouseButton(_held, true));
-                _releaseIn = 2;
-                break;
-        }
     }
 }
