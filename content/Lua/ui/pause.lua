@@ -55,7 +55,7 @@ function Pause.Close()
   Engine.Time.TimeScale = timeScale
   if Settings.IsOpen() then Settings.Hide() end
   shade:SetActive(false)
-  print("pause: closed")
+  print("pause: closed, time scale " .. Engine.Time.TimeScale)
 end
 
 local function quitToTitle()
