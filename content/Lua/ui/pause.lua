@@ -88,7 +88,7 @@ function Pause.Bind(canvas)
     end
   end
   onClick("Resume", Pause.Close)
-  onClick("Settings", function() Settings.Show(shade) end)
+  onClick("Settings", function() Settings.Show(shade, true) end)
   onClick("Quit to Title", quitToTitle)
   UpdateBeat:Remove(update)
   UpdateBeat:Add(update)

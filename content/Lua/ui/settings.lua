@@ -133,11 +133,18 @@ function Settings.UseMenu(menuPanel)
   defaultBehind = menuPanel
 end
 
--- Opens the screen over the panel it was opened from (hidden meanwhile); F11 may have changed full
--- screen since it was last shown, so the check boxes show the store as it is now.
-function Settings.Show(from)
+-- Where the screen's canvas sorts: under the tutorial's mask (50), which leads through the screen on the
+-- title; raised over it (and over the pause menu, 60) when the pause menu opens the screen, so that a
+-- stage's tutorial does not darken it.
+local UNDER_GUIDE, ON_TOP = 40, 70
+
+-- Opens the screen over the panel it was opened from (hidden meanwhile), on top of every other screen
+-- when asked to; F11 may have changed full screen since it was last shown, so the check boxes show the
+-- store as it is now.
+function Settings.Show(from, onTop)
   if open or panel == nil or IsNull(panel) then return end
   open = true
+  panel.Transform.Parent.GameObject:GetComponent("Canvas").SortingOrder = onTop and ON_TOP or UNDER_GUIDE
   behind = from or defaultBehind
   if behind ~= nil and not IsNull(behind) then behind:SetActive(false) end
   for _, t in ipairs(toggles) do t.toggle:SetIsOnWithoutNotify(t.current()) end
