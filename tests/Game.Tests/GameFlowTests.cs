@@ -130,7 +130,7 @@ public sealed class GameFlowTests
         {
             for (int x = 0; x < a.Width; x++)
             {
-                if ((x is > 440 and < 840 && y is > 160 and < 560) || (x > 940 && y < 145))
+                if ((x is > 440 and < 840 && y is > 180 and < 540) || (x > 940 && y < 145))
                     continue;
                 var (p, q) = (a.At(x, y), b.At(x, y));
                 if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 30)
@@ -169,7 +169,7 @@ public sealed class GameFlowTests
         int still = Moved(paused1, paused2), moving = Moved(running1, running2);
         Assert.True(still < 20 && moving > 200, $"{still} pixels changed while paused, {moving} while running");
         // The menu over the shaded map: its gold title in the middle, the map dimmed around it.
-        var title = paused1.Count(560, 210, 720, 250, c => c.R > 200 && c.G > 180 && c.B < 190);
+        var title = paused1.Count(560, 225, 720, 265, c => c.R > 200 && c.G > 180 && c.B < 190);
         Assert.True(title > 150, $"only {title} gold pixels of the pause menu's title");
         var (shaded, bright) = (Mean(paused1, 100, 450, 300, 550), Mean(running1, 100, 450, 300, 550));
         Assert.True(shaded.R < bright.R * 0.6, $"the map is not shaded under the menu: {shaded} against {bright}");
@@ -178,7 +178,7 @@ public sealed class GameFlowTests
         var settings = new Picture(GameProcess.ReadPng(Shot(745)));
         Assert.True(settings.Count(520, 95, 760, 140, c => c.R > 200 && c.G > 180 && c.B < 190) > 150, "no settings screen over the map");
         var back = new Picture(GameProcess.ReadPng(Shot(775)));
-        Assert.True(back.Count(560, 210, 720, 250, c => c.R > 200 && c.G > 180 && c.B < 190) > 150, "the pause menu is not back after the settings");
+        Assert.True(back.Count(560, 225, 720, 265, c => c.R > 200 && c.G > 180 && c.B < 190) > 150, "the pause menu is not back after the settings");
 
         // The title, running: the emblem's gold in the middle.
         var titleScreen = new Picture(GameProcess.ReadPng(Shot(850)));
