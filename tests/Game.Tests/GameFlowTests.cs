@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Moonfold.Game.Tests;
 
@@ -71,7 +72,7 @@ public sealed class GameFlowTests
         Assert.DoesNotContain("[error]", log);
         Assert.DoesNotContain("menu: Continue", log);
         Assert.DoesNotContain("menu: asking", log);
-        var start = System.Text.RegularExpressions.Regex.Match(log, @"menu: new game from (\w+)");
+        var start = Regex.Match(log, @"menu: new game from (\w+)");
         Assert.True(start.Success, log);
         GameProcess.AssertInOrder(log, ["menu: continue dimmed", "menu: New Game", start.Value, $"flow: open stage {start.Groups[1].Value}", "fade: dark", "OnSceneWasLoaded 11"]);
         var dimmed = new Picture(GameProcess.ReadPng(Shot("dimmed")));
