@@ -1,7 +1,7 @@
 namespace Moonfold.Game.Tests;
 
 /// <summary>
-/// The loading screen between the title and the next screen, in a real window: Start on the title's menu
+/// The loading screen between the title and the next screen, in a real window: Showcase under the title's Extras
 /// fades to black, the loading screen comes up at the dark moment and the fade back shows it with its bar
 /// filling as the scene loads over frames, then the showcase replaces it. And the
 /// renderer's camera callbacks reaching a script.
@@ -30,7 +30,7 @@ public sealed class LoadingScreenTests
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
             var log = run.Log;
             Assert.DoesNotContain("[error]", log);
-            int start = log.IndexOf("menu: Start", StringComparison.Ordinal);
+            int start = log.IndexOf("menu: Showcase", StringComparison.Ordinal);
             int dark = log.IndexOf("fade: dark", StringComparison.Ordinal);
             int loading = log.IndexOf("loading Showcase", StringComparison.Ordinal);
             int loaded = log.IndexOf("OnSceneWasLoaded 2", StringComparison.Ordinal);

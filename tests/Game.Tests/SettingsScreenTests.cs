@@ -13,7 +13,7 @@ public sealed class SettingsScreenTests
 
     // Places in the 1280 x 720 window, from the top left, where the canvas (2/3 of its 1920 x 1080 reference) puts things.
     private const int kButtonX = 1073;
-    private const int kStartY = 489, kSettingsY = 560, kQuitY = 631;
+    private const int kExtrasY = 560, kSettingsY = 489, kQuitY = 631;
 
     private static (double R, double G, double B) Mean(Picture p, int x0, int y0, int x1, int y1)
     {
@@ -68,7 +68,7 @@ public sealed class SettingsScreenTests
 
         // The pointer over Settings brightens that button.
         var hover = new Picture(GameProcess.ReadPng(Shot(30)));
-        var plain = Mean(hover, kButtonX - 100, kStartY - 10, kButtonX + 100, kStartY + 10);
+        var plain = Mean(hover, kButtonX - 100, kExtrasY - 10, kButtonX + 100, kExtrasY + 10);
         var lit = Mean(hover, kButtonX - 100, kSettingsY - 10, kButtonX + 100, kSettingsY + 10);
         Assert.True(lit.R > plain.R + 15 && lit.G > plain.G + 15, $"hovered {lit} is not brighter than {plain}");
 

@@ -14,7 +14,7 @@ public sealed partial class TutorialAndJoystickTests
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(150);
 
     // Places in the 1280 x 720 window, from the top left (canvases at 2/3 of their 1920 x 1080 reference).
-    private const int kSettingsX = 1073, kSettingsY = 560;
+    private const int kSettingsX = 1073, kSettingsY = 489;
     private const int kToggleX = 903, kJoystickToggleY = 309, kFullScreenToggleY = 192;
     private const int kStickX = 173, kStickY = 553;
 
@@ -56,7 +56,7 @@ public sealed partial class TutorialAndJoystickTests
         var log = run.Log;
         Assert.DoesNotContain("[error]", log);
 
-        // The click on Start beside the hole reached nothing; the one inside it opened the settings.
+        // The click on New Game beside the hole reached nothing; the one inside it opened the settings.
         var expected = new[]
         {
             "joystick: hidden",
@@ -78,7 +78,7 @@ public sealed partial class TutorialAndJoystickTests
             "menu: Quit",
         };
         GameProcess.AssertInOrder(log, expected);
-        Assert.DoesNotContain("menu: Start", log);
+        Assert.DoesNotContain("menu: New Game", log);
         // One click of OK is one hop: the pulse lasted one frame.
         Assert.Single(Regex.Matches(log, "joystick: hop at"));
 
@@ -95,9 +95,10 @@ public sealed partial class TutorialAndJoystickTests
         var masked = new Picture(GameProcess.ReadPng(Shot(40)));
         foreach (var (x, y) in new[] { (640, 335), (200, 650), (740, 355), (500, 380) })
             Assert.True(Brightness(masked.At(x, y)) < Brightness(plain.At(x, y)) * 0.6, $"({x}, {y}) is not darkened");
-        foreach (var (x, y) in new[] { (kSettingsX - 70, kSettingsY), (kSettingsX + 80, kSettingsY + 15) })
+        // (On the button's face either side of its label: in the plain shot the extras' Showcase is there.)
+        foreach (var (x, y) in new[] { (kSettingsX - 125, kSettingsY), (kSettingsX + 125, kSettingsY + 15) })
             Assert.InRange(Brightness(masked.At(x, y)), Brightness(plain.At(x, y)) - 30, Brightness(plain.At(x, y)) + 30);
-        int finger = masked.Count(780, 520, 925, 600, c => c.R > 230 && c.G > 220 && c.B > 190);
+        int finger = masked.Count(780, 449, 925, 529, c => c.R > 230 && c.G > 220 && c.B > 190);
         Assert.True(finger > 300, $"only {finger} pixels of the finger left of the hole");
 
         // Step 2: the joystick's check box is in the hole, the full-screen one above it is not.
@@ -119,14 +120,17 @@ public sealed partial class TutorialAndJoystickTests
     public void EscapeClosingTheStepsScreenEndsTheTutorial()
     {
         GameProcess.SkipWithoutDisplay();
-        // Tutorial, Settings through the hole, then Escape at the second step: its check box is gone.
+        // Extras, Tutorial, Settings through the hole, then Escape at the second step: its check box is gone.
         var script = Path.Combine(Path.GetTempPath(), $"moonfold-guide-escape-{Guid.NewGuid():N}.input.jsonl");
         File.WriteAllLines(script,
         [
+            """{"frame": 2, "event": {"type": "mouseMove", "x": 1073, "y": 160}}""",
+            """{"frame": 3, "event": {"type": "mouseButton", "button": 0, "down": true}}""",
+            """{"frame": 4, "event": {"type": "mouseButton", "button": 0, "down": false}}""",
             """{"frame": 20, "event": {"type": "mouseMove", "x": 1073, "y": 443}}""",
             """{"frame": 22, "event": {"type": "mouseButton", "button": 0, "down": true}}""",
             """{"frame": 24, "event": {"type": "mouseButton", "button": 0, "down": false}}""",
-            """{"frame": 40, "event": {"type": "mouseMove", "x": 1073, "y": 160}}""",
+            """{"frame": 40, "event": {"type": "mouseMove", "x": 1073, "y": 231}}""",
             """{"frame": 42, "event": {"type": "mouseButton", "button": 0, "down": true}}""",
             """{"frame": 44, "event": {"type": "mouseButton", "button": 0, "down": false}}""",
             """{"frame": 60, "event": {"type": "key", "key": "Escape", "down": true}}""",

@@ -110,7 +110,7 @@ public sealed partial class WorldMapTests
 
         // The opened stage is kept as the player's current one: the next run's map opens on it.
         var opener = Path.Combine(shots, "open.jsonl");
-        File.WriteAllLines(opener, File.ReadLines(script).Where(l => l.StartsWith('{')).Take(3));
+        File.WriteAllLines(opener, File.ReadLines(script).Where(l => l.StartsWith('{')).Take(6)); // Extras, then Map
         var second = GameProcess.RunWithData(s_timeout, run.DataFolder, "--windowed", "--fixed-delta", "0.0166667", "--frames", "90", "--replay", opener);
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Contains("map: open on Volcano_1 with Forest_1,Forest_2,Forest_3,Volcano_1", second.Log);
@@ -212,13 +212,16 @@ public sealed partial class WorldMapTests
     public void TheOpenedMapAllocatesNothingPerFrame()
     {
         GameProcess.SkipWithoutDisplay();
-        // The title's Map button (where the recorded script clicks it) as early as the title takes clicks:
+        // Extras, then its Map button (where the recorded script clicks it) as early as the title takes clicks:
         // the map opens at the fade's dark moment, frame 32, its opening ends 1.3 s later and its last tile
         // has appeared by frame 135: only the frame with the tiles' callbacks into the scripts may allocate,
         // no frame after it.
         var opened = Path.Combine(Path.GetTempPath(), $"moonfold-map-open-{Guid.NewGuid():N}.jsonl");
         File.WriteAllLines(opened, [
-            """{"frame": 2, "event": {"type": "mouseMove", "x": 1073, "y": 584}}""",
+            """{"frame": 2, "event": {"type": "mouseMove", "x": 1073, "y": 160}}""",
+            """{"frame": 3, "event": {"type": "mouseButton", "button": 0, "down": true}}""",
+            """{"frame": 4, "event": {"type": "mouseButton", "button": 0, "down": false}}""",
+            """{"frame": 5, "event": {"type": "mouseMove", "x": 1073, "y": 584}}""",
             """{"frame": 6, "event": {"type": "mouseButton", "button": 0, "down": true}}""",
             """{"frame": 8, "event": {"type": "mouseButton", "button": 0, "down": false}}""",
         ]);

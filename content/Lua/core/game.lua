@@ -3,6 +3,8 @@
 local Game = {}
 
 local Menu = require("ui.menu")
+local Settings = require("ui.settings")
+local Pause = require("ui.pause")
 local Audio = require("audio")
 local CameraStage = require("stages.camera_stage")
 local Tumble = require("scenery.tumble")
@@ -26,13 +28,25 @@ local function spin()
   end
 end
 
+-- The settings screen and the pause menu come with the Boot scene and stay for the whole run: wired once.
+local function bindSharedScreens()
+  local menus = Engine.GameObject.Find("Menus")
+  if not IsNull(menus) then
+    Settings.Bind(menus.Transform:Find("Settings").GameObject, menus.Transform:Find("Settings Shade").GameObject)
+  end
+  local pause = Engine.GameObject.Find("Pause")
+  if not IsNull(pause) then Pause.Bind(pause) end
+end
+
 function Game.OpenTitle()
+  bindSharedScreens()
   Engine.SceneManager.LoadScene(TITLE_SCENE)
   Audio.PlayMusic("Title")
 end
 
 function Game.OnSceneLoaded(buildIndex)
   spinners = {}
+  Pause.OnSceneLoaded(Engine.SceneManager.GetActiveScene().Name)
   -- The screens left behind stop first, whichever screen comes (the board's way back leads to the map).
   WorldMap.Close()
   Stage.Close()

@@ -4,7 +4,8 @@
 -- after which the pad is there to try.
 --
 -- Tutorial.Start(canvas, steps) runs a list of steps on any screen: each names a control by its path
--- under the canvas, the hint, and what pressing it does (given the control's object).
+-- under the canvas (or under the step's own root, a control of another canvas), the hint, and what
+-- pressing it does (given the control's object).
 
 local Tutorial = {}
 
@@ -57,7 +58,7 @@ end
 
 show = function(canvas, steps, i)
   local step = steps[i]
-  local target = find(canvas, step.target)
+  local target = find(step.root or canvas, step.target)
   local size = target.Transform.SizeDelta
   local radius = math.max(size.x, size.y) * 0.5 + MARGIN
   guide.fingerOffset = Vector2.New(radius + FINGER_GAP, 0)
@@ -92,15 +93,16 @@ function Tutorial.IsRunning()
   return running
 end
 
--- The title's steps: through the settings screen to the on-screen joystick.
+-- The title's steps: through the settings screen (on a canvas of its own) to the on-screen joystick.
 function Tutorial.TitleSteps(settings)
   local content = "Settings/Scroll View/Viewport/Content/"
+  local screen = settings.Root()
   return {
     { target = "Menu/Settings", hint = "点「设置」打开设置界面\nPress Settings to open the settings screen.",
       press = function() settings.Show() end },
-    { target = content .. "Joystick/Toggle", hint = "打开虚拟摇杆\nSwitch on the on-screen joystick.",
+    { target = content .. "Joystick/Toggle", root = screen, hint = "打开虚拟摇杆\nSwitch on the on-screen joystick.",
       press = function(go) go:GetComponent("Toggle").IsOn = true end },
-    { target = "Settings/Close", hint = "关闭设置，用摇杆走走看\nClose the settings, then walk with the stick.",
+    { target = "Settings/Close", root = screen, hint = "关闭设置，用摇杆走走看\nClose the settings, then walk with the stick.",
       press = function() settings.Hide() end },
   }
 end

@@ -1,5 +1,7 @@
--- The settings screen of the title: full screen, frame rate, input mode, volume, text speed and the
--- player's name, each kept in the settings store as soon as it changes. Escape closes the screen.
+-- The settings screen: full screen, frame rate, input mode, volume, text speed and the player's name,
+-- each kept in the settings store as soon as it changes. It lives in the Boot scene's canvas "Menus",
+-- kept across scene loads, so the title's menu and the pause menu open the same screen: Show(behind)
+-- hides the panel it was opened from and Hide brings it back. Escape closes the screen.
 
 local Audio = require("audio")
 
@@ -9,9 +11,11 @@ local VOLUME_KEY = "Volume"
 local SPEED_KEY = "TextSpeed"
 local NAME_KEY = "PlayerName"
 
-local panel, menu, nameField, volumeLabel, firstControl
+local panel, shade, behind, nameField, volumeLabel, firstControl
+local toggles = {}
 local open = false
 local editedLastFrame = false
+local closedFrame = -1
 
 local function find(root, path)
   local t = root.Transform:Find(path)
@@ -49,7 +53,8 @@ end
 local function bindToggle(path, current, apply)
   local go = find(panel, path)
   local toggle = go:GetComponent("Toggle")
-  toggle:SetIsOnWithoutNotify(current)
+  toggle:SetIsOnWithoutNotify(current())
+  toggles[#toggles + 1] = { toggle = toggle, current = current }
   UIEventManager.AddToggleListener(go, function(_, on)
     apply(on)
     print(Settings.Describe())
@@ -57,20 +62,23 @@ local function bindToggle(path, current, apply)
   return toggle
 end
 
--- Wires the screen's controls to the stored settings; the screen starts closed.
-function Settings.Bind(settingsPanel, menuPanel)
+-- Wires the screen's controls to the stored settings; the screen starts closed. The shade under it
+-- keeps clicks from the screen below.
+function Settings.Bind(settingsPanel, settingsShade)
   panel = settingsPanel
-  menu = menuPanel
+  shade = settingsShade
+  behind = nil
   open = false
+  toggles = {}
   local content = "Scroll View/Viewport/Content/"
 
-  firstControl = bindToggle(content .. "Full Screen/Toggle", Util.IsFullScreen(), function(on)
+  firstControl = bindToggle(content .. "Full Screen/Toggle", Util.IsFullScreen, function(on)
     if on ~= Util.IsFullScreen() then Util.ToggleFullScreen() end
   end)
-  bindToggle(content .. "High Frame Rate/Toggle", Util.IsHighFrameRate(), function(on)
+  bindToggle(content .. "High Frame Rate/Toggle", Util.IsHighFrameRate, function(on)
     if on ~= Util.IsHighFrameRate() then Util.ToggleHighFrameRate() end
   end)
-  bindToggle(content .. "Joystick/Toggle", Util.IsUsingJoyStick(), function(on)
+  bindToggle(content .. "Joystick/Toggle", Util.IsUsingJoyStick, function(on)
     Util.SetMobileInputMode(on)
   end)
 
@@ -113,10 +121,34 @@ function Settings.Bind(settingsPanel, menuPanel)
   print(Settings.Describe())
 end
 
-function Settings.Show()
-  if open or IsNull(panel) then return end
+-- The canvas the screen is on, where its controls' paths start ("Settings/Close").
+function Settings.Root()
+  return panel.Transform.Parent.GameObject
+end
+
+-- The panel a Show without one hides: the title's menu (the title's tutorial opens the screen too).
+local defaultBehind
+
+function Settings.UseMenu(menuPanel)
+  defaultBehind = menuPanel
+end
+
+-- Where the screen's canvas sorts: under the tutorial's mask (50), which leads through the screen on the
+-- title; raised over it (and over the pause menu, 60) when the pause menu opens the screen, so that a
+-- stage's tutorial does not darken it.
+local UNDER_GUIDE, ON_TOP = 40, 70
+
+-- Opens the screen over the panel it was opened from (hidden meanwhile), on top of every other screen
+-- when asked to; F11 may have changed full screen since it was last shown, so the check boxes show the
+-- store as it is now.
+function Settings.Show(from, onTop)
+  if open or panel == nil or IsNull(panel) then return end
   open = true
-  menu:SetActive(false)
+  panel.Transform.Parent.GameObject:GetComponent("Canvas").SortingOrder = onTop and ON_TOP or UNDER_GUIDE
+  behind = from or defaultBehind
+  if behind ~= nil and not IsNull(behind) then behind:SetActive(false) end
+  for _, t in ipairs(toggles) do t.toggle:SetIsOnWithoutNotify(t.current()) end
+  shade:SetActive(true)
   panel:SetActive(true)
   local fade = panel:GetComponent("TweenAlpha")
   fade:ResetToBeginning()
@@ -128,14 +160,22 @@ end
 function Settings.Hide()
   if not open or IsNull(panel) then return end
   open = false
+  closedFrame = Engine.Time.FrameCount
   panel:SetActive(false)
-  menu:SetActive(true)
+  shade:SetActive(false)
+  if behind ~= nil and not IsNull(behind) then behind:SetActive(true) end
+  behind = nil
   Engine.Settings.Save()
   print("settings: closed")
 end
 
 function Settings.IsOpen()
   return open
+end
+
+-- Whether the screen is open or closed during this frame: an Escape that closed it is spent.
+function Settings.OwnsEscape()
+  return open or closedFrame == Engine.Time.FrameCount
 end
 
 function Settings.Update()

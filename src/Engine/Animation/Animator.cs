@@ -12,7 +12,7 @@ namespace Moonfold.Engine.Animation;
 /// Enabling the animator starts every layer from its default state; a disabled animator does not
 /// advance. Parameter values are kept across disabling. Transitions switch states at once (no
 /// blending); when several layers animate the same property, the later layer wins. It advances on
-/// game time after the tweens, in <see cref="FrameStep.Animators"/>.
+/// game time (or real time, see <see cref="UpdateMode"/>) after the tweens, in <see cref="FrameStep.Animators"/>.
 /// </summary>
 public sealed partial class Animator : Behaviour
 {
@@ -54,6 +54,9 @@ public sealed partial class Animator : Behaviour
 
     /// <summary>Multiplies every state's speed.</summary>
     public float Speed { get; set; } = 1f;
+
+    /// <summary>Game time (the default), or real time for what animates while the game is paused.</summary>
+    public AnimatorUpdateMode UpdateMode { get; set; }
 
     public int LayerCount => _layers.Length;
 

@@ -3,7 +3,7 @@ using Moonfold.Engine.Core;
 namespace Moonfold.Engine.Animation;
 
 /// <summary>
-/// Steps a world's enabled animators on game time once per frame, after the tweens
+/// Steps a world's enabled animators on game time (real time for some, see <see cref="Animator.UpdateMode"/>) once per frame, after the tweens
 /// (<see cref="FrameStep.Animators"/>): transitions, clip sampling, events and state notifications.
 /// An animator enabled during the step starts stepping in the next frame.
 /// </summary>
@@ -34,12 +34,19 @@ public sealed class AnimatorService
 
     internal void Unregister(Animator animator) => _animators.Remove(animator);
 
-    private void OnFrame() => Advance(_world.Clock.FrameDeltaTime);
+    // Real time is capped as game time is, so a slow frame (a scene load) skips no more of a fade than of the game.
+    private void OnFrame() => Advance(_world.Clock.FrameDeltaTime, MathF.Min(_world.Clock.UnscaledDeltaTime, _world.Clock.MaximumDeltaTime));
 
-    /// <summary>Steps every registered animator by <paramref name="dt"/> game seconds (nothing at 0).</summary>
-    public void Advance(float dt)
+    /// <summary>Steps every registered animator by <paramref name="dt"/> seconds (nothing at 0).</summary>
+    public void Advance(float dt) => Advance(dt, dt);
+
+    /// <summary>
+    /// Steps every registered animator by <paramref name="dt"/> game seconds, or <paramref name="unscaledDt"/>
+    /// real seconds for those on <see cref="AnimatorUpdateMode.UnscaledTime"/> (nothing at 0).
+    /// </summary>
+    public void Advance(float dt, float unscaledDt)
     {
-        if (dt > 0f)
+        if (dt > 0f || unscaledDt > 0f)
         {
             int count = _animators.Count;
             for (int i = 0; i < count; i++)
@@ -47,9 +54,12 @@ public sealed class AnimatorService
                 var a = _animators[i];
                 if (a is null)
                     continue;
+                float step = a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaledDt : dt;
+                if (step <= 0f)
+                    continue;
                 try
                 {
-                    a.Step(dt);
+                    a.Step(step);
                 }
                 catch (Exception e)
                 {

@@ -49,6 +49,23 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void AtTimeScaleZeroOnlyAnUnscaledAnimatorAdvances()
+    {
+        // The screen fade runs on real time so that it plays while the game is paused.
+        Frames(1);
+        _t.World.Clock.TimeScale = 0f;
+        _animator.SetTrigger("Jump");
+        Frames(3);
+        Assert.Equal("Idle", State);
+        _animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        Frames(1);
+        Assert.Equal("Jump", State);
+        Frames(3); // 0.5 s of real time: the jump's end event
+        Assert.Contains(_rec.Lines, l => l.EndsWith(" end", StringComparison.Ordinal));
+        Assert.Equal(0.125, _t.World.Clock.TotalTime, 5); // game time stood still throughout
+    }
+
+    [Fact]
     public void NumberConditionsNeedAllToHold()
     {
         _animator.SetFloat("Speed", 3f);
