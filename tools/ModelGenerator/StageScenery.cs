@@ -82,9 +82,9 @@ internal static class StageScenery
         {
             for (int i = 0; i < kind.Count; i++)
             {
-                if (!TryPlace(random, kind, placed, out float x, out float z))
-                    continue;
                 float scale = kind.MinScale + (float)random.NextDouble() * (kind.MaxScale - kind.MinScale);
+                if (!TryPlace(random, kind, scale, placed, out float x, out float z))
+                    continue;
                 var piece = kind.Make(random);
                 piece["name"] = $"{piece["name"]} {n++}";
                 piece["position"] = V(x, 0, z);
@@ -100,7 +100,7 @@ internal static class StageScenery
         };
     }
 
-    private static bool TryPlace(Random random, Kind kind, List<(float X, float Z, float Room)> placed, out float x, out float z)
+    private static bool TryPlace(Random random, Kind kind, float scale, List<(float X, float Z, float Room)> placed, out float x, out float z)
     {
         var zone = kind.Zone;
         for (int attempt = 0; attempt < 60; attempt++)
@@ -109,8 +109,10 @@ internal static class StageScenery
             if (zone.BothSides && random.Next(2) == 0)
                 x = -x;
             z = zone.Z0 + (float)random.NextDouble() * (zone.Z1 - zone.Z0);
-            // The board and a margin round it stay free, whatever a piece's zone.
-            if (MathF.Abs(x) < 5.9f && z < 4.5f)
+            // The board (x -5.3..5.3, z up to 4.2 with the tiles' rims) stays free, whatever a piece's zone:
+            // a piece keeps half its room, grown with its size, away from it.
+            float reach = kind.Room * 0.5f * scale;
+            if (MathF.Abs(x) < 5.3f + reach && z < 4.2f + reach)
                 continue;
             float px = x, pz = z;
             if (placed.All(p => MathF.Sqrt((p.X - px) * (p.X - px) + (p.Z - pz) * (p.Z - pz)) >= MathF.Max(p.Room, kind.Room)))
@@ -202,12 +204,12 @@ internal static class StageScenery
         [
             new(r => Pine(r, (0.2f, 0.4f, 0.38f), (0.92f, 0.96f, 1f), snowy: true), 7, s_sides, 0.9f, 1.4f, 2.4f),
             new(IceCrystal, 6, s_sides, 0.6f, 1f, 1.6f),
-            new(r => Drift(r), 8, s_sides, 0.8f, 1.3f, 1.8f),
+            new(r => Drift(r), 8, s_sides, 0.8f, 1.3f, 2.6f),
             new(r => Rock(r, (0.5f, 0.54f, 0.6f), (0.94f, 0.97f, 1f)), 5, s_sides, 0.5f, 0.9f, 1.4f),
             new(Snowman, 1, s_back, 1f, 1f, 2.5f),
             new(r => Pine(r, (0.18f, 0.38f, 0.36f), (0.92f, 0.96f, 1f), snowy: true), 14, s_back, 1.4f, 2.2f, 2.6f),
             new(IceCrystal, 6, s_back, 1f, 1.6f, 2.4f),
-            new(r => Drift(r), 8, s_back, 1.2f, 2f, 2.4f),
+            new(r => Drift(r), 8, s_back, 1.2f, 2f, 3f),
             new(Mountain, 9, s_far, 7f, 11f, 11f),
             new(r => Pine(r, (0.18f, 0.36f, 0.36f), (0.92f, 0.96f, 1f), snowy: true), 18, s_far, 3f, 4.5f, 4.5f),
         ],
