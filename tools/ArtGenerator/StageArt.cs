@@ -122,11 +122,11 @@ public static class StageArt
     {
         float patches = Fbm(u, v, 4, 31);
         float blades = Noise(u, v, 32, 37);
-        var col = Mix((0.2f, 0.34f, 0.36f), (0.3f, 0.48f, 0.46f), patches * 1.4f - 0.2f);
-        col = Mix(col, (0.14f, 0.26f, 0.3f), (blades - 0.55f) * 1.2f);
-        // Moonlit clover: small pale flecks.
+        var col = Mix((0.2f, 0.36f, 0.28f), (0.3f, 0.5f, 0.38f), patches * 1.4f - 0.2f);
+        col = Mix(col, (0.14f, 0.28f, 0.24f), (blades - 0.55f) * 1.2f);
+        // Moonlit clover: a few small pale flecks.
         float fleck = Noise(u, v, 128, 41);
-        return fleck > 0.88f ? Mix(col, (0.78f, 0.86f, 0.95f), (fleck - 0.88f) * 6f) : col;
+        return fleck > 0.93f ? Mix(col, (0.78f, 0.86f, 0.95f), (fleck - 0.93f) * 8f) : col;
     }
 
     private static (float, float, float) Basalt(float u, float v)

@@ -25,8 +25,8 @@ internal static class StageScenery
     // Where pieces go: beside the board, behind it, and the backdrop far behind.
     private sealed record Zone(float X0, float X1, float Z0, float Z1, bool BothSides);
 
-    private static readonly Zone s_sides = new(6.1f, 11.5f, -5f, 4.6f, BothSides: true);
-    private static readonly Zone s_back = new(-14f, 14f, 4.6f, 11.5f, BothSides: false);
+    private static readonly Zone s_sides = new(5.9f, 10f, -5f, 4.6f, BothSides: true);
+    private static readonly Zone s_back = new(-13f, 13f, 4.6f, 11f, BothSides: false);
     private static readonly Zone s_far = new(-38f, 38f, 14f, 36f, BothSides: false);
 
     // A kind of piece: how to make one (given a random source), how many, where, their size range and the
@@ -155,9 +155,10 @@ internal static class StageScenery
     [
         new("Guide", 101, "The tutorial's lantern garden by moonlight: lanterns, hedges, night flowers, moonstones and a pond; fireflies.",
         [
-            new(Lantern, 8, s_sides, 0.9f, 1.1f, 2.6f),
-            new(r => Hedge(r, (0.12f, 0.3f, 0.26f)), 8, s_sides, 0.8f, 1.3f, 1.8f),
-            new(r => FlowerPatch(r, [(0.75f, 0.7f, 1f), (0.95f, 0.95f, 1f), (0.6f, 0.85f, 1f)]), 10, s_sides, 0.8f, 1.2f, 1.2f),
+            new(Lantern, 8, s_sides, 1.1f, 1.3f, 2.2f),
+            new(r => Hedge(r, (0.12f, 0.3f, 0.26f)), 6, s_sides, 0.8f, 1.1f, 1.8f),
+            new(Moonstone, 4, s_sides, 0.6f, 0.8f, 1.6f),
+            new(r => FlowerPatch(r, [(0.75f, 0.7f, 1f), (0.95f, 0.95f, 1f), (0.6f, 0.85f, 1f)]), 16, s_sides, 1.1f, 1.5f, 1f),
             new(Moonstone, 4, s_back, 0.8f, 1.3f, 3f),
             new(Pond, 1, s_back, 1.4f, 1.6f, 5f),
             new(Lantern, 6, s_back, 1f, 1.3f, 3f),
@@ -172,9 +173,9 @@ internal static class StageScenery
         new("Forest", 202, "Forest clearing: round trees and pines, bushes, mushrooms, flowers and mossy rocks; drifting leaves.",
         [
             new(r => RoundTree(r, (0.45f, 0.3f, 0.18f), (0.2f, 0.5f, 0.22f), (0.36f, 0.66f, 0.3f)), 6, s_sides, 0.9f, 1.3f, 2.6f),
-            new(r => Bush(r, (0.26f, 0.55f, 0.24f)), 8, s_sides, 0.7f, 1.1f, 1.6f),
-            new(Mushroom, 6, s_sides, 0.6f, 1f, 1.2f),
-            new(r => FlowerPatch(r, [(1f, 0.55f, 0.7f), (1f, 0.9f, 0.4f), (0.7f, 0.6f, 1f), (1f, 1f, 1f)]), 10, s_sides, 0.8f, 1.2f, 1.2f),
+            new(r => Bush(r, (0.26f, 0.55f, 0.24f)), 10, s_sides, 0.8f, 1.2f, 1.5f),
+            new(Mushroom, 8, s_sides, 0.8f, 1.2f, 1.1f),
+            new(r => FlowerPatch(r, [(1f, 0.55f, 0.7f), (1f, 0.9f, 0.4f), (0.7f, 0.6f, 1f), (1f, 1f, 1f)]), 14, s_sides, 1f, 1.4f, 1f),
             new(r => Rock(r, (0.52f, 0.55f, 0.5f), (0.35f, 0.55f, 0.28f)), 5, s_sides, 0.5f, 0.9f, 1.4f),
             new(r => RoundTree(r, (0.45f, 0.3f, 0.18f), (0.18f, 0.46f, 0.22f), (0.32f, 0.62f, 0.28f)), 10, s_back, 1.3f, 2f, 3f),
             new(r => Pine(r, (0.16f, 0.44f, 0.28f), (0.26f, 0.58f, 0.34f), snowy: false), 10, s_back, 1.4f, 2.2f, 2.6f),
@@ -188,9 +189,9 @@ internal static class StageScenery
         new("Volcano", 303, "Lava field: basalt boulders, lava pools, charred trees and steaming cones under a red sky; rising embers.",
         [
             new(r => Rock(r, (0.38f, 0.31f, 0.3f), null), 10, s_sides, 0.6f, 1.3f, 1.5f),
-            new(LavaPool, 4, s_sides, 0.7f, 1f, 3f),
-            new(CharredTree, 5, s_sides, 0.9f, 1.3f, 2.2f),
-            new(Vent, 4, s_sides, 0.7f, 1f, 2f),
+            new(LavaPool, 3, s_sides, 0.6f, 0.8f, 2.6f),
+            new(CharredTree, 6, s_sides, 1f, 1.4f, 2f),
+            new(Vent, 5, s_sides, 0.8f, 1.1f, 1.8f),
             new(LavaPool, 4, s_back, 1.2f, 1.8f, 4f),
             new(r => Rock(r, (0.36f, 0.29f, 0.28f), null), 14, s_back, 1f, 2f, 2.2f),
             new(CharredTree, 8, s_back, 1.2f, 1.8f, 2.6f),
@@ -203,7 +204,7 @@ internal static class StageScenery
         new("Snowberg", 404, "Snowfield: snowy pines, ice crystals, snow drifts, a snowman and frosted rocks under white peaks; falling snow.",
         [
             new(r => Pine(r, (0.2f, 0.4f, 0.38f), (0.92f, 0.96f, 1f), snowy: true), 7, s_sides, 0.9f, 1.4f, 2.4f),
-            new(IceCrystal, 6, s_sides, 0.6f, 1f, 1.6f),
+            new(IceCrystal, 9, s_sides, 0.8f, 1.2f, 1.4f),
             new(r => Drift(r), 8, s_sides, 0.8f, 1.3f, 2.6f),
             new(r => Rock(r, (0.5f, 0.54f, 0.6f), (0.94f, 0.97f, 1f)), 5, s_sides, 0.5f, 0.9f, 1.4f),
             new(Snowman, 1, s_back, 1f, 1f, 2.5f),
@@ -217,7 +218,7 @@ internal static class StageScenery
 
         new("Desert", 505, "Dunes: cacti, sandstone boulders and mesas, an oasis palm and bleached bones; blowing sand.",
         [
-            new(Cactus, 7, s_sides, 0.8f, 1.2f, 2f),
+            new(Cactus, 8, s_sides, 0.9f, 1.3f, 1.8f),
             new(r => Rock(r, (0.78f, 0.55f, 0.36f), null), 8, s_sides, 0.5f, 1f, 1.5f),
             new(Bones, 2, s_sides, 0.8f, 1f, 1.8f),
             new(r => Bush(r, (0.55f, 0.55f, 0.28f)), 5, s_sides, 0.5f, 0.8f, 1.4f),
@@ -232,10 +233,10 @@ internal static class StageScenery
 
         new("Castle", 606, "Castle grounds at dusk: walls and towers behind the board, torches, banners, clipped hedges and statues; violet motes.",
         [
-            new(Torch, 6, s_sides, 0.9f, 1.1f, 2.6f),
+            new(Torch, 8, s_sides, 1f, 1.2f, 2.2f),
             new(r => Hedge(r, (0.2f, 0.36f, 0.26f)), 6, s_sides, 0.8f, 1.1f, 1.8f),
-            new(Statue, 3, s_sides, 0.9f, 1.1f, 2.4f),
-            new(r => FlowerPatch(r, [(0.95f, 0.4f, 0.45f), (0.9f, 0.8f, 1f)]), 6, s_sides, 0.8f, 1.1f, 1.2f),
+            new(Statue, 4, s_sides, 1f, 1.2f, 2.2f),
+            new(r => FlowerPatch(r, [(0.95f, 0.4f, 0.45f), (0.9f, 0.8f, 1f)]), 12, s_sides, 1f, 1.3f, 1f),
             new(Banner, 6, s_back, 1f, 1.2f, 2.6f, Facing: true),
             new(r => Hedge(r, (0.18f, 0.34f, 0.24f)), 6, s_back, 1.1f, 1.5f, 2.2f),
             new(Torch, 6, s_back, 1.1f, 1.3f, 2.6f),
