@@ -133,12 +133,12 @@ public static class StageArt
     {
         float rock = Fbm(u, v, 8, 51);
         var col = Mix((0.16f, 0.12f, 0.12f), (0.3f, 0.23f, 0.21f), rock);
-        var (f1, f2) = Cells(u, v, 6, 57);
+        var (f1, f2) = Cells(u, v, 10, 57);
         float seam = f2 - f1;
         // Glowing seams between the plates, hottest in their middle.
-        if (seam < 0.08f)
+        if (seam < 0.06f)
         {
-            float heat = 1f - seam / 0.08f;
+            float heat = 1f - seam / 0.06f;
             col = Mix(col, (1.0f, 0.42f, 0.1f), heat);
             col = Mix(col, (1.0f, 0.8f, 0.35f), (heat - 0.7f) * 3f);
         }
@@ -179,7 +179,11 @@ public static class StageArt
         float edge = MathF.Min(MathF.Min(fx, 1 - fx), MathF.Min(fy, 1 - fy));
         float stoneTone = Hash(Wrap(col, kRows), Wrap(row, kRows), 83);
         float wear = Fbm(u, v, 8, 89);
-        var stone = Mix((0.5f, 0.48f, 0.5f), (0.68f, 0.66f, 0.66f), stoneTone * 0.6f + wear * 0.5f);
+        var stone = Mix((0.44f, 0.42f, 0.44f), (0.72f, 0.68f, 0.64f), stoneTone * 0.9f + wear * 0.3f);
+        // Some stones warmer, some with moss in their cracks.
+        if (Hash(Wrap(col, kRows), Wrap(row, kRows), 97) > 0.7f)
+            stone = Mix(stone, (0.66f, 0.56f, 0.44f), 0.5f);
+        stone = Mix(stone, (0.34f, 0.44f, 0.3f), (0.06f - edge) * 12f * Fbm(u, v, 16, 101));
         var mortar = (0.3f, 0.28f, 0.3f);
         return Mix(mortar, stone, (edge - 0.025f) * 40f);
     }

@@ -61,7 +61,7 @@ internal static class StageScenery
     // dressed), the volcano's plates and the dunes' ripples larger than the grass.
     private static JsonObject Ground(string region)
     {
-        float repeats = region switch { "Volcano" => 10f, "Desert" or "Snowberg" => 14f, _ => 22f };
+        float repeats = region switch { "Volcano" => 10f, "Desert" or "Snowberg" => 14f, "Castle" => 30f, _ => 22f };
         return new JsonObject
         {
             ["name"] = region + "Ground",

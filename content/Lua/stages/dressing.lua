@@ -51,7 +51,7 @@ local REGIONS = {
   },
   Castle = {
     sun = { color = Color.New(0.896, 0.789, 1.0, 1), intensity = 1.2, angles = Vector3.New(38, -65, 0) },
-    ambient = Color.New(0.42, 0.38, 0.48, 1),
+    ambient = Color.New(0.44, 0.42, 0.46, 1),
     sky = MAP_SKIES .. "CastleSky.material.json",
     fog = { color = Color.New(0.55, 0.34, 0.62, 1), from = 9, to = 36 },
   },
