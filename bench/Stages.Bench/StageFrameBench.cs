@@ -16,9 +16,10 @@ namespace Moonfold.Stages.Bench;
 /// <summary>
 /// Whole frames of the game's stage scene as shipped, dressed as a region by the game's own script
 /// (Lua/stages/dressing.lua through the real scripting interface): the region's ground, scenery, motes,
-/// light, sky, fog and post-processing; "None" is the scene as it loads, undressed, for comparison. With
-/// <see cref="Drawn"/> each frame is also drawn by the desktop renderer in a 1280 x 720 window
-/// (multisampled like the game's); that needs a display.
+/// light, sky, fog and post-processing; "None" is the scene as it loads, undressed, for comparison. Without
+/// <see cref="Drawn"/> the frame is the host's alone (the motes' particles, the components' steps); with it
+/// each frame is also drawn by the desktop renderer in a 1280 x 720 window (multisampled like the game's),
+/// which needs a display.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 5, iterationCount: 20)]
@@ -31,7 +32,7 @@ public class StageFrameBench
     [Params("None", "Guide", "Forest", "Volcano", "Snowberg", "Desert", "Castle")]
     public string Region { get; set; } = "Forest";
 
-    [Params(true)]
+    [Params(false, true)]
     public bool Drawn { get; set; }
 
     [GlobalSetup]
