@@ -6,8 +6,6 @@ local Audio = {}
 
 local MUSIC_FOLDER = "Audio/Music/"
 local EFFECTS_FOLDER = "Audio/Effects/"
--- The tutorial region plays the forest's music.
-local MUSIC_OF_REGION = { Guide = "Forest" }
 
 local music, sounds, manager
 local clips = {}
@@ -41,7 +39,6 @@ function Audio.PlayMusic(name)
   if not bind() then
     return
   end
-  name = MUSIC_OF_REGION[name] or name
   if current == name and music.IsPlaying then
     return
   end

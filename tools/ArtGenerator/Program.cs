@@ -76,6 +76,9 @@ Arrow("Focus", 1.0f, 0.82f, 0.25f);
     c.SavePng(Path.Combine(root, "Ground.png"));
 }
 
+// The stages' grounds, one per region.
+StageArt.WriteAll(root);
+
 // UI skins, white so that colours tint them: a rounded panel and button (sliced by their borders in
 // their sprite files), a round knob, a check mark and a soft shadow disc.
 static float RoundRect(float x, float y, float w, float h, float r)

@@ -34,7 +34,7 @@ public sealed record Theme(
     public static readonly int[] Lydian = [0, 2, 4, 6, 7, 9, 11];
     public static readonly int[] Hijaz = [0, 1, 4, 5, 7, 8, 10];
 
-    /// <summary>The game's themes: the title and one per region (the tutorial region uses the forest's).</summary>
+    /// <summary>The game's themes: the title and one per region.</summary>
     public static readonly Theme[] All =
     [
         // A calm piano over strings and a harp: the title.
@@ -47,6 +47,8 @@ public sealed record Theme(
         new("Snowberg", 72, 64, Lydian, [0, 1, 0, 1, 5, 3, 4, 4], Lead: 8, Pad: 52, Bass: 33, Arp: 10, Groove.None, Seed: 41),
         // An oboe in the hijaz mode over a warm pad, hand drums: the desert.
         new("Desert", 92, 64, Hijaz, [0, 1, 0, 6, 5, 1, 0, 0], Lead: 68, Pad: 89, Bass: 32, Arp: 46, Groove.HandDrums, Seed: 53),
+        // A kalimba over a warm pad and a marimba, a soft shaker, at night: the tutorial's lantern garden.
+        new("Guide", 88, 65, Major, [0, 5, 3, 4, 0, 5, 1, 4], Lead: 108, Pad: 89, Bass: 32, Arp: 12, Groove.Shaker, Seed: 79),
         // Trumpet and strings over a tuba, a marching snare: the castle.
         new("Castle", 112, 58, Major, [0, 3, 4, 0, 5, 1, 4, 0], Lead: 56, Pad: 48, Bass: 58, Arp: null, Groove.March, Seed: 67),
     ];
