@@ -26,12 +26,12 @@ local STORIES = {
   Guide_1 = {
     intro = {
       line(ELDER, "月亮碎了，碎片落满了大地。\nThe moon has broken, and its pieces have fallen all over the land."),
-      line(ELDER, "先学走路：点一下你的伙伴，再点它旁边发亮的地砖，它就会走过去。\nFirst, stepping: click one of your moon-folk, then a glowing tile beside it, and it steps there."),
+      line(ELDER, "先学走路：点一下伙伴旁边发亮的地砖，它就会走过去。\nFirst, stepping: click a glowing tile beside your moon-folk, and it steps there."),
       line(LUMI, "一步，两步……我会走啦！\nOne step, two steps... I can do it!"),
     },
     encounter = {
       line(MURK, "咕噜！月光是我们的！\nGlorp! The moonlight is ours!"),
-      line(ELDER, "墨团来了。点住伙伴，再点射程内的敌人，就能扔出石子。\nA murkling. Click your moon-folk, then a foe within reach, to throw a stone at it."),
+      line(ELDER, "墨团来了。点一下附近的敌人，就能扔出石子。\nA murkling. Click a foe nearby to throw a stone at it."),
       line(ELDER, "被打倒的伙伴会被埋下，过一会儿又会重新长出来。\nA friend knocked down is buried, and grows back up after a while."),
     },
     clear = {
