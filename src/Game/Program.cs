@@ -50,7 +50,9 @@ public static class Program
     /// <summary>Runs the game to its end and gives the exit code.</summary>
     public static int Run(GameOptions options, IGameBootstrap bootstrap)
     {
-        RegisterComponentAssemblies();
+        // Finding the component types (reflection over every type of the game's assemblies) goes on beside
+        // the world's making and the window's opening; scenes need them, so the bootstrap waits for it.
+        var componentTypes = Task.Run(RegisterComponentAssemblies);
         using var world = EngineWorld.Create();
         world.App.DataPath = options.ContentPath;
         DataFolderLock folder;
@@ -66,6 +68,7 @@ public static class Program
         }
         using (folder)
         {
+            StartupJit.Start(world.App.PersistentDataPath, !options.Headless);
             var logPath = Path.Combine(world.App.PersistentDataPath, LogFileName);
             try
             {
@@ -79,16 +82,17 @@ public static class Program
             try
             {
                 using var signals = new QuitSignals(world);
-                return RunWorld(world, options, bootstrap);
+                return RunWorld(world, options, bootstrap, componentTypes);
             }
             finally
             {
                 world.Log.CloseFile();
+                StartupJit.Stop();
             }
         }
     }
 
-    private static int RunWorld(World world, GameOptions options, IGameBootstrap bootstrap)
+    private static int RunWorld(World world, GameOptions options, IGameBootstrap bootstrap, Task componentTypes)
     {
         Log.Info($"Moonfold {world.App.Version}, content {world.App.DataPath}");
         int code = 0;
@@ -98,9 +102,9 @@ public static class Program
                 throw new GameStartException($"{world.App.DataPath}: the content folder does not exist");
             using var soak = options.SoakMinutes is { } minutes ? SoakRun.Start(world, minutes, options.Seed) : null;
             if (options.Headless)
-                RunHeadless(world, options, bootstrap);
+                RunHeadless(world, options, bootstrap, componentTypes);
             else
-                RunWindowed(world, options, bootstrap);
+                RunWindowed(world, options, bootstrap, componentTypes);
             // A scripted run (tests, CI) must not pass for a game whose scripts never started.
             if (options.Frames > 0 && AuthorTools.Of(world) is { Errors.StartupHalted: true })
             {
@@ -132,7 +136,7 @@ public static class Program
             // A bad input script or an unreadable file named on the command line.
             or FormatException or IOException or UnauthorizedAccessException;
 
-    private static void RunHeadless(World world, GameOptions options, IGameBootstrap bootstrap)
+    private static void RunHeadless(World world, GameOptions options, IGameBootstrap bootstrap, Task componentTypes)
     {
         // Without a fixed frame length the frames follow the clock at the target frame rate, as in a window.
         var headless = new HeadlessOptions { Frames = options.Frames };
@@ -141,11 +145,12 @@ public static class Program
         else
             headless.Pacer = new FramePacer();
         using var devices = InstallDevices(world, options);
+        componentTypes.GetAwaiter().GetResult();
         bootstrap.Start(world, options);
         HeadlessHost.Run(world, headless);
     }
 
-    private static void RunWindowed(World world, GameOptions options, IGameBootstrap bootstrap)
+    private static void RunWindowed(World world, GameOptions options, IGameBootstrap bootstrap, Task componentTypes)
     {
         var desktop = new DesktopOptions
         {
@@ -174,9 +179,10 @@ public static class Program
             var devices = InstallDevices(world, options);
             try
             {
+                // The system font is read beside the start (whatever needs it first waits for it).
+                _ = Task.Run(() => Font.Default);
+                componentTypes.GetAwaiter().GetResult();
                 bootstrap.Start(world, options);
-                // The system font is read here too, unless the first frames would wait for it.
-                _ = Font.Default;
                 if (firstFrameEarly)
                     world.RunFrame(options.FixedDelta ?? 1f / DesktopHost.TargetFrameRate(world));
                 return devices;
@@ -200,6 +206,10 @@ public static class Program
         }
         using (host)
         {
+            // While the start goes on, the graphics driver makes what the first frame's drawing would need.
+            while (!starting.IsDone && host.Renderer.WarmUpStep())
+            {
+            }
             using var devices = starting.Wait();
             if (AuthorTools.Of(world) is { } tools)
             {

@@ -41,6 +41,9 @@ public sealed class WorldStart<T>
         _thread.Start();
     }
 
+    /// <summary>Whether the work has ended (<see cref="Wait"/> would not block).</summary>
+    public bool IsDone => !_thread.IsAlive;
+
     /// <summary>Waits for the work and gives its result, or rethrows its exception.</summary>
     public T Wait()
     {

@@ -66,7 +66,7 @@ internal sealed class ClassEmitter
         AddMember(g.LuaName, g.IsMethod ? "Method" : "Function", entry, signatures);
 
         OpenEntry(entry);
-        Line($"            int argc = {kState}.ArgCount(L);");
+        Line($"            int argc = {kState}.EntryArgCount(S);");
         var label = 0;
         foreach (var pair in OverloadsByCount(g))
         {

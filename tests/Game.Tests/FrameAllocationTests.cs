@@ -35,12 +35,9 @@ public sealed partial class FrameAllocationTests
         var m = ReportLine().Match(run.Output + run.Error);
         Assert.True(m.Success, $"no allocation report in the output: {run}");
         Assert.Equal(180, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
-        // The title's portrait hops every 3.5 s: the script's CrossFadeQueued plays a copy of a state (a new
-        // object, as queued copies are) and hands the animation names over as new strings, about 280 B in two
-        // frames. A few such frames are let through, anything per frame is not. (The releases of handles by
-        // the scripts' collector allocated too, in every scene; they no longer do.)
-        int allowedFrames = scene is null ? 3 : 0;
-        Assert.True(int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) <= allowedFrames
-            && int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) <= 128 * allowedFrames, $"{scene ?? "the title"}: {m.Value}");
+        // The title's portrait hops every 3.5 s (a cross-fade back into a queued copy of its sway, with the
+        // clip names from the script), and the scripts' collector releases handles in every scene: neither
+        // allocates.
+        Assert.True(int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) == 0, $"{scene ?? "the title"}: {m.Value}");
     }
 }

@@ -46,6 +46,25 @@ public sealed class TitleScreenTests
         AssertTitle(shot);
     }
 
+    [SkippableFact]
+    public void AStartRecordsItsCompilationAndTheNextStartPlaysItBack()
+    {
+        // The start's just-in-time compilation is kept in the data folder's cache when the run ends (while
+        // the folder is still the run's), and a start with it shows the same first picture.
+        GameProcess.SkipWithoutDisplay();
+        var data = GameProcess.NewDataFolder();
+        var first = GameProcess.RunIn(data, s_timeout, "--windowed", "--frames", "3");
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Output}{first.Error}");
+        var profile = new FileInfo(Path.Combine(data, "cache", "start-window.jit"));
+        Assert.True(profile.Exists && profile.Length > 0, "no start-up profile in the data folder's cache");
+
+        var shot = Path.Combine(Path.GetTempPath(), $"moonfold-replayed-{Guid.NewGuid():N}.png");
+        var second = GameProcess.RunIn(data, s_timeout, "--windowed", "--frames", "3", "--screenshot-at", $"2:{shot}");
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Output}{second.Error}");
+        Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(data, "Moonfold.log")));
+        AssertTitle(shot);
+    }
+
     private static void AssertTitle(string shot)
     {
         // The emblem's crescent (pale gold, from the encrypted bundle) sits in the middle of the screen,

@@ -127,6 +127,40 @@ public sealed class LegacyAnimationTests : IDisposable
         Assert.DoesNotContain(_animation.States, s => s.IsQueuedClone);
     }
 
+    [Fact]
+    public void AHopBackIntoALoopingClipAllocatesNothingOnceItHasHappenedOnce()
+    {
+        // The title's portrait: a looping sway, and every so often a hop that cross-fades back into a
+        // queued sway, while the last queued sway is still fading out.
+        _h.Run("""
+            anim = Engine.GameObject.Find('Hero'):GetComponent('Animation')
+            anim:Play('Walk')
+            function hop() anim:CrossFade('Jump', 0.15) anim:CrossFadeQueued('Walk', 0.25) end
+            hop()
+            function warm() end
+            """);
+        var hop = _h.State.GetFunction("hop")!;
+        // The host's first call into a script and a young handle table (which grows as the scripts see more
+        // objects) have costs of their own; they are not the hop's.
+        _h.State.GetFunction("warm")!.Call();
+        for (int i = 0; i < 16; i++)
+            _h.State["seen" + i] = new GameObject("Seen" + i);
+        for (int frame = 0; frame < 40; frame++)
+            _h.World.RunFrame(1f / 60f);
+        var allocated = new List<long>();
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hop.Call();
+            for (int frame = 0; frame < 40; frame++)
+                _h.World.RunFrame(1f / 60f);
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal([0L, 0L, 0L, 0L], allocated);
+        // The queued copies play in turn: the one fading in is the newest.
+        Assert.Equal(["Walk - Queued Clone"], _animation.States.Where(s => s.Enabled).Select(s => s.Name));
+    }
+
     [Theory]
     // wrap mode of the state, then x and playing after 0.5, 1.25, 1.75 and 2.5 s of a 1 s clip from 0 to 10
     [InlineData(WrapMode.Once, 5f, 10f, 10f, 10f, true, false, false, false)]

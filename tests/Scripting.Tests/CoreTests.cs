@@ -53,6 +53,23 @@ public sealed class CoreTests : IDisposable
     }
 
     [Fact]
+    public void AShortStringReadAgainIsTheSameStringAndReusedMemoryReadsWhatItHoldsNow()
+    {
+        // A name read again and again (a clip name every hop) is one managed string, not one per read.
+        _lua.Run("name = 'Sway'");
+        Assert.Same(_lua.Eval("return name")[0], _lua.Eval("return name")[0]);
+        // Strings die and their memory goes to new ones, of every short length and past the remembered ones.
+        _lua.Run("function make(i) return string.rep(string.char(97 + i % 26), i % 70) .. i end");
+        using var make = _lua.State.GetFunction("make")!;
+        for (int i = 0; i < 3000; i++)
+        {
+            if (i % 100 == 0)
+                _lua.Run("collectgarbage('collect')");
+            Assert.Equal(new string((char)('a' + i % 26), i % 70) + i, make.CallResult<string>(i));
+        }
+    }
+
+    [Fact]
     public void MissingGlobalFunctionIsReported()
     {
         Assert.False(_lua.State.CallFunction("Main"));

@@ -48,7 +48,11 @@ internal static unsafe class MouseButtonHook
         return true;
     }
 
+    /// <summary>Looks for the callback setter on a worker, so that the first <see cref="TryInstall"/> need not.</summary>
+    public static void FindAhead() => ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = s_setter.Value, null);
+
     /// <summary>Moves the reports since the last call into <paramref name="into"/>, oldest first.</summary>
+
     public static void Take(List<ButtonReport> into)
     {
         lock (s_pending)

@@ -112,7 +112,8 @@ internal sealed unsafe class GpuResources : IDisposable
         if (_targets.TryGetValue(texture, out var entry) && entry.Version == texture.Version)
             return entry.Target;
         entry.Target?.Dispose();
-        var target = new SceneTarget(texture.AntiAliasing, "render texture '" + texture.Name + "'");
+        // What shows a render texture reads its colour only.
+        var target = new SceneTarget(texture.AntiAliasing, "render texture '" + texture.Name + "'", resolvesDepth: false);
         target.Ensure(texture.Width, texture.Height);
         _targets[texture] = (target, texture.Version);
         return target;

@@ -23,7 +23,7 @@ namespace Moonfold.Engine.Desktop;
 /// screen. Then the overlay passes (UI canvases) and the software cursor. Runs between BeginDrawing and EndDrawing,
 /// so end-of-frame work can still read the picture back before it is shown.
 /// </summary>
-public sealed unsafe class SceneRenderer : IFrameRenderer, IDisposable
+public sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
 {
     /// <summary>Samples per pixel of the window and of the off-screen pictures.</summary>
     public const int Multisamples = 4;

@@ -17,11 +17,17 @@ internal sealed unsafe class SceneTarget : IDisposable
     private uint _multisampledColor;
 
     private readonly string _what;
+    private readonly bool _resolvesDepth;
 
-    public SceneTarget(int samples, string what = "post-processing target")
+    /// <param name="resolvesDepth">
+    /// Whether <see cref="Resolve"/> averages the depth too: only a picture whose depth a pass reads needs
+    /// it, and a multisampled depth resolve is the slowest part of one (the first one compiles a shader).
+    /// </param>
+    public SceneTarget(int samples, string what = "post-processing target", bool resolvesDepth = true)
     {
         RequestedSamples = samples;
         _what = what;
+        _resolvesDepth = resolvesDepth;
     }
 
     public int RequestedSamples { get; }
@@ -101,7 +107,7 @@ internal sealed unsafe class SceneTarget : IDisposable
         Samples = samples;
     }
 
-    /// <summary>Averages the multisampled picture (colour and depth) into the textures. Call after drawing, outside texture mode.</summary>
+    /// <summary>Averages the multisampled picture (colour, and depth unless it is not read) into the textures. Call after drawing, outside texture mode.</summary>
     public void Resolve()
     {
         if (_multisampled == 0)
@@ -109,7 +115,7 @@ internal sealed unsafe class SceneTarget : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlNative.ReadFramebuffer, _multisampled);
         Rlgl.BindFramebuffer(GlNative.DrawFramebuffer, _resolved.Id);
-        GlNative.Blit(Width, Height, GlNative.ColorBufferBit | GlNative.DepthBufferBit);
+        GlNative.Blit(Width, Height, _resolvesDepth ? GlNative.ColorBufferBit | GlNative.DepthBufferBit : GlNative.ColorBufferBit);
         Rlgl.BindFramebuffer(GlNative.Framebuffer, 0);
     }
 

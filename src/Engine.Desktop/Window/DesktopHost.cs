@@ -37,6 +37,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Four samples a pixel, as SceneRenderer.Multisamples asks of its off-screen pictures.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // The window's button hook reads the drawing library's symbol table: beside the window's start.
+        MouseButtonHook.FindAhead();
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display?).");

@@ -246,7 +246,11 @@ public sealed partial class LegacyAnimation : Behaviour
     private const string kCloneSuffix = " - Queued Clone";
     private const int kCloneSuffixLength = 15;
 
+    private const int kSpareClones = 8;
+
     private static string QueuedName(string name) => name + kCloneSuffix;
+
+    private AnimationState NewClone(AnimationState source) => new(this, source.Clip, QueuedName(source.Name)) { IsQueuedClone = true };
 
     // Without making the copy's name: the check runs every frame in a script's IsPlaying.
     private static bool IsCloneOf(AnimationState s, string name) =>
@@ -260,7 +264,7 @@ public sealed partial class LegacyAnimation : Behaviour
             if (!s.IsQueuedClone || !(all || s is { Started: true, Enabled: false }))
                 continue;
             _states.RemoveAt(i);
-            if (_spareClones.Count < 8)
+            if (_spareClones.Count < kSpareClones)
                 _spareClones.Add(s);
         }
     }
@@ -313,7 +317,14 @@ public sealed partial class LegacyAnimation : Behaviour
                 _spareClones.RemoveAt(i);
             }
         }
-        copy ??= new AnimationState(this, source.Clip, QueuedName(source.Name)) { IsQueuedClone = true };
+        if (copy is null)
+        {
+            copy = NewClone(source);
+            // A looping copy is still fading out when the next copy of its state fades in (a hop, then the
+            // sway again): copies come two at a time, so the second is made with the first, not mid-play.
+            if (_spareClones.Count < kSpareClones)
+                _spareClones.Add(NewClone(source));
+        }
         copy.Stop();
         copy.Weight = 0f;
         copy.WrapMode = source.WrapMode;

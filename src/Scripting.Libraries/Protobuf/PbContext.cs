@@ -43,6 +43,8 @@ internal sealed class PbContext
     /// <summary>The context of the state behind an entry's state handle (the last one is cached).</summary>
     public static PbContext Of(nint stateHandle)
     {
+        // The state's number is the low half; the high half is the entry's argument count.
+        stateHandle = (nint)(uint)stateHandle;
         if (stateHandle == s_lastHandle && s_last is { } last && !last.State.IsDisposed) return last;
         var context = Of(LuaState.FromHandle(stateHandle));
         s_lastHandle = stateHandle;

@@ -66,7 +66,7 @@ public sealed unsafe partial class LuaState
         if (type == LuaApi.TNumber)
             return FormatNumber(LuaApi.lua_tonumber(l, index));
         var p = LuaApi.lua_tolstring(l, index, out var len);
-        return Encoding.UTF8.GetString(p, (int)len);
+        return ScriptStrings.Read(p, (int)len);
     }
 
     public static byte[]? ReadBytes(nint l, int index)

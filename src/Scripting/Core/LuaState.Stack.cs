@@ -10,6 +10,13 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ArgCount(nint l) => LuaApi.lua_gettop(l);
 
+    /// <summary>
+    /// The count of arguments an entry was called with, from its second argument: the trampoline passes the
+    /// state's number in the low half and the stack's height as the entry starts in the high half.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static int EntryArgCount(nint s) => (int)((ulong)s >> 32);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNil(nint l, int index) => LuaApi.lua_type(l, index) is LuaApi.TNil or LuaApi.TNone;
 

@@ -42,6 +42,8 @@ internal static class StateRegistry
         }
     }
 
+    // An entry's handle carries its argument count in the high half (see LuaState.EntryArgCount): the
+    // number is the low half.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static LuaState Get(nint id) => Volatile.Read(ref s_states)[(int)id]
         ?? throw new ObjectDisposedException(nameof(LuaState), "a Lua entry ran for a disposed state");

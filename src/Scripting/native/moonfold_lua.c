@@ -19,6 +19,7 @@
  *   - loading (moonfold_guards.c): text chunks only, for scripts and for the host's own loads.
  * Managed code calls into scripts only through moonfold_pcall, which keeps the bookkeeping of both.
  */
+#include <stdint.h>
 #include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
@@ -27,6 +28,9 @@
 #include "moonfold_shim.h"
 
 typedef int (*moonfold_entry)(lua_State *L, void *state);
+
+/* An entry's state argument carries the argument count in its high half. */
+typedef char moonfold_needs_64bit_pointers[sizeof(void *) >= 8 ? 1 : -1];
 
 /* ---- the trampoline ---- */
 
@@ -46,7 +50,9 @@ static int moonfold_runentry(lua_State *L, const struct moonfold_closure *c, int
     int exposed = s->exposed;
     int n;
     s->exposed = 1;
-    n = c->fn(L, c->state);
+    /* The entry's second argument: the state's number in the low half, the count of arguments in the high
+     * half (an entry then need not ask for the stack's height, a call of its own). */
+    n = c->fn(L, (void *)((uintptr_t)(uint32_t)(uintptr_t)c->state | ((uintptr_t)(uint32_t)lua_gettop(L) << 32)));
     s->exposed = exposed;
     if (n >= 0)
         return n;
@@ -76,7 +82,7 @@ void moonfold_pushentry(lua_State *L, moonfold_entry fn, void *state)
 /* Version tag, so the managed side can tell a stale shim from a current one. */
 int moonfold_shim_version(void)
 {
-    return 4;
+    return 5;
 }
 
 /* ---- memory ---- */
