@@ -25,9 +25,7 @@ public sealed class TitlePortraitTests
         GameProcess.DeleteQuietly(run.DataFolder);
 
         // The portrait frame in the top-left corner: the portrait camera's dark blue, with the cream Moonling in it.
-        var frame = (0, 0, still.Width / 4, still.Height / 2);
-        var backdrop = still.Extent(c => c.B > 60 && c.B < 100 && c.R < 45 && c.G < 50, frame)
-            ?? throw new Xunit.Sdk.XunitException("no portrait picture in the top-left corner");
+        var backdrop = Backdrop(still) ?? throw new Xunit.Sdk.XunitException("no portrait picture in the top-left corner");
         Assert.True(backdrop.X1 - backdrop.X0 > 180, $"the portrait picture {backdrop} is too small");
         // The picture is square (the render texture is); the caption below it is left out.
         var picture = (backdrop.X0, backdrop.Y0, backdrop.X1, backdrop.Y0 + (backdrop.X1 - backdrop.X0));
@@ -42,6 +40,9 @@ public sealed class TitlePortraitTests
         // moonlit field, not the portrait's dark blue backdrop.
         int field = still.Count(still.Width / 3, still.Height * 4 / 5, still.Width * 2 / 3, still.Height, c => c.G > c.R && c.G > c.B && c.G > 60);
         Assert.True(field > still.Width * still.Height / 30, $"only {field} field pixels below the emblem");
-
     }
+
+    /// <summary>Where the portrait camera's dark blue backdrop shows in the top-left corner; null where it does not.</summary>
+    internal static (int X0, int Y0, int X1, int Y1)? Backdrop(Picture shot) =>
+        shot.Extent(c => c.B > 60 && c.B < 100 && c.R < 45 && c.G < 50, (0, 0, shot.Width / 4, shot.Height / 2));
 }

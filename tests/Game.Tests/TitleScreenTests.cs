@@ -31,10 +31,12 @@ public sealed class TitleScreenTests
     public void TheWindowsFirstPictureIsTheTitle()
     {
         // The first frame (the main script asks for the title) runs while the window opens; the title,
-        // loaded at its end, is what the window shows first.
+        // loaded at its end, is what the window shows first. The corner portrait (filmed into a render
+        // texture) joins it in the next picture.
         GameProcess.SkipWithoutDisplay();
         var shot = Path.Combine(Path.GetTempPath(), $"moonfold-first-{Guid.NewGuid():N}.png");
-        var run = GameProcess.Run(s_timeout, "--windowed", "--frames", "3", "--report-startup", "--screenshot-at", $"2:{shot}");
+        var next = Path.Combine(Path.GetTempPath(), $"moonfold-next-{Guid.NewGuid():N}.png");
+        var run = GameProcess.Run(s_timeout, "--windowed", "--frames", "3", "--report-startup", "--screenshot-at", $"2:{shot}", "--screenshot-at", $"3:{next}");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
 
         var log = File.ReadAllText(Path.Combine(run.DataFolder, "Moonfold.log"));
@@ -44,6 +46,7 @@ public sealed class TitleScreenTests
         Assert.Equal(2, shown.Length);
         Assert.DoesNotContain("[error]", log);
         AssertTitle(shot);
+        Assert.True(TitlePortraitTests.Backdrop(new Picture(GameProcess.ReadPng(next))) is not null, "no portrait in the window's second picture");
     }
 
     [SkippableFact]

@@ -23,20 +23,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private bool _ready;
 
     public RaylibAudioOutput()
+        : this(OpenDevice())
     {
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            // Without a sound card the system's sound library prints its whole configuration search,
-            // and Raylib a warning of its own; the warning below says it in one line.
-            QuietStandardError.Run(() =>
-            {
-                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-                Raylib.InitAudioDevice();
-                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-                return true;
-            });
-            _ownsDevice = true;
-        }
+    }
+
+    // Over a device OpenDevice has tried to open (ownsDevice: that call did, so the output closes it).
+    private RaylibAudioOutput(bool ownsDevice)
+    {
+        _ownsDevice = ownsDevice;
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("No sound device could be opened; the game runs without sound.");
@@ -49,6 +43,30 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     }
 
     public bool HasDevice => _ready;
+
+    /// <summary>
+    /// Opens the sound device unless it is open: the slow part of making an output (the system's sound
+    /// library starts), which touches nothing of the window's, so it may run on another thread beside the
+    /// window's opening. True when this call tried to open it (and the output made over it closes it).
+    /// </summary>
+    public static bool OpenDevice()
+    {
+        if (Raylib.IsAudioDeviceReady())
+            return false;
+        // Without a sound card the system's sound library prints its whole configuration search,
+        // and Raylib a warning of its own; the warning below says it in one line.
+        QuietStandardError.Run(() =>
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            return true;
+        });
+        return true;
+    }
+
+    /// <summary>The output over a device <see cref="OpenDevice"/> has tried to open, with what it gave.</summary>
+    public static RaylibAudioOutput OverOpenedDevice(bool ownsDevice) => new(ownsDevice);
 
     public void Pump(AudioSystem system, float unscaledDeltaTime)
     {

@@ -27,6 +27,12 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly List<object> _idle = new();
     private int _frame;
 
+    /// <summary>
+    /// Whether the frame drawn now is the renderer's first: the window's first picture, drawn without the
+    /// pictures cameras film into render textures (see <see cref="SceneRenderer.Render"/>).
+    /// </summary>
+    public bool IsFirstFrame => _frame == 0;
+
     /// <summary>Counts frames and releases copies that have not been used for a while.</summary>
     public void EndFrame()
     {

@@ -89,11 +89,16 @@ public sealed unsafe partial class SceneRenderer : IFrameRenderer, IDisposable
         // cameras drawn after it (insets, minimaps) go straight to the screen.
         var main = Camera.Main;
         // Cameras that draw into render textures go first, so that whatever shows one (a material, a UI
-        // raw image, a camera drawn later) shows this frame's picture.
+        // raw image, a camera drawn later) shows this frame's picture. The window's first picture leaves
+        // them out: a render texture's first drawing (its target's making, the driver's first uses of a
+        // multisampled picture, its models' uploads) is the largest part of that frame, and a corner
+        // portrait or a preview that appears one frame later does not hold up the scene's first showing.
+        // Until then a raw image of it shows nothing (UICanvasPass).
+        bool firstPicture = _gpu.IsFirstFrame;
         for (int i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
-            if (camera.TargetTexture is { } texture && camera.IsActiveAndEnabled)
+            if (camera.TargetTexture is { } texture && camera.IsActiveAndEnabled && !firstPicture)
                 DrawIntoTexture(world, camera, texture, settings, registry);
         }
         bool inTarget = false;

@@ -103,6 +103,9 @@ internal sealed unsafe class UICanvasPass : IOverlayPass, IDisposable
 
     private void DrawQuads(in UIDrawBatch batch, int height)
     {
+        // The window's first picture draws no render texture (SceneRenderer.Render): its picture is not made yet.
+        if (_gpu.IsFirstFrame && batch.Texture is Moonfold.Engine.Rendering.RenderTexture { DrawCount: 0 })
+            return;
         var texture = batch.Texture is { } t ? _gpu.GetTexture(t) : GpuResources.DefaultTexture;
         var tint = batch.Material?.Color ?? Mathematics.Color.White;
         var vertices = _list.Vertices;

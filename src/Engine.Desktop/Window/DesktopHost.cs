@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibScreenCapture _capture;
     private readonly ScreenSaverGuard _screenSaver = new();
     private bool _open;
+    private Task<bool>? _soundOpening;
 
     public DesktopHost(DesktopOptions options)
     {
@@ -39,9 +40,14 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         // The window's button hook reads the drawing library's symbol table: beside the window's start.
         MouseButtonHook.FindAhead();
+        // So is the sound device's opening (the system's sound library starts); Run makes the output over it.
+        _soundOpening = options.Sound ? Task.Run(RaylibAudioOutput.OpenDevice) : null;
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
+        {
+            CloseUnusedSound();
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
         if (options.ReportStartup)
             StartupReport.WindowOpened(Log.Current);
         _open = true;
@@ -82,7 +88,7 @@ public sealed class DesktopHost : IDisposable
         var audio = AudioSystem.Of(world);
         RaylibAudioOutput? sound = null;
         if (audio.Output is SilentAudioOutput && _options.Sound)
-            audio.Output = sound = new RaylibAudioOutput();
+            audio.Output = sound = TakeSound();
         int frames = framesRun;
         bool firstShown = true;
         Allocations.Reset();
@@ -128,6 +134,22 @@ public sealed class DesktopHost : IDisposable
             sound.Dispose();
         }
         return frames;
+    }
+
+    // The output over the device opened beside the window, or (for a later run) opened now.
+    private RaylibAudioOutput TakeSound()
+    {
+        bool owns = _soundOpening is { } opening ? opening.GetAwaiter().GetResult() : RaylibAudioOutput.OpenDevice();
+        _soundOpening = null;
+        return RaylibAudioOutput.OverOpenedDevice(owns);
+    }
+
+    // A device opened beside the window that no run has taken is closed with the window.
+    private void CloseUnusedSound()
+    {
+        if (_soundOpening is { } opening && opening.GetAwaiter().GetResult() && Raylib.IsAudioDeviceReady())
+            Raylib.CloseAudioDevice();
+        _soundOpening = null;
     }
 
     /// <summary>Vertical sync the window has (0: off, 1: on); what the quality settings asked for last.</summary>
@@ -242,6 +264,7 @@ public sealed class DesktopHost : IDisposable
         if (!_open)
             return;
         _open = false;
+        CloseUnusedSound();
         Renderer.Dispose();
         _capture.Dispose();
         _screenSaver.Dispose();
