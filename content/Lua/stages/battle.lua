@@ -16,8 +16,8 @@ local TIP_TEMPLATE = "Templates/Gallery/Tip.template.json"
 local STRIKE_TEMPLATE = "Templates/Stage/Strike.template.json"
 local PEBBLE = "Thrown Pebble"   -- the thrower's projectile, while it flies
 local SPARK = "Spark"            -- the foe's, while it flies
-local TIP_HEIGHT = 2.3
-local SHOT_HEIGHT = 1.0
+local TIP_HEIGHT = 2.0
+local SHOT_HEIGHT = 1.95 -- over the units' heads, so a shot meets nothing before its target
 
 local fight = nil   -- the battle under way
 
@@ -57,23 +57,23 @@ local function showHealth()
     f.title, math.max(f.health, 0), f.maxHealth)
 end
 
--- From behind the unit and above, turned onto the foe.
+-- From in front of the two, a little to the unit's side, turned onto the middle between them: the
+-- unit throws from near the camera, the foe faces it.
 local function battleView(unit, foe)
   local u, f = unit.block:GetWorldPos(), foe.block:GetWorldPos()
-  local back = u - f
-  back.y = 0
-  back = back.normalized
-  local eye = u + back * 2.6 + Vector3.New(0.9, 2.9, 0) - Vector3.New(0, 0, 1.2)
-  local look = (f + Vector3.New(0, 0.5, 0)) - eye
+  local middle = (u + f) * 0.5 + Vector3.New(0, 0.6, 0)
+  local eye = middle + Vector3.New(-0.6, 3.6, -5.0)
+  local look = middle - eye
   local flat = math.sqrt(look.x * look.x + look.z * look.z)
   local angles = Vector3.New(math.deg(math.atan2(-look.y, flat)), math.deg(math.atan2(look.x, look.z)), 0)
-  return eye, angles
+  return eye, angles, look.magnitude
 end
 
-local function cameraTo(eye, angles)
+local function cameraTo(eye, angles, distance)
   if not CameraRig.IsAttached() then return end
   local done = false
   CameraRig.Battle(eye, angles, 0.7, 0, function() done = true end)
+  CameraRig.DepthOfField(true, distance)
   local t = 0
   while not done and t < 3 do
     coroutine.step(1)
@@ -81,16 +81,16 @@ local function cameraTo(eye, angles)
   end
 end
 
--- The strike rig shoots from above `from` at above `to`: the target stands just in front of the one
--- shot at, so the shot reaches it first.
+-- The strike rig shoots from above `from` at above `to`.
 local function shoot(from, to)
   local a, b = from.block:GetWorldPos(), to.block:GetWorldPos()
   local dir = b - a
   dir.y = 0
   dir = dir.normalized
   local up = Vector3.New(0, SHOT_HEIGHT, 0)
-  fight.launcher.Position = a + up + dir * 0.8
-  fight.target.Position = b + up - dir * 0.6
+  fight.launcher.Position = a + up + dir * 0.3
+  fight.target.Position = b + up
+  fight.ready:GetComponent("Button").OnClick:Invoke()
   fight.trigger:GetComponent("Button").OnClick:Invoke()
 end
 
@@ -141,6 +141,8 @@ local function playerTurn()
   fight.awaiting = true
   fight.thrower:SetActive(true)
   fight.stage.hint("点敌人，扔石子！Click the foe to throw a pebble!")
+  local s = Engine.Camera.Main:WorldToScreenPoint(fight.foe.block:GetWorldPos() + Vector3.New(0, 0.7, 0))
+  print(string.format("battle: throw at %s at %d,%d (frame %d)", fight.foe.name, math.floor(s.x + 0.5), math.floor(s.y + 0.5), Engine.Time.FrameCount))
   while not fight.clicked do coroutine.step(1) end
   fight.awaiting = false
   Audio.Play("Throw")
@@ -171,17 +173,17 @@ end
 
 local function run(done)
   local unit, foe = fight.unit, fight.foe
+  -- A frame on: the camera's last transition has wholly ended before the battle's begins.
+  coroutine.step(1)
   Talk.Notify("遭遇 " .. foe.title .. "！A foe blocks the way!")
   cameraTo(battleView(unit, foe))
   fight.healthPanel:SetActive(true)
   showHealth()
-  fight.ready = true
   while foe.health > 0 do
     playerTurn()
     if foe.health <= 0 then break end
     foeTurn()
   end
-  fight.ready = false
   tipOver(foe):SetDeadIcon()
   Talk.Notify("击败 " .. foe.title .. "！" .. foe.title .. " is defeated!")
   print("battle: " .. foe.name .. " defeated")
@@ -192,6 +194,7 @@ local function run(done)
   if CameraRig.IsAttached() then
     local back = false
     CameraRig.Restore(0.6, function() back = true end)
+    CameraRig.DepthOfField(true, fight.stage.homeDistance)
     local t = 0
     while not back and t < 3 do
       coroutine.step(1)
@@ -199,6 +202,7 @@ local function run(done)
     end
   end
   local turns = fight.turns
+  print("battle: over in " .. turns .. " throws (frame " .. Engine.Time.FrameCount .. ")")
   fight = nil
   done(turns)
 end
@@ -211,7 +215,7 @@ function Battle.Fight(stage, foe, done)
     tipTemplate = load(TIP_TEMPLATE),
     thrower = stage.thrower,
     launcher = rig.Transform:Find("Launcher"), target = rig.Transform:Find("Target"),
-    trigger = rig.Transform:Find("Trigger").GameObject,
+    trigger = rig.Transform:Find("Trigger").GameObject, ready = rig.Transform:Find("Ready").GameObject,
     healthPanel = stage.ui.Transform:Find("Health").GameObject,
     health = stage.ui.Transform:Find("Health/Text").GameObject:GetComponent("Text"),
   }

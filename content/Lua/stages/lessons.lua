@@ -29,7 +29,7 @@ end
 
 function Lessons.Steps(play)
   local function state() return play.State() end
-  local stepMarker
+  local stepMarker, shownAt
   return {
     { target = SPOT, hint = "点发光的格子，走一步\nClick the glowing tile to take a step.",
       ready = function()
@@ -49,7 +49,12 @@ function Lessons.Steps(play)
       end,
       press = function() Battle.ThrowNow() end },
     { target = "Result/Continue", hint = "过关了！点「继续」回到地图\nCleared! Press Continue to go back to the map.",
-      ready = function() return Result.IsShown() end,
+      ready = function()
+        if not Result.IsShown() then return false end
+        -- The panel's layout settles over its first frames; the hole is measured after.
+        shownAt = shownAt or Engine.Time.FrameCount
+        return Engine.Time.FrameCount - shownAt >= 3
+      end,
       press = function() Result.Continue() end },
   }
 end

@@ -226,8 +226,13 @@ end
 function Play.OnHit(entry)
   if state == nil then return end
   if Battle.OnClicked(entry) then return end
-  if entry.marker and state.phase == "move" then
-    Play.StepTo(entry.c, entry.r)
+  if state.phase ~= "move" or entry.c == nil then return end
+  -- The glow, or what stands on a glowing tile (the open crystal): the step is the same.
+  for _, m in ipairs(state.markers) do
+    if m.c == entry.c and m.r == entry.r then
+      Play.StepTo(m.c, m.r)
+      return
+    end
   end
 end
 
@@ -305,12 +310,15 @@ function Play.Open()
     hintText = find("UI/Hint"):GetComponent("Text"), hint = hint,
     thrower = camera.Transform:Find("Thrower").GameObject,
     occupied = {}, foes = {}, markers = {}, turns = 0, phase = "opening",
-    tutorial = stageId == "Guide_1",
+    tutorial = stageId == "Guide_1", homeDistance = Talk.homeDistance,
   }
   find("Focus Ring"):SetActive(false)
   Talk.Attach(ui)
   Result.Attach(ui)
-  if CameraRig.Attach() ~= nil then CameraRig.UseStage(stageId) end
+  if CameraRig.Attach() ~= nil then
+    CameraRig.UseStage(stageId)
+    CameraRig.DepthOfField(true, Talk.homeDistance)
+  end
 
   layTiles(region)
   local u = layout.unit

@@ -9,7 +9,7 @@ local Talk = require("stages.talk")
 
 local Result = {}
 
-local panel, shown
+local panel, shown, counting
 
 local function text(path) return panel.Transform:Find(path).GameObject:GetComponent("Text") end
 
@@ -60,6 +60,7 @@ function Result.Show(stage)
   text("Record").Value = string.format("回合 Turns %d%s", stage.turns, best and "  · 新纪录 New best!" or "")
   if CameraRig.IsAttached() then
     CameraRig.Talk(stage.unit.block:GetWorldPos() + POSE_OFFSET, 40, 0.8, 0, nil)
+    CameraRig.DepthOfField(true, POSE_OFFSET.magnitude)
   end
   local photo = panel.Transform:Find("Photo").GameObject
   UIEventManager.GetListener(photo).onClick = function()
@@ -70,7 +71,7 @@ function Result.Show(stage)
     Result.Continue()
   end
   Audio.Play("Pops")
-  coroutine.start(function()
+  counting = coroutine.start(function()
     coroutine.wait(0.5)
     countUp(text("Coins"), panel.Transform:Find("Coins Change").GameObject, "金币 Coins  ", stage.coins, 6)
     countUp(text("Stars"), panel.Transform:Find("Stars Change").GameObject, "星星 Stars  ", stars, stars)
@@ -99,7 +100,8 @@ function Result.Continue()
 end
 
 function Result.Close()
-  shown = nil
+  if counting ~= nil then coroutine.stop(counting) end
+  counting, shown = nil, nil
 end
 
 return Result

@@ -27,6 +27,7 @@ local function finish()
   onDone, lines = nil, nil
   if CameraRig.IsAttached() then
     CameraRig.Restore(0.5, function() if done then done() end end)
+    CameraRig.DepthOfField(true, Talk.homeDistance)
   elseif done then
     done()
   end
@@ -51,6 +52,9 @@ end
 
 function Talk.IsBusy() return busy end
 
+-- How far the first view looks: where the depth of field is sharp when the camera is home.
+Talk.homeDistance = 11.2
+
 -- Says the lines ({ speaker = "...", text = "..." } each) with the camera on `focus` (a position, or
 -- nil to keep the view); done runs once the last one is dismissed and the camera is back. No lines:
 -- done runs at once.
@@ -63,6 +67,7 @@ function Talk.Say(list, focus, done)
   panel:SetActive(true)
   if focus ~= nil and CameraRig.IsAttached() then
     CameraRig.Talk(focus + TALK_OFFSET, 40, 0.6, 0, nil)
+    CameraRig.DepthOfField(true, TALK_OFFSET.magnitude)
   end
   show(1)
 end
