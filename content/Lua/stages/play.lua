@@ -338,7 +338,10 @@ function Play.Open()
   place(goal, layout.goal[1], layout.goal[2])
   state.goal = goal
   for i, p in ipairs(layout.pines) do
-    place(addBlock("Pine " .. i, "Models/Pine.template.json", p[1], p[2]), p[1], p[2])
+    local pine = addBlock("Pine " .. i, "Models/Pine.template.json", p[1], p[2])
+    -- A pine only stands in the way: a click meant for the tile behind it goes through.
+    pine.block:EnableCollider(false)
+    place(pine, p[1], p[2])
   end
   local story = defaultStory(Story.For(stageId), unit.title)
   state.story = story

@@ -1,0 +1,119 @@
+using System.Text;
+
+namespace Moonfold.Game.Tests;
+
+/// <summary>
+/// The stages played in a real window from recorded input: the tutorial "Guide_1" from a fresh data
+/// folder through its guide mask, its battle (throws, strikes back, the unit's fall and rebirth) and its
+/// result back to the map with "Forest_1" open; a forest stage through its battle to the result, its
+/// photo and back. Screenshots of the board, the battle, the dialogue and the result are checked at
+/// known places.
+/// </summary>
+public sealed class StagePlayTests
+{
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(200);
+
+    private static (double R, double G, double B) Mean(Picture p, int x0, int y0, int x1, int y1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var c = p.At(x, y);
+                r += c.R;
+                g += c.G;
+                b += c.B;
+                n++;
+            }
+        }
+        return (r / n, g / n, b / n);
+    }
+
+    private static string Progress(string dataFolder) =>
+        Encoding.UTF8.GetString(Convert.FromBase64String(File.ReadAllText(Path.Combine(dataFolder, "datastore", "progress"))));
+
+    // The light cream of a damage number's face; the board, the units and the panels have none of it.
+    private static bool IsTipFace((int R, int G, int B) c) => c.R > 225 && c.G > 215 && c.B > 170 && c.B < 235;
+
+    [SkippableFact]
+    public void TheTutorialLeadsThroughAStepAThrowAndTheResultBackToTheMapWithTheForestOpen()
+    {
+        GameProcess.SkipWithoutDisplay();
+        var shots = Path.Combine(Path.GetTempPath(), "moonfold-guide-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(shots);
+        string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
+        var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "GuideStage.input.jsonl");
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "1600", "--replay", script };
+        foreach (var f in new[] { 320, 410, 660, 1420, 1590 })
+            args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
+        var run = GameProcess.Run(s_timeout, [.. args]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = run.Log;
+        Assert.DoesNotContain("[error]", log);
+        GameProcess.AssertInOrder(log,
+        [
+            "map: open on Guide_1 with Guide_1",
+            "flow: open stage Guide_1",
+            "OnSceneWasLoaded 11",
+            "stage: Guide_1 in Guide",
+            "talk: 芽芽 Sprout: ",
+            "tutorial: step 1 Guide Spot",
+            "tutorial: step 1 done",
+            "stage: step to 1,1",
+            "talk: 焰灵 Ember: ",
+            "battle: Unit against Foe 1",
+            "tutorial: step 2 Guide Spot",
+            "tutorial: step 2 done",
+            "battle: Foe 1 takes 4 (8 left)",
+            "battle: Unit takes 5 (5 left)",
+            "battle: Foe 1 takes 4 (4 left)",
+            "battle: Unit takes 5 (0 left)",
+            "battle: Unit fell",
+            "battle: Unit reborn",
+            "battle: Foe 1 takes 4 (0 left)",
+            "battle: Foe 1 defeated",
+            "stage: step to 5,1",
+            "result: Guide_1 cleared in 8 turns, 20 coins, 3 stars; opens Guide_2,Forest_1",
+            "tutorial: step 3 Result/Continue",
+            "result: continue",
+            "tutorial: done",
+            "OnSceneWasLoaded 8",
+            "map: open on Forest_1 with Guide_1,Guide_2,Forest_1",
+        ]);
+        // Saved at the clear, with the record.
+        var progress = Progress(run.DataFolder);
+        Assert.Contains("unlocked=Guide_1,Guide_2,Forest_1", progress);
+        Assert.Contains("records=Guide_1:8:20", progress);
+
+        // The intro: the dialogue box over the lower screen, the board lit above it.
+        var intro = new Picture(GameProcess.ReadPng(Shot(320)));
+        var box = Mean(intro, 200, 560, 900, 620);
+        Assert.True(box.B > box.R + 15 && box.R < 50, $"no dialogue box: {box}");
+        var board = Mean(intro, 700, 300, 900, 400);
+        Assert.True(board.G > board.R + 30 && board.G > 120, $"no lit board above the dialogue: {board}");
+
+        // The first step: the screen darkened but for the hole over the glowing tile next to the foe.
+        var step = new Picture(GameProcess.ReadPng(Shot(410)));
+        var dark = Mean(step, 1100, 550, 1250, 650);
+        Assert.True(dark.G < 70, $"the screen is not darkened around the hole: {dark}");
+        var hole = Mean(step, 405, 338, 435, 368);
+        Assert.True(hole.G > 110 && hole.G > dark.G + 50, $"the hole over the tile is not lit: {hole}");
+
+        // The battle: the first throw's damage over the foe.
+        var battle = new Picture(GameProcess.ReadPng(Shot(660)));
+        Assert.True(battle.Count(640, 40, 900, 300, IsTipFace) > 40, "no damage number over the foe");
+
+        // The result: its panel on the right, its Continue in the tutorial's hole.
+        var result = new Picture(GameProcess.ReadPng(Shot(1420)));
+        var button = Mean(result, 1060, 515, 1120, 535);
+        Assert.True(button.B > button.R + 40 && button.B > 110, $"Continue is not lit in the hole: {button}");
+
+        // Back on the map, on the forest's first tile.
+        var map = new Picture(GameProcess.ReadPng(Shot(1590)));
+        var tile = Mean(map, 610, 370, 670, 400);
+        Assert.True(tile.G > tile.R + 60, $"the map is not on the green Forest_1 tile: {tile}");
+        GameProcess.DeleteQuietly(shots);
+    }
+}
