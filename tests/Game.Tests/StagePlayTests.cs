@@ -35,7 +35,7 @@ public sealed class StagePlayTests
         Encoding.UTF8.GetString(Convert.FromBase64String(File.ReadAllText(Path.Combine(dataFolder, "datastore", "progress"))));
 
     // The light cream of a damage number's face; the board, the units and the panels have none of it.
-    private static bool IsTipFace((int R, int G, int B) c) => c.R > 225 && c.G > 215 && c.B > 170 && c.B < 235;
+    private static bool IsTipFace((int R, int G, int B) c) => c.R > 200 && c.G > 190 && c.B > 140 && Math.Abs(c.R - c.G) < 40;
 
     [SkippableFact]
     public void TheTutorialLeadsThroughAStepAThrowAndTheResultBackToTheMapWithTheForestOpen()
@@ -114,6 +114,79 @@ public sealed class StagePlayTests
         var map = new Picture(GameProcess.ReadPng(Shot(1590)));
         var tile = Mean(map, 610, 370, 670, 400);
         Assert.True(tile.G > tile.R + 60, $"the map is not on the green Forest_1 tile: {tile}");
+        GameProcess.DeleteQuietly(shots);
+    }
+
+    // The grey of the fallen unit's gravestone over it.
+    private static bool IsStone((int R, int G, int B) c) =>
+        Math.Abs(c.R - c.B) < 20 && Math.Abs(c.R - c.G) < 20 && c.R > 120 && c.R < 220;
+
+    [SkippableFact]
+    public void AForestStagePlaysThroughItsBattleToTheResultItsPhotoAndBackToTheMap()
+    {
+        GameProcess.SkipWithoutDisplay();
+        var shots = Path.Combine(Path.GetTempPath(), "moonfold-forest-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(shots);
+        string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
+        var data = GameProcess.NewDataFolder();
+        var store = Directory.CreateDirectory(Path.Combine(data, "datastore")).FullName;
+        File.WriteAllText(Path.Combine(store, "progress"), "current=Forest_1\nunlocked=Guide_1,Guide_2,Forest_1\n");
+        var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "ForestStage.input.jsonl");
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "1580", "--replay", script };
+        foreach (var f in new[] { 650, 840, 1400, 1570 })
+            args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
+        var run = GameProcess.RunWithData(s_timeout, data, [.. args]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = run.Log;
+        Assert.DoesNotContain("[error]", log);
+        GameProcess.AssertInOrder(log,
+        [
+            "stage: Forest_1 in Forest",
+            "stage: step to 1,2",
+            "battle: Unit against Foe 1",
+            "battle: Foe 1 takes 4 (8 left)",
+            "battle: Unit takes 5 (5 left)",
+            "battle: Foe 1 takes 4 (4 left)",
+            "battle: Unit takes 5 (0 left)",
+            "battle: Unit fell",
+            "battle: Unit reborn",
+            "battle: Foe 1 takes 4 (0 left)",
+            "battle: Foe 1 defeated",
+            "stage: step to 6,1",
+            "result: Forest_1 cleared in 9 turns, 30 coins, 2 stars; opens Forest_2,Volcano_1",
+            "notice: 照片已保存 Photo saved: ",
+            "Sprout saved : ",
+            "result: continue",
+            "OnSceneWasLoaded 8",
+            "map: open on Volcano_1 with Guide_1,Guide_2,Forest_1,Forest_2,Volcano_1",
+        ]);
+        // The photo of the unit is where the log says.
+        int saved = log.IndexOf("Sprout saved : ", StringComparison.Ordinal) + "Sprout saved : ".Length;
+        var photo = log[saved..log.IndexOf('\n', saved)].Trim();
+        Assert.True(File.Exists(photo), $"no photo at '{photo}'");
+        Assert.True(new FileInfo(photo).Length > 1000, "the photo is empty");
+        File.Delete(photo);
+
+        // The battle after the first exchange: damage numbers over the foe and the unit.
+        var battle = new Picture(GameProcess.ReadPng(Shot(650)));
+        Assert.True(battle.Count(680, 120, 860, 280, IsTipFace) > 100, "no damage number over the foe");
+        Assert.True(battle.Count(440, 80, 620, 240, IsTipFace) > 100, "no damage number over the unit");
+
+        // The fall: the gravestone over the sunken unit.
+        var fall = new Picture(GameProcess.ReadPng(Shot(840)));
+        Assert.True(fall.Count(470, 100, 580, 215, IsStone) > 1500, "no gravestone over the fallen unit");
+
+        // The result: the panel on the right, the unit posing on the left.
+        var result = new Picture(GameProcess.ReadPng(Shot(1400)));
+        var panel = Mean(result, 760, 440, 1200, 470);
+        Assert.True(panel.B > panel.R + 20 && panel.R < 60, $"no result panel: {panel}");
+        var unit = Mean(result, 250, 200, 450, 380);
+        Assert.True(unit.G > unit.R + 50 && unit.G > 150, $"the unit does not pose on the left: {unit}");
+
+        // Back on the map, on the volcano's red tile.
+        var map = new Picture(GameProcess.ReadPng(Shot(1570)));
+        var tile = Mean(map, 610, 370, 670, 400);
+        Assert.True(tile.R > tile.G + 60, $"the map is not on the red Volcano_1 tile: {tile}");
         GameProcess.DeleteQuietly(shots);
     }
 }

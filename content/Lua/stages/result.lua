@@ -82,13 +82,14 @@ function Result.Show(stage)
   end)
 end
 
--- The photo tool saves the rectangle where the unit poses as Photos/<unit>.jpg in the data folder.
+-- The photo tool saves the rectangle where the unit poses as Photos/<unit>.jpg below the game's data
+-- path; the notice names the file.
 function Result.TakePhoto(unit)
   local tool = Engine.GameObject.Find("Photo Tool")
   if IsNull(tool) then error("the stage scene has no 'Photo Tool'") end
   tool.Transform:GetChild(0).GameObject.Name = unit.model
   tool.Transform:Find("Shutter").GameObject:GetComponent("Button").OnClick:Invoke()
-  Talk.Notify("照片已保存 Photo saved: Photos/" .. unit.model .. ".jpg")
+  Talk.Notify("照片已保存 Photo saved: " .. Engine.Application.DataPath .. "/Photos/" .. unit.model .. ".jpg")
 end
 
 function Result.Continue()
