@@ -6,8 +6,8 @@ namespace Moonfold.Game.Tests;
 /// The stages played in a real window from recorded input: the tutorial "Guide_1" from a fresh data
 /// folder through its guide mask, its battle (throws, strikes back, the unit's fall and rebirth) and its
 /// result back to the map with "Forest_1" open; a forest stage through its battle to the result, its
-/// photo and back. Screenshots of the board, the battle, the dialogue and the result are checked at
-/// known places.
+/// photo and back; the joystick mode stepping the unit. Screenshots of the board, the battle, the
+/// dialogue and the result are checked at known places.
 /// </summary>
 public sealed class StagePlayTests
 {
@@ -187,6 +187,31 @@ public sealed class StagePlayTests
         var map = new Picture(GameProcess.ReadPng(Shot(1570)));
         var tile = Mean(map, 610, 370, 670, 400);
         Assert.True(tile.R > tile.G + 60, $"the map is not on the red Volcano_1 tile: {tile}");
+        GameProcess.DeleteQuietly(shots);
+    }
+
+    [SkippableFact]
+    public void InTheJoystickModeTheStickStepsTheUnit()
+    {
+        GameProcess.SkipWithoutDisplay();
+        var shots = Path.Combine(Path.GetTempPath(), "moonfold-stage-pad-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(shots);
+        var shot = Path.Combine(shots, "frame-390.png");
+        var data = GameProcess.NewDataFolder();
+        var store = Directory.CreateDirectory(Path.Combine(data, "datastore")).FullName;
+        File.WriteAllText(Path.Combine(store, "progress"), "current=Forest_1\nunlocked=Guide_1,Guide_2,Forest_1\n");
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "UseJoyStick": { "int": 1 } }""");
+        var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "StageJoystick.input.jsonl");
+        var run = GameProcess.RunWithData(s_timeout, data, "--windowed", "--fixed-delta", "0.0166667", "--frames", "420",
+            "--replay", script, "--screenshot-at", "390:" + shot);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = run.Log;
+        Assert.DoesNotContain("[error]", log);
+        GameProcess.AssertInOrder(log, ["joystick=true", "stage: Forest_1 in Forest", "stage: steps ", "stage: step to 1,1", "talk: 焰灵 Ember: "]);
+        // The pad's knob, pushed right of the stick's middle (173, 553 from the top).
+        var picture = new Picture(GameProcess.ReadPng(shot));
+        var knob = Mean(picture, 255, 540, 285, 570);
+        Assert.True(knob.R > 220 && knob.G > 200 && knob.B < 190, $"the knob is not pushed right: {knob}");
         GameProcess.DeleteQuietly(shots);
     }
 }
