@@ -16,6 +16,7 @@ local TIP_TEMPLATE = "Templates/Gallery/Tip.template.json"
 local STRIKE_TEMPLATE = "Templates/Stage/Strike.template.json"
 local PEBBLE = "Thrown Pebble"   -- the thrower's projectile, while it flies
 local SPARK = "Spark"            -- the foe's, while it flies
+local THROW_PREPARE = 0.3        -- a little under the thrower's wind-up, after which its pebble leaves
 local TIP_HEIGHT = 2.0
 local SHOT_HEIGHT = 1.95 -- over the units' heads, so a shot meets nothing before its target
 
@@ -27,14 +28,23 @@ local function load(address)
   return asset
 end
 
--- Waits until the object of that name has come and gone (a projectile's flight), at most `limit` seconds.
-local function flight(name, limit)
+-- Waits until the object of that name has come and gone (a projectile's flight), at most `limit` seconds;
+-- it is looked for by name only from `after` seconds on (when it is due) and until found: the handle
+-- then tells when it is gone.
+local function flight(name, limit, after)
   local t = 0
-  local seen = false
+  if after ~= nil and after > 0 then
+    coroutine.wait(after)
+    t = after
+  end
+  local found = nil
   while t < limit do
-    local present = not IsNull(Engine.GameObject.Find(name))
-    if seen and not present then return true end
-    seen = seen or present
+    if found == nil then
+      local go = Engine.GameObject.Find(name)
+      if not IsNull(go) then found = go end
+    elseif IsNull(found) then
+      return true
+    end
     coroutine.step(1)
     t = t + BeatTime.deltaTime
   end
@@ -90,8 +100,8 @@ local function shoot(from, to)
   local up = Vector3.New(0, SHOT_HEIGHT, 0)
   fight.launcher.Position = a + up + dir * 0.3
   fight.target.Position = b + up
-  fight.ready:GetComponent("Button").OnClick:Invoke()
-  fight.trigger:GetComponent("Button").OnClick:Invoke()
+  fight.ready.OnClick:Invoke()
+  fight.trigger.OnClick:Invoke()
 end
 
 local function hit(entry, damage)
@@ -151,7 +161,7 @@ local function playerTurn()
     shoot(fight.unit, fight.foe)
     flight(SPARK, 3)
   else
-    flight(PEBBLE, 3)
+    flight(PEBBLE, 3, THROW_PREPARE)
   end
   fight.thrower:SetActive(false)
   fight.turns = fight.turns + 1
@@ -215,7 +225,8 @@ function Battle.Fight(stage, foe, done)
     tipTemplate = load(TIP_TEMPLATE),
     thrower = stage.thrower,
     launcher = rig.Transform:Find("Launcher"), target = rig.Transform:Find("Target"),
-    trigger = rig.Transform:Find("Trigger").GameObject, ready = rig.Transform:Find("Ready").GameObject,
+    trigger = rig.Transform:Find("Trigger").GameObject:GetComponent("Button"),
+    ready = rig.Transform:Find("Ready").GameObject:GetComponent("Button"),
     healthPanel = stage.ui.Transform:Find("Health").GameObject,
     health = stage.ui.Transform:Find("Health/Text").GameObject:GetComponent("Text"),
   }
