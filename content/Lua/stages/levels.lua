@@ -1,7 +1,7 @@
 -- The stages' layouts as data: a board of 7 x 4 hexagonal tiles (columns 0..6 from the left, rows 0..3
 -- from the front), where the player's unit starts, the foes with their strength, the crystal to reach,
--- the pines in the way and the coins a clear is worth. A region's second and third stages vary its
--- first: more foes, tougher ones, the crystal elsewhere.
+-- what stands in the way ("pines": boulders in the bare regions) and the coins a clear is worth. A
+-- region's second and third stages vary its first: more foes, tougher ones, the crystal elsewhere.
 --
 --   unit  = { model = "Sprout", at = { c, r }, health = 10, power = 4 }
 --   foes  = { { model = "Ember", at = { c, r }, health = 12, power = 5 }, ... }

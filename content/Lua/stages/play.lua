@@ -34,6 +34,15 @@ local TILE_COLOURS = {
   Snowberg = { 0.78, 0.84, 0.9 }, Desert = { 0.82, 0.7, 0.46 }, Castle = { 0.56, 0.54, 0.62 },
 }
 
+-- What stands in the way: pines where trees grow, boulders in the bare regions (tinted to the region).
+local OBSTACLES = {
+  Guide = { model = "Models/Pine.template.json" }, Forest = { model = "Models/Pine.template.json" },
+  Snowberg = { model = "Models/Pine.template.json" },
+  Volcano = { model = "Templates/Stage/Rock.template.json", tint = { 0.32, 0.26, 0.26 } },
+  Desert = { model = "Templates/Stage/Rock.template.json", tint = { 0.78, 0.64, 0.44 } },
+  Castle = { model = "Templates/Stage/Rock.template.json", tint = { 0.5, 0.5, 0.56 } },
+}
+
 local state = nil
 
 local function find(path)
@@ -337,11 +346,16 @@ function Play.Open()
   local goal = addBlock("Crystal", "Models/Crystal.template.json", layout.goal[1], layout.goal[2])
   place(goal, layout.goal[1], layout.goal[2])
   state.goal = goal
+  local obstacle = OBSTACLES[region] or OBSTACLES.Forest
   for i, p in ipairs(layout.pines) do
-    local pine = addBlock("Pine " .. i, "Models/Pine.template.json", p[1], p[2])
-    -- A pine only stands in the way: a click meant for the tile behind it goes through.
-    pine.block:EnableCollider(false)
-    place(pine, p[1], p[2])
+    local thing = addBlock("Obstacle " .. i, obstacle.model, p[1], p[2])
+    -- It only stands in the way: a click meant for the tile behind it goes through.
+    thing.block:EnableCollider(false)
+    if obstacle.tint ~= nil then
+      local t = obstacle.tint
+      thing.block.GameObject:GetComponentInChildren("MeshRenderer").Material.Color = Color.New(t[1], t[2], t[3], 1)
+    end
+    place(thing, p[1], p[2])
   end
   local story = defaultStory(Story.For(stageId), unit.title)
   state.story = story
