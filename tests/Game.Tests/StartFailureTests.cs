@@ -48,7 +48,7 @@ public sealed class StartFailureTests
         ["build list empty"] = Write(kBuildList, """{"scenes": []}""", "the build list is empty"),
         ["build list with a scene twice"] = Write(kBuildList, """{"scenes": ["Boot", "Title", "Boot"]}""", "field 'scenes[2]'", "'Boot' is already in the list"),
         ["build list missing"] = new(content => File.Delete(Path.Combine(content, kBuildList)), [], kBuildList, "there is no build list"),
-        ["first scene missing"] = Write(kBuildList, """{"scenes": ["Nowhere", "Boot"]}""", "scenes[0]: there is no scene 'Nowhere'", "Nowhere.scene.json", "the scenes are: Boot, Board, CameraStage, Gallery, LavaField, Meadow, Placeholder, Services, Showcase, Stage, Title"),
+        ["first scene missing"] = Write(kBuildList, """{"scenes": ["Nowhere", "Boot"]}""", "scenes[0]: there is no scene 'Nowhere'", "Nowhere.scene.json", "the scenes are: Boot, Board, CameraStage, Gallery, LavaField, Meadow, Placeholder, Services, Showcase, Stage, Title, WorldMap"),
         ["first scene without the game controller"] = Write(kBuildList, """{"scenes": ["Placeholder", "Boot"]}""", "Placeholder.scene.json: the first scene 'Placeholder'", "has no active GameManager"),
         ["first scene truncated"] = new(content =>
             {

@@ -16,6 +16,18 @@ public sealed partial class WorldMapTests
 
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(150);
 
+    /// <summary>
+    /// A data folder whose saved progress is a player's past the tutorial: on the forest's first stage with
+    /// the forest and the first volcano stage open, where these scripts' views and clicks are set.
+    /// </summary>
+    internal static string ForestStart()
+    {
+        var data = GameProcess.NewDataFolder();
+        var store = Directory.CreateDirectory(Path.Combine(data, "datastore")).FullName;
+        File.WriteAllText(Path.Combine(store, "progress"), "current=Forest_1\nunlocked=Forest_1,Forest_2,Forest_3,Volcano_1\n");
+        return data;
+    }
+
     private static (double R, double G, double B) Mean(Picture p, int x0, int y0, int x1, int y1)
     {
         double r = 0, g = 0, b = 0;
@@ -45,7 +57,7 @@ public sealed partial class WorldMapTests
         var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "530", "--replay", script };
         foreach (var f in new[] { 88, 214, 264 })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
-        var run = GameProcess.Run(s_timeout, [.. args]);
+        var run = GameProcess.RunWithData(s_timeout, ForestStart(), [.. args]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
         var log = run.Log;
         Assert.DoesNotContain("[error]", log);
@@ -152,7 +164,7 @@ public sealed partial class WorldMapTests
         var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "824", "--replay", script };
         foreach (var f in new[] { 214, 309, 744, 814 })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
-        var run = GameProcess.Run(s_timeout, [.. args]);
+        var run = GameProcess.RunWithData(s_timeout, ForestStart(), [.. args]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
         var log = run.Log;
         Assert.DoesNotContain("[error]", log);
@@ -198,7 +210,7 @@ public sealed partial class WorldMapTests
     {
         GameProcess.SkipWithoutDisplay();
         var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "WorldMapTileButton.input.jsonl");
-        var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "254", "--replay", script);
+        var run = GameProcess.RunWithData(s_timeout, ForestStart(), "--windowed", "--fixed-delta", "0.0166667", "--frames", "254", "--replay", script);
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = run.Log;
         Assert.DoesNotContain("[error]", log);
@@ -225,7 +237,7 @@ public sealed partial class WorldMapTests
             """{"frame": 6, "event": {"type": "mouseButton", "button": 0, "down": true}}""",
             """{"frame": 8, "event": {"type": "mouseButton", "button": 0, "down": false}}""",
         ]);
-        var run = GameProcess.Run(s_timeout, "--windowed", "--frames", "500", "--fixed-delta", "0.016666668", "--replay", opened, "--report-allocations");
+        var run = GameProcess.RunWithData(s_timeout, ForestStart(), "--windowed", "--frames", "500", "--fixed-delta", "0.016666668", "--replay", opened, "--report-allocations");
         File.Delete(opened);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("map: open on Forest_1", run.Log);

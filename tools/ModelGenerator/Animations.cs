@@ -62,7 +62,10 @@ internal static class Animations
     private static JsonObject Controller(string name, string idle, string click) => new()
     {
         ["name"] = name,
-        ["parameters"] = new JsonArray(new JsonObject { ["name"] = "Click", ["type"] = "trigger" }),
+        // "Resurrect" is set on a unit reborn after a fall in battle: it hops as if clicked.
+        ["parameters"] = new JsonArray(
+            new JsonObject { ["name"] = "Click", ["type"] = "trigger" },
+            new JsonObject { ["name"] = "Resurrect", ["type"] = "trigger" }),
         ["layers"] = new JsonArray(new JsonObject
         {
             ["name"] = "Base Layer",
@@ -74,12 +77,19 @@ internal static class Animations
                     ["name"] = "Click", ["clip"] = "Models/Animations/" + click + ".clip.json",
                     ["transitions"] = new JsonArray(new JsonObject { ["to"] = "Idle", ["exitTime"] = 1 }),
                 }),
-            ["anyState"] = new JsonArray(new JsonObject
-            {
-                ["to"] = "Click",
-                ["conditions"] = new JsonArray(new JsonObject { ["parameter"] = "Click", ["mode"] = "if" }),
-                ["canTransitionToSelf"] = false,
-            }),
+            ["anyState"] = new JsonArray(
+                new JsonObject
+                {
+                    ["to"] = "Click",
+                    ["conditions"] = new JsonArray(new JsonObject { ["parameter"] = "Click", ["mode"] = "if" }),
+                    ["canTransitionToSelf"] = false,
+                },
+                new JsonObject
+                {
+                    ["to"] = "Click",
+                    ["conditions"] = new JsonArray(new JsonObject { ["parameter"] = "Resurrect", ["mode"] = "if" }),
+                    ["canTransitionToSelf"] = false,
+                }),
         }),
     };
 }

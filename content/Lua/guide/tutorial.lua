@@ -5,7 +5,8 @@
 --
 -- Tutorial.Start(canvas, steps) runs a list of steps on any screen: each names a control by its path
 -- under the canvas (or under the step's own root, a control of another canvas), the hint, and what
--- pressing it does (given the control's object).
+-- pressing it does (given the control's object); a step with ready (a function) waits to show until
+-- ready() says the screen has come to it.
 
 local Tutorial = {}
 
@@ -13,7 +14,7 @@ local TEMPLATE = "Templates/Guide/GuideCanvas.template.json"
 local MARGIN = 12          -- canvas units between the control's half size and the hole's rim
 local FINGER_GAP = 18      -- the fingertip stands this far left of the rim
 
-local guideRoot, guide, hint, counter
+local guideRoot, guide, hint, counter, hintPanel
 local running = false
 local shownTarget = nil    -- the control of the step on screen, nil between steps
 
@@ -52,6 +53,12 @@ local show
 local function later(canvas, steps, i)
   coroutine.start(function()
     coroutine.step(2)
+    local ready = steps[i].ready
+    if ready ~= nil and not IsNull(guideRoot) and not ready() then
+      -- Nothing to point at until the screen comes to the step: no hint meanwhile.
+      hintPanel:SetActive(false)
+      while running and not ready() do coroutine.step(1) end
+    end
     if running and not IsNull(guideRoot) then show(canvas, steps, i) end
   end)
 end
@@ -70,6 +77,7 @@ show = function(canvas, steps, i)
     if i < #steps then later(canvas, steps, i + 1) else finish("done") end
   end)
   guide:ShowGuideMask(true)
+  hintPanel:SetActive(true)
   shownTarget = target
   hint.Value = step.hint
   counter.Value = string.format("教程 Tutorial  %d / %d", i, #steps)
@@ -82,11 +90,17 @@ function Tutorial.Start(canvas, steps)
   running = true
   guideRoot = Engine.GameObject.Instantiate(Util.LoadAsset(TEMPLATE))
   guide = find(guideRoot, "Mask"):GetComponent("GuideMask")
+  hintPanel = find(guideRoot, "Hint")
   hint = find(guideRoot, "Hint/Text"):GetComponent("Text")
   counter = find(guideRoot, "Hint/Step"):GetComponent("Text")
   UpdateBeat:Remove(Tutorial.Update)
   UpdateBeat:Add(Tutorial.Update)
-  show(canvas, steps, 1)
+  if steps[1].ready ~= nil then later(canvas, steps, 1) else show(canvas, steps, 1) end
+end
+
+-- Ends a running tutorial at once (its screen is going away).
+function Tutorial.Stop()
+  if running then finish("stopped") end
 end
 
 function Tutorial.IsRunning()
