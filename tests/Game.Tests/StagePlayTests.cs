@@ -45,8 +45,8 @@ public sealed class StagePlayTests
         Directory.CreateDirectory(shots);
         string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
         var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "GuideStage.input.jsonl");
-        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "1600", "--replay", script };
-        foreach (var f in new[] { 320, 410, 660, 1420, 1590 })
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "1845", "--replay", script };
+        foreach (var f in new[] { 320, 490, 835, 1665, 1835 })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
         var run = GameProcess.Run(s_timeout, [.. args]);
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -58,11 +58,11 @@ public sealed class StagePlayTests
             "flow: open stage Guide_1",
             "OnSceneWasLoaded 11",
             "stage: Guide_1 in Guide",
-            "talk: 芽芽 Sprout: ",
+            "talk: 苔爷爷 Elder Moss: 月亮碎了",
             "tutorial: step 1 Guide Spot",
             "tutorial: step 1 done",
             "stage: step to 1,1",
-            "talk: 焰灵 Ember: ",
+            "talk: 墨团 Murkling: ",
             "battle: Unit against Foe 1",
             "tutorial: step 2 Guide Spot",
             "tutorial: step 2 done",
@@ -95,23 +95,23 @@ public sealed class StagePlayTests
         Assert.True(board.G > board.R + 30 && board.G > 120, $"no lit board above the dialogue: {board}");
 
         // The first step: the screen darkened but for the hole over the glowing tile next to the foe.
-        var step = new Picture(GameProcess.ReadPng(Shot(410)));
+        var step = new Picture(GameProcess.ReadPng(Shot(490)));
         var dark = Mean(step, 1100, 550, 1250, 650);
         Assert.True(dark.G < 70, $"the screen is not darkened around the hole: {dark}");
         var hole = Mean(step, 405, 338, 435, 368);
         Assert.True(hole.G > 110 && hole.G > dark.G + 50, $"the hole over the tile is not lit: {hole}");
 
         // The battle: the first throw's damage over the foe.
-        var battle = new Picture(GameProcess.ReadPng(Shot(660)));
+        var battle = new Picture(GameProcess.ReadPng(Shot(835)));
         Assert.True(battle.Count(640, 40, 900, 300, IsTipFace) > 40, "no damage number over the foe");
 
         // The result: its panel on the right, its Continue in the tutorial's hole.
-        var result = new Picture(GameProcess.ReadPng(Shot(1420)));
+        var result = new Picture(GameProcess.ReadPng(Shot(1665)));
         var button = Mean(result, 1060, 515, 1120, 535);
         Assert.True(button.B > button.R + 40 && button.B > 110, $"Continue is not lit in the hole: {button}");
 
         // Back on the map, on the forest's first tile.
-        var map = new Picture(GameProcess.ReadPng(Shot(1590)));
+        var map = new Picture(GameProcess.ReadPng(Shot(1835)));
         var tile = Mean(map, 610, 370, 670, 400);
         Assert.True(tile.G > tile.R + 60, $"the map is not on the green Forest_1 tile: {tile}");
         GameProcess.DeleteQuietly(shots);
@@ -132,8 +132,8 @@ public sealed class StagePlayTests
         var store = Directory.CreateDirectory(Path.Combine(data, "datastore")).FullName;
         File.WriteAllText(Path.Combine(store, "progress"), "current=Forest_1\nunlocked=Guide_1,Guide_2,Forest_1\n");
         var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "ForestStage.input.jsonl");
-        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "1580", "--replay", script };
-        foreach (var f in new[] { 650, 840, 1400, 1570 })
+        var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "1745", "--replay", script };
+        foreach (var f in new[] { 760, 950, 1565, 1735 })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
         var run = GameProcess.RunWithData(s_timeout, data, [.. args]);
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -168,23 +168,23 @@ public sealed class StagePlayTests
         File.Delete(photo);
 
         // The battle after the first exchange: damage numbers over the foe and the unit.
-        var battle = new Picture(GameProcess.ReadPng(Shot(650)));
+        var battle = new Picture(GameProcess.ReadPng(Shot(760)));
         Assert.True(battle.Count(680, 120, 860, 280, IsTipFace) > 100, "no damage number over the foe");
         Assert.True(battle.Count(440, 80, 620, 240, IsTipFace) > 100, "no damage number over the unit");
 
         // The fall: the gravestone over the sunken unit.
-        var fall = new Picture(GameProcess.ReadPng(Shot(840)));
+        var fall = new Picture(GameProcess.ReadPng(Shot(950)));
         Assert.True(fall.Count(470, 100, 580, 215, IsStone) > 1500, "no gravestone over the fallen unit");
 
         // The result: the panel on the right, the unit posing on the left.
-        var result = new Picture(GameProcess.ReadPng(Shot(1400)));
+        var result = new Picture(GameProcess.ReadPng(Shot(1565)));
         var panel = Mean(result, 760, 440, 1200, 470);
         Assert.True(panel.B > panel.R + 20 && panel.R < 60, $"no result panel: {panel}");
         var unit = Mean(result, 250, 200, 450, 380);
         Assert.True(unit.G > unit.R + 50 && unit.G > 150, $"the unit does not pose on the left: {unit}");
 
         // Back on the map, on the volcano's red tile.
-        var map = new Picture(GameProcess.ReadPng(Shot(1570)));
+        var map = new Picture(GameProcess.ReadPng(Shot(1735)));
         var tile = Mean(map, 610, 370, 670, 400);
         Assert.True(tile.R > tile.G + 60, $"the map is not on the red Volcano_1 tile: {tile}");
         GameProcess.DeleteQuietly(shots);
@@ -196,18 +196,18 @@ public sealed class StagePlayTests
         GameProcess.SkipWithoutDisplay();
         var shots = Path.Combine(Path.GetTempPath(), "moonfold-stage-pad-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(shots);
-        var shot = Path.Combine(shots, "frame-390.png");
+        var shot = Path.Combine(shots, "frame-430.png");
         var data = GameProcess.NewDataFolder();
         var store = Directory.CreateDirectory(Path.Combine(data, "datastore")).FullName;
         File.WriteAllText(Path.Combine(store, "progress"), "current=Forest_1\nunlocked=Guide_1,Guide_2,Forest_1\n");
         File.WriteAllText(Path.Combine(data, "settings.json"), """{ "UseJoyStick": { "int": 1 } }""");
         var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "StageJoystick.input.jsonl");
-        var run = GameProcess.RunWithData(s_timeout, data, "--windowed", "--fixed-delta", "0.0166667", "--frames", "420",
-            "--replay", script, "--screenshot-at", "390:" + shot);
+        var run = GameProcess.RunWithData(s_timeout, data, "--windowed", "--fixed-delta", "0.0166667", "--frames", "460",
+            "--replay", script, "--screenshot-at", "430:" + shot);
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = run.Log;
         Assert.DoesNotContain("[error]", log);
-        GameProcess.AssertInOrder(log, ["joystick=true", "stage: Forest_1 in Forest", "stage: steps ", "stage: step to 1,1", "talk: 焰灵 Ember: "]);
+        GameProcess.AssertInOrder(log, ["joystick=true", "stage: Forest_1 in Forest", "stage: steps ", "stage: step to 1,1", "talk: 墨团 Murkling: "]);
         // The pad's knob, pushed right of the stick's middle (173, 553 from the top).
         var picture = new Picture(GameProcess.ReadPng(shot));
         var knob = Mean(picture, 255, 540, 285, 570);

@@ -17,6 +17,7 @@ local STRIKE_TEMPLATE = "Templates/Stage/Strike.template.json"
 local PEBBLE = "Thrown Pebble"   -- the thrower's projectile, while it flies
 local SPARK = "Spark"            -- the foe's, while it flies
 local THROW_PREPARE = 0.3        -- a little under the thrower's wind-up, after which its pebble leaves
+local THROW_READY = 0.25         -- a little over the thrower's own start delay, before which it ignores clicks
 local TIP_HEIGHT = 2.0
 local SHOT_HEIGHT = 1.95 -- over the units' heads, so a shot meets nothing before its target
 
@@ -148,8 +149,11 @@ end
 -- The player's throw: waits for the click on the foe (or the tutorial's press), then for the pebble.
 local function playerTurn()
   fight.clicked = false
-  fight.awaiting = true
   fight.thrower:SetActive(true)
+  -- The thrower answers a click only once its start delay is over: a click on the foe taken before then
+  -- would throw nothing.
+  coroutine.wait(THROW_READY)
+  fight.awaiting = true
   fight.stage.hint("点敌人，扔石子！Click the foe to throw a pebble!")
   local s = Engine.Camera.Main:WorldToScreenPoint(fight.foe.block:GetWorldPos() + Vector3.New(0, 0.7, 0))
   print(string.format("battle: throw at %s at %d,%d (frame %d)", fight.foe.name, math.floor(s.x + 0.5), math.floor(s.y + 0.5), Engine.Time.FrameCount))
