@@ -151,14 +151,15 @@ public sealed class GameFlowTests
         var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "860", "--replay", script };
         foreach (var f in new[] { 330, 560, 620, 700, 745, 775, 850 })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
-        var run = GameProcess.Run(s_timeout, [.. args]);
+        // A saved forest progress: the map opens on the forest, next to the volcano.
+        var run = GameProcess.RunWithData(s_timeout, WorldMapTests.ForestStart(), [.. args]);
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = run.Log;
         Assert.DoesNotContain("[error]", log);
         GameProcess.AssertInOrder(log, [
             "map: music Volcano", "pause: open", "pause: Resume", "pause: closed, time scale 1",
             "pause: open", "pause: Settings", "settings: open", "settings: closed", "pause: Quit to Title",
-            "fade: dark", "OnSceneWasLoaded 1", "pause: closed, time scale 1", "menu: continue dimmed"]);
+            "fade: dark", "OnSceneWasLoaded 1", "pause: closed, time scale 1", "menu: continue live"]); // the seeded save
         // The clicks on the bar's Enter and on a forest tile while paused reached nothing: no stage, no pan.
         Assert.DoesNotContain("flow: open stage", log);
         Assert.DoesNotContain("map: Enter", log);

@@ -15,7 +15,7 @@ public sealed class StageRegionTests
 {
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(240);
 
-    private const int kShotFrame = 340;
+    private const int kShotFrame = 560;
 
     // Per region: a stage and what its ground looks like in its light.
     private sealed record Region(string Name, string Stage, Func<(double R, double G, double B), bool> Looks, string Expected);
