@@ -30,23 +30,7 @@ public sealed class GameFlowTests
         return path;
     }
 
-    private static (double R, double G, double B) Mean(Picture p, int x0, int y0, int x1, int y1)
-    {
-        double r = 0, g = 0, b = 0;
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                var c = p.At(x, y);
-                r += c.R;
-                g += c.G;
-                b += c.B;
-                n++;
-            }
-        }
-        return (r / n, g / n, b / n);
-    }
+    private static (double R, double G, double B) Mean(Picture p, int x0, int y0, int x1, int y1) => p.Mean(x0, y0, x1, y1);
 
     // A button's face, given its middle from the bottom left.
     private static (double R, double G, double B) Face(Picture p, int x, int y) => Mean(p, x - 130, 720 - y - 20, x - 90, 720 - y + 20);

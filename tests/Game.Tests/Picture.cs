@@ -16,6 +16,25 @@ public sealed class Picture(ImageResult image)
     }
 
     /// <summary>Pixels inside a box that satisfy a test.</summary>
+    /// <summary>The mean colour of the rectangle [x0, x1) x [y0, y1), from the top left.</summary>
+    public (double R, double G, double B) Mean(int x0, int y0, int x1, int y1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var c = At(x, y);
+                r += c.R;
+                g += c.G;
+                b += c.B;
+                n++;
+            }
+        }
+        return (r / n, g / n, b / n);
+    }
+
     public int Count(int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> test)
     {
         int n = 0;

@@ -17,23 +17,7 @@ public sealed class PlayThroughTests
     private const int kTitle = 25, kTutorialIntro = 320, kTutorialBattle = 835, kTutorialResult = 1665, kMapForest = 1835,
         kForestBattle = 2480, kForestResult = 3270, kMapVolcano = 3440, kPaused = 3490, kTitleAgain = 3600;
 
-    private static (double R, double G, double B) Mean(Picture p, int x0, int y0, int x1, int y1)
-    {
-        double r = 0, g = 0, b = 0;
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                var c = p.At(x, y);
-                r += c.R;
-                g += c.G;
-                b += c.B;
-                n++;
-            }
-        }
-        return (r / n, g / n, b / n);
-    }
+    private static (double R, double G, double B) Mean(Picture p, int x0, int y0, int x1, int y1) => p.Mean(x0, y0, x1, y1);
 
     // The light cream of a damage number's face.
     private static bool IsTipFace((int R, int G, int B) c) => c.R > 200 && c.G > 190 && c.B > 140 && Math.Abs(c.R - c.G) < 40;

@@ -32,23 +32,7 @@ public sealed class StageRegionTests
 
     private static double Luma((double R, double G, double B) c) => 0.3 * c.R + 0.59 * c.G + 0.11 * c.B;
 
-    private static (double R, double G, double B) Mean(Picture p, int x0, int y0, int x1, int y1)
-    {
-        double r = 0, g = 0, b = 0;
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                var c = p.At(x, y);
-                r += c.R;
-                g += c.G;
-                b += c.B;
-                n++;
-            }
-        }
-        return (r / n, g / n, b / n);
-    }
+    private static (double R, double G, double B) Mean(Picture p, int x0, int y0, int x1, int y1) => p.Mean(x0, y0, x1, y1);
 
     private static (double R, double G, double B) Median(Picture p, int y0, int y1)
     {
