@@ -23,13 +23,15 @@ public sealed class LoadingScreenTests
         Directory.CreateDirectory(shots);
         string Shot(int frame) => Path.Combine(shots, $"frame-{frame}.png");
         var script = Path.Combine(GameProcess.RepositoryRoot, "tests", "Game.Tests", "Scripts", "LoadingScreen.input.jsonl");
-        var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "184", "--replay", script,
+        var run = GameProcess.Run(s_timeout, "--windowed", "--fixed-delta", "0.0166667", "--frames", "300", "--replay", script,
             "--screenshot-at", $"90:{Shot(90)}", "--screenshot-at", $"100:{Shot(100)}", "--screenshot-at", $"174:{Shot(174)}");
         try
         {
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}{run.Error}");
             var log = run.Log;
             Assert.DoesNotContain("[error]", log);
+            // The showcase has no button: its pause menu leads back to the title.
+            GameProcess.AssertInOrder(log, ["OnSceneWasLoaded 2", "pause: open", "pause: Quit to Title", "OnSceneWasLoaded 1"]);
             int start = log.IndexOf("menu: Showcase", StringComparison.Ordinal);
             int dark = log.IndexOf("fade: dark", StringComparison.Ordinal);
             int loading = log.IndexOf("loading Showcase", StringComparison.Ordinal);

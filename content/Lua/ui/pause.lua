@@ -1,5 +1,5 @@
 -- The pause menu: Escape on a screen that allows it (the world map, a stage, the creature stages, the
--- board, the gallery) opens 暂停 Paused with 继续 Resume, 设置 Settings and 回到标题 Quit to Title. The
+-- board, the gallery, the showcase) opens 暂停 Paused with 继续 Resume, 设置 Settings and 回到标题 Quit to Title. The
 -- game stands still meanwhile (the time scale is 0; the menu and the fade run on real time) and the
 -- menu's shade takes every click, so none reaches the world. Escape or Resume closes it. It stays shut
 -- while the settings screen, the error screen or a screen switch is up. Lives in the Boot scene's canvas
@@ -12,7 +12,8 @@ local Switch = require("flow.switch")
 local Pause = {}
 
 -- Scenes whose screen may be paused. The camera stage keeps Escape as its own Back, the title has its menu.
-local PAUSABLE = { WorldMap = true, Stage = true, LavaField = true, Meadow = true, Board = true, Gallery = true }
+-- The showcase has no button of its own, so its pause menu is its way back to the title.
+local PAUSABLE = { WorldMap = true, Stage = true, LavaField = true, Meadow = true, Board = true, Gallery = true, Showcase = true }
 
 local shade, panel, resume
 local allowed = false
