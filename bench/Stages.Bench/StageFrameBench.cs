@@ -93,7 +93,7 @@ public class StageFrameBench
         _world.Dispose();
     }
 
-    private static string FindContent()
+    internal static string FindContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
