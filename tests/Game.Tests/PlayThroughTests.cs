@@ -36,6 +36,7 @@ public sealed class PlayThroughTests
         var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "4000", "--replay", script };
         foreach (var f in new[] { kTitle, kTutorialIntro, kTutorialBattle, kTutorialResult, kMapForest, kForestBattle, kForestResult, kMapVolcano, kPaused, kTitleAgain })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
+        var started = DateTime.UtcNow.AddSeconds(-2); // file times are coarser than the clock
         var first = GameProcess.RunWithData(s_timeout, data, [.. args]);
         Assert.True(first.ExitCode == 0, first.ToString());
         var log = first.Log;
@@ -111,8 +112,9 @@ public sealed class PlayThroughTests
         // The photo the forest's result took.
         int saved = log.IndexOf("Sprout saved : ", StringComparison.Ordinal) + "Sprout saved : ".Length;
         var photo = log[saved..log.IndexOf('\n', saved)].Trim();
-        Assert.True(File.Exists(photo), $"no photo at '{photo}'");
-        File.Delete(photo);
+        // The photo tool writes below the game's content folder, shared by every run of the build (two
+        // tests take the same unit's photo side by side): the file is left there, written during this run.
+        Assert.True(File.Exists(photo) && File.GetLastWriteTimeUtc(photo) >= started, $"no photo from this run at '{photo}'");
         GameProcess.DeleteQuietly(shots);
         GameProcess.DeleteQuietly(data);
     }

@@ -119,6 +119,7 @@ public sealed class StagePlayTests
         var args = new List<string> { "--windowed", "--fixed-delta", "0.0166667", "--frames", "1745", "--replay", script };
         foreach (var f in new[] { 760, 950, 1565, 1735 })
             args.AddRange(["--screenshot-at", $"{f}:{Shot(f)}"]);
+        var started = DateTime.UtcNow.AddSeconds(-2); // file times are coarser than the clock
         var run = GameProcess.RunWithData(s_timeout, data, [.. args]);
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = run.Log;
@@ -147,9 +148,10 @@ public sealed class StagePlayTests
         // The photo of the unit is where the log says.
         int saved = log.IndexOf("Sprout saved : ", StringComparison.Ordinal) + "Sprout saved : ".Length;
         var photo = log[saved..log.IndexOf('\n', saved)].Trim();
-        Assert.True(File.Exists(photo), $"no photo at '{photo}'");
+        // The photo tool writes below the game's content folder, shared by every run of the build (two
+        // tests take the same unit's photo side by side): the file is left there, written during this run.
+        Assert.True(File.Exists(photo) && File.GetLastWriteTimeUtc(photo) >= started, $"no photo from this run at '{photo}'");
         Assert.True(new FileInfo(photo).Length > 1000, "the photo is empty");
-        File.Delete(photo);
 
         // The battle after the first exchange: damage numbers over the foe and the unit.
         var battle = new Picture(GameProcess.ReadPng(Shot(760)));
