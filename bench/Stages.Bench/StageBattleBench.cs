@@ -10,7 +10,6 @@ using Moonfold.Host.Content;
 using Moonfold.Host.ScriptHost;
 using Moonfold.Host.UI;
 using Moonfold.Scripting;
-using Raylib_cs;
 
 namespace Moonfold.Stages.Bench;
 
@@ -66,7 +65,7 @@ public class StageBattleBench
 
     private World _world = null!;
     private LuaState _lua = null!;
-    private SceneRenderer? _renderer;
+    private BenchWindow? _window;
     private string _folder = null!;
 
     [Params("Idle", "Waiting", "Effects")]
@@ -89,17 +88,7 @@ public class StageBattleBench
         _world.App.DataPath = StageFrameBench.FindContent();
         _world.App.PersistentDataPath = _folder;
         GameContent.Install(_world);
-        if (Drawn && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(1280, 720, "Moonfold battle bench");
-            _renderer = new SceneRenderer();
-        }
-        else if (Drawn)
-        {
-            Console.WriteLine("// No DISPLAY: the drawn frame is not measured.");
-        }
+        _window = BenchWindow.Open(Drawn, "Moonfold battle bench");
 
         // As the game's script host sets up its state: the libraries, the interface with the coroutines
         // stepped by the host object, the support scripts, then the beat looper.
@@ -141,7 +130,7 @@ public class StageBattleBench
             for (int i = 0; i < 60 * 12; i++)
                 Frame();
         }
-        Console.WriteLine($"// {State}: phase {phase} after {frames} frames; {_renderer?.LastDrawCalls} draw calls");
+        Console.WriteLine($"// {State}: phase {phase} after {frames} frames; {_window?.LastDrawCalls} draw calls");
     }
 
     // The driver's step; a press of the dialogue's Next goes to its listener as a click would.
@@ -161,22 +150,13 @@ public class StageBattleBench
     {
         _world.MakeCurrent();
         _world.RunFrame(kFrame);
-        if (_renderer is not null)
-        {
-            Raylib.BeginDrawing();
-            _renderer.Render(_world);
-            Raylib.EndDrawing();
-        }
+        _window?.Draw(_world);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_renderer is not null)
-        {
-            _renderer.Dispose();
-            Raylib.CloseWindow();
-        }
+        _window?.Dispose();
         _lua.Dispose();
         _world.Dispose();
         try

@@ -9,7 +9,6 @@ using Moonfold.Host.Cameras;
 using Moonfold.Host.Content;
 using Moonfold.Host.ScriptHost;
 using Moonfold.Scripting;
-using Raylib_cs;
 
 namespace Moonfold.Stages.Bench;
 
@@ -27,7 +26,7 @@ public class StageFrameBench
 {
     private World _world = null!;
     private LuaState _lua = null!;
-    private SceneRenderer? _renderer;
+    private BenchWindow? _window;
 
     [Params("None", "Guide", "Forest", "Volcano", "Snowberg", "Desert", "Castle")]
     public string Region { get; set; } = "Forest";
@@ -51,21 +50,11 @@ public class StageFrameBench
         _lua.ModuleLoader = new ScriptModuleLoader(_world);
         if (Region != "None")
             _lua.DoString($"require('stages.dressing').Apply('{Region}')", "bench");
-        if (Drawn && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(1280, 720, "Moonfold stage bench");
-            _renderer = new SceneRenderer();
-        }
-        else if (Drawn)
-        {
-            Console.WriteLine("// No DISPLAY: the drawn frame is not measured.");
-        }
+        _window = BenchWindow.Open(Drawn, "Moonfold stage bench");
         // The motes fill the air (their lifetimes are up to 7 s) before measuring.
         for (int i = 0; i < 60 * 8; i++)
             Frame();
-        Console.WriteLine($"// {Region}: {_world.FindObjectsOfType<Moonfold.Engine.Rendering.MeshRenderer>().Length} mesh renderers, {_renderer?.LastDrawCalls} draw calls");
+        Console.WriteLine($"// {Region}: {_world.FindObjectsOfType<Moonfold.Engine.Rendering.MeshRenderer>().Length} mesh renderers, {_window?.LastDrawCalls} draw calls");
     }
 
     [Benchmark]
@@ -73,22 +62,13 @@ public class StageFrameBench
     {
         _world.MakeCurrent();
         _world.RunFrame(1f / 60f);
-        if (_renderer is not null)
-        {
-            Raylib.BeginDrawing();
-            _renderer.Render(_world);
-            Raylib.EndDrawing();
-        }
+        _window?.Draw(_world);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_renderer is not null)
-        {
-            _renderer.Dispose();
-            Raylib.CloseWindow();
-        }
+        _window?.Dispose();
         _lua.Dispose();
         _world.Dispose();
     }
